@@ -1,0 +1,393 @@
+using System.Numerics;
+
+namespace Pondrel.Engine;
+
+/// <summary>
+/// The runtime: objects, lifecycle, the frame loop and the subsystems. One engine is current at a time
+/// (the host makes one; each test makes its own). Everything runs on the thread that calls <see cref="Tick"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _threadCurrent;
+    private static Engine? _current;
+
+    public static Engine Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("no engine is running");
+
+    public static bool HasCurrent => (_threadCurrent ?? _current) is not null;
+
+    private readonly List<Behaviour> _behaviours = new();
+    private Behaviour[] _behaviourSnapshot = Array.Empty<Behaviour>();
+    private bool _behavioursChanged;
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject target, double due)> _delayedDestroy = new();
+    private readonly List<GameObject> _buildBatch = new();
+    private int _buildDepth;
+    private readonly List<Animator> _animators = new();
+
+    public TimeState Time { get; } = new();
+    public SceneRegistry Scenes { get; }
+    public CoroutineRunner Coroutines { get; } = new();
+    public InvokeRunner Invokes { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public PointerSystem Pointer { get; }
+    public UiSystem Ui { get; }
+    public AudioOut Audio { get; } = new();
+    public LogSink Log { get; }
+    public RandomSource Random { get; } = new();
+    public AppState App { get; }
+    public WebClient Web { get; }
+
+    /// <summary>The size of the screen in pixels that pointer positions and the camera refer to.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    public EngineOptions Options { get; }
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = new LogSink(Options.LogFile, Options.EchoLogToConsole);
+        App = new AppState(Options.DataDir);
+        Web = new WebClient();
+        Scenes = new SceneRegistry(this);
+        Physics = new PhysicsWorld(this);
+        Pointer = new PointerSystem(this);
+        Ui = new UiSystem(this);
+        if (Options.RandomSeed is int seed) Random.Reseed(seed);
+        MakeCurrent();
+    }
+
+    /// <summary>Makes this engine the one the static facades (Time, Input, ...) talk to.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        _threadCurrent = this;
+    }
+
+    public void Dispose()
+    {
+        Web.Dispose();
+        Log.Dispose();
+        if (_threadCurrent == this) _threadCurrent = null;
+        if (_current == this) _current = null;
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        Time.BeginFrame(realDeltaSeconds);
+        RunPendingStarts();
+
+        int steps = 0;
+        while (Time.ConsumeFixedStep() && steps < Options.MaxFixedStepsPerFrame)
+        {
+            steps++;
+            Time.InFixedStep = true;
+            foreach (var b in Snapshot())
+                if ((b.hooks & HookSet.FixedUpdate) != 0 && b.isActiveAndEnabled && b.started) Safe(b, b.FixedUpdate);
+            Coroutines.ResumeFixed();
+            Physics.Step(Time.fixedDeltaTime);
+            Time.InFixedStep = false;
+            RunPendingStarts();
+        }
+        if (steps >= Options.MaxFixedStepsPerFrame) Time.DropFixedBacklog();
+
+        Pointer.Process();
+        RunPendingStarts();
+
+        foreach (var b in Snapshot())
+            if ((b.hooks & HookSet.Update) != 0 && b.isActiveAndEnabled && b.started) Safe(b, b.Update);
+
+        UpdateAnimators();
+        Invokes.Run(this);
+        Coroutines.ResumeFrame();
+
+        foreach (var b in Snapshot())
+            if ((b.hooks & HookSet.LateUpdate) != 0 && b.isActiveAndEnabled && b.started) Safe(b, b.LateUpdate);
+
+        EndOfFrame();
+    }
+
+    private Behaviour[] Snapshot()
+    {
+        if (_behavioursChanged)
+        {
+            _behaviourSnapshot = _behaviours.ToArray();
+            _behavioursChanged = false;
+        }
+        return _behaviourSnapshot;
+    }
+
+    internal void Safe(Behaviour b, Action hook)
+    {
+        if (b.destroyed) return;
+        try { hook(); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.gameObject.name}: {e}"); if (Options.RethrowScriptErrors) throw; }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.destroyed || b.started) continue;
+                if (!b.isActiveAndEnabled) continue;  // re-queued on the next enable
+                b.started = true;
+                Safe(b, b.Start);
+            }
+        }
+    }
+
+    private void UpdateAnimators()
+    {
+        foreach (var a in _animators.ToArray())
+            if (!a.destroyed && a.enabled && a.gameObject.activeInHierarchy) a.Advance(Time.deltaTime, Time.unscaledDeltaTime);
+    }
+
+    internal void AddAnimator(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
+    internal void RemoveAnimator(Animator a) => _animators.Remove(a);
+
+    private void EndOfFrame()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = _delayedDestroy[i];
+            if (Time.time >= due) { _delayedDestroy.RemoveAt(i); QueueDestroy(target); }
+        }
+        FlushDestroyQueue();
+        Scenes.EndOfFrame();
+        FlushDestroyQueue();
+    }
+
+    internal void FlushDestroyQueue()
+    {
+        int guard = 0;
+        while (_destroyQueue.Count > 0 && guard++ < 64)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var t in batch) DestroyNow(t);
+        }
+    }
+
+    // ---- creation and lifecycle ---------------------------------------------------------------
+
+    /// <summary>
+    /// Builds objects whose creation hooks wait until the whole tree exists and its fields are set
+    /// (templates and scene builders). Nested batches join the outer one.
+    /// </summary>
+    public T Build<T>(Func<T> build)
+    {
+        _buildDepth++;
+        T result;
+        try { result = build(); }
+        finally { _buildDepth--; }
+        if (_buildDepth == 0) FinishBatch();
+        return result;
+    }
+
+    public bool IsBuilding => _buildDepth > 0;
+
+    internal void Register(GameObject go)
+    {
+        Scenes.AddToCurrent(go);
+        if (_buildDepth > 0) _buildBatch.Add(go);
+        else go.born = true;
+    }
+
+    private void FinishBatch()
+    {
+        var batch = _buildBatch.ToArray();
+        _buildBatch.Clear();
+        foreach (var go in batch) go.born = true;
+        foreach (var go in batch)
+        {
+            if (go.destroyed) continue;
+            bool active = go.activeInHierarchy;
+            go.activeInHierarchyCache = active;
+            if (!active) continue;
+            foreach (var c in go.Components.ToArray()) ActivateComponent(c);
+        }
+    }
+
+    internal void OnComponentAdded(GameObject go, Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.hooks = HookScanner.For(b.GetType());
+            _behaviours.Add(b);
+            _behavioursChanged = true;
+        }
+        if (go.born && go.activeInHierarchy) ActivateComponent(c);
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (c.destroyed) return;
+        c.OnActiveChanged(true);
+        if (c is not Behaviour b) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, b.Awake);
+            if (b.destroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        if (b.enabled && !b.enabledCalled)
+        {
+            b.enabledCalled = true;
+            Safe(b, b.OnEnable);
+            if (!b.started) _pendingStart.Add(b);
+        }
+    }
+
+    private void DeactivateComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled)
+            {
+                b.enabledCalled = false;
+                Safe(b, b.OnDisable);
+            }
+            Coroutines.StopAll(b);
+        }
+        c.OnActiveChanged(false);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (!go.born || go.destroyed) return;
+        Walk(go, nowActive);
+
+        void Walk(GameObject g, bool active)
+        {
+            if (g.activeInHierarchyCache == active) return;
+            g.activeInHierarchyCache = active;
+            foreach (var c in g.Components.ToArray())
+            {
+                if (active) ActivateComponent(c); else DeactivateComponent(c);
+            }
+            foreach (var child in g.transform.Children.ToArray())
+                if (child.gameObject.activeSelf) Walk(child.gameObject, active);
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.gameObject.born || b.destroyed || !b.gameObject.activeInHierarchy) return;
+        if (b.enabled)
+        {
+            if (!b.awoken) { b.awoken = true; Safe(b, b.Awake); }
+            if (!b.enabledCalled)
+            {
+                b.enabledCalled = true;
+                Safe(b, b.OnEnable);
+                if (!b.started) _pendingStart.Add(b);
+            }
+        }
+        else if (b.enabledCalled)
+        {
+            b.enabledCalled = false;
+            Safe(b, b.OnDisable);
+        }
+        b.OnEnabledChanged();
+    }
+
+    internal void QueueDestroy(EngineObject target)
+    {
+        if (!_destroyQueue.Contains(target)) _destroyQueue.Add(target);
+    }
+
+    internal void DestroyLater(EngineObject target, float delay) => _delayedDestroy.Add((target, Time.time + delay));
+
+    internal void DestroyNow(EngineObject target)
+    {
+        if (target.destroyed) return;
+        switch (target)
+        {
+            case GameObject go:
+                DestroyObjectTree(go);
+                break;
+            case Transform:
+                Log.Error("a Transform cannot be removed on its own; remove its GameObject");
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyObjectTree(GameObject go)
+    {
+        foreach (var child in go.transform.Children.ToArray()) DestroyObjectTree(child.gameObject);
+        bool active = go.born && go.activeInHierarchyCache;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                if (active && b.enabledCalled) { b.enabledCalled = false; Safe(b, b.OnDisable); }
+                if (b.awoken) Safe(b, b.OnDestroy);
+            }
+        }
+        foreach (var c in go.Components.ToArray()) RetireComponent(c);
+        go.transform.DetachFromParentForRemoval();
+        go.destroyed = true;
+        Scenes.Remove(go);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        var go = c.gameObject;
+        if (c is Behaviour b)
+        {
+            if (b.enabledCalled) { b.enabledCalled = false; Safe(b, b.OnDisable); }
+            if (b.awoken) Safe(b, b.OnDestroy);
+        }
+        RetireComponent(c);
+        go.RemoveComponentNow(c);
+    }
+
+    private void RetireComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Coroutines.StopAll(b);
+            Invokes.Cancel(b, null);
+            _behaviours.Remove(b);
+            _behavioursChanged = true;
+        }
+        c.OnDetached();
+        c.destroyed = true;
+    }
+
+    /// <summary>Removes every object of a scene at once (scene switch).</summary>
+    internal void DestroyImmediately(IEnumerable<GameObject> roots)
+    {
+        foreach (var go in roots.ToArray()) if (!go.destroyed) DestroyObjectTree(go);
+    }
+
+    internal void ForgetPendingFor(Scene scene)
+    {
+        _pendingStart.RemoveAll(b => b.destroyed);
+        _delayedDestroy.RemoveAll(d => d.target.destroyed);
+    }
+}
+
+public sealed class EngineOptions
+{
+    /// <summary>Folder for the log file and the game's own files; null keeps everything in memory.</summary>
+    public string? DataDir { get; set; }
+    public string? LogFile { get; set; }
+    public bool EchoLogToConsole { get; set; } = true;
+    public int? RandomSeed { get; set; }
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// <summary>Tests set this so a failing script fails the test instead of only logging.</summary>
+    public bool RethrowScriptErrors { get; set; }
+}
