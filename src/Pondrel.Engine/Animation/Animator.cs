@@ -113,13 +113,13 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable()
     {
-        Engine.Current.AddAnimator(this);
+        Runtime.Current.AddAnimator(this);
         if (controller is not null && controller.states.TryGetValue(controller.defaultState, out var s)) Enter(s);
     }
 
     protected internal override void OnDisable() { }
 
-    protected internal override void OnDestroy() => Engine.Current.RemoveAnimator(this);
+    protected internal override void OnDestroy() => Runtime.Current.RemoveAnimator(this);
 
     private void Enter(AnimatorState s)
     {

@@ -17,16 +17,16 @@ public sealed class AudioSource : Behaviour
     public float volume = 1f;
     public bool playOnAwake;
 
-    public bool isPlaying => Engine.Current.Time.realtimeSinceStartup < _playingUntil;
+    public bool isPlaying => Runtime.Current.Time.realtimeSinceStartup < _playingUntil;
 
     public void Play()
     {
         if (clip is null) return;
-        Engine.Current.Audio.Play(clip.name, volume);
-        _playingUntil = Engine.Current.Time.realtimeSinceStartup + clip.length;
+        Runtime.Current.Audio.Play(clip.name, volume);
+        _playingUntil = Runtime.Current.Time.realtimeSinceStartup + clip.length;
     }
 
-    public void PlayOneShot(AudioClip c, float volumeScale = 1f) => Engine.Current.Audio.Play(c.name, volume * volumeScale);
+    public void PlayOneShot(AudioClip c, float volumeScale = 1f) => Runtime.Current.Audio.Play(c.name, volume * volumeScale);
 
     public void Stop() => _playingUntil = double.NegativeInfinity;
 

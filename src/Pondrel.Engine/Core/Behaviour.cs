@@ -24,7 +24,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Engine.Current.OnBehaviourEnabledChanged(this);
+            Runtime.Current.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -55,7 +55,7 @@ public abstract class Behaviour : Component
 
     // ---- timed sequences -------------------------------------------------------------------
 
-    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Coroutines.Start(this, routine, null);
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Coroutines.Start(this, routine, null);
 
     /// <summary>Starts a sequence by the name of a parameterless method that returns an IEnumerator.</summary>
     public Coroutine? StartCoroutine(string methodName)
@@ -67,32 +67,32 @@ public abstract class Behaviour : Component
             return null;
         }
         var routine = (IEnumerator)m.Invoke(this, null)!;
-        return Engine.Current.Coroutines.Start(this, routine, methodName);
+        return Runtime.Current.Coroutines.Start(this, routine, methodName);
     }
 
-    public void StopCoroutine(Coroutine? c) { if (c is not null) Engine.Current.Coroutines.Stop(c); }
+    public void StopCoroutine(Coroutine? c) { if (c is not null) Runtime.Current.Coroutines.Stop(c); }
 
-    public void StopCoroutine(string methodName) => Engine.Current.Coroutines.StopByName(this, methodName);
+    public void StopCoroutine(string methodName) => Runtime.Current.Coroutines.StopByName(this, methodName);
 
-    public void StopAllCoroutines() => Engine.Current.Coroutines.StopAll(this);
+    public void StopAllCoroutines() => Runtime.Current.Coroutines.StopAll(this);
 
     // ---- delayed calls -----------------------------------------------------------------------
 
     /// <summary>Calls a parameterless method by name after a delay in game seconds.</summary>
-    public void Invoke(string methodName, float delay) => Engine.Current.Invokes.Add(this, methodName, delay);
+    public void Invoke(string methodName, float delay) => Runtime.Current.Invokes.Add(this, methodName, delay);
 
-    public void CancelInvoke() => Engine.Current.Invokes.Cancel(this, null);
+    public void CancelInvoke() => Runtime.Current.Invokes.Cancel(this, null);
 
-    public void CancelInvoke(string methodName) => Engine.Current.Invokes.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => Runtime.Current.Invokes.Cancel(this, methodName);
 
-    public bool IsInvoking(string methodName) => Engine.Current.Invokes.IsPending(this, methodName);
+    public bool IsInvoking(string methodName) => Runtime.Current.Invokes.IsPending(this, methodName);
 
     internal bool CallByName(string methodName)
     {
         var m = FindMethod(GetType(), methodName);
         if (m is null || m.GetParameters().Length != 0) return false;
         var result = m.Invoke(this, null);
-        if (result is IEnumerator routine) Engine.Current.Coroutines.Start(this, routine, methodName);
+        if (result is IEnumerator routine) Runtime.Current.Coroutines.Start(this, routine, methodName);
         return true;
     }
 

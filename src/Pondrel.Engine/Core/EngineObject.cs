@@ -37,13 +37,13 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? target, float delay = 0f)
     {
         if (target is null || target.destroyed) return;
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         if (delay > 0f) engine.DestroyLater(target, delay);
         else engine.QueueDestroy(target);
     }
 
     /// <summary>Keeps a scene root alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject go) => Engine.Current.Scenes.MarkPersistent(go);
+    public static void DontDestroyOnLoad(GameObject go) => Runtime.Current.Scenes.MarkPersistent(go);
 
     public static GameObject Instantiate(Prefab template) => template.Instantiate(null, null, null);
 

@@ -23,7 +23,7 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.Attach(this);
         _components.Add(transform);
-        Engine.Current.Register(this);
+        Runtime.Current.Register(this);
     }
 
     public GameObject(string name, params Type[] components) : this(name)
@@ -47,7 +47,7 @@ public sealed class GameObject : EngineObject
         bool was = activeInHierarchy;
         _activeSelf = value;
         bool now = activeInHierarchy;
-        if (was != now) Engine.Current.OnHierarchyActiveChanged(this, now);
+        if (was != now) Runtime.Current.OnHierarchyActiveChanged(this, now);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -64,7 +64,7 @@ public sealed class GameObject : EngineObject
         component.Attach(this);
         _components.Add(component);
         component.OnAttached();
-        Engine.Current.OnComponentAdded(this, component);
+        Runtime.Current.OnComponentAdded(this, component);
         return component;
     }
 
@@ -136,11 +136,11 @@ public sealed class GameObject : EngineObject
             if (c is Behaviour b && !b.destroyed) b.CallByName(methodName);
     }
 
-    public static GameObject? Find(string name) => Engine.Current.Scenes.FindObject(name);
+    public static GameObject? Find(string name) => Runtime.Current.Scenes.FindObject(name);
 
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.Scenes.FindWithTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.Scenes.FindWithTag(tag);
 
-    public static T? FindObjectOfType<T>() where T : class => Engine.Current.Scenes.FindObjectOfType<T>();
+    public static T? FindObjectOfType<T>() where T : class => Runtime.Current.Scenes.FindObjectOfType<T>();
 
     public override string ToString() => name;
 

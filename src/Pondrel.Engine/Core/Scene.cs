@@ -32,14 +32,14 @@ public sealed class AsyncOperation
 /// <summary>Builders of scenes by name, the active scene and the objects that survive loads.</summary>
 public sealed class SceneRegistry
 {
-    private readonly Engine _engine;
+    private readonly Runtime _engine;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly Scene _persistent = new("DontDestroyOnLoad", persistent: true);
     private Scene _active;
     private string? _pendingLoad;
     private readonly List<AsyncOperation> _async = new();
 
-    internal SceneRegistry(Engine engine)
+    internal SceneRegistry(Runtime engine)
     {
         _engine = engine;
         _active = new Scene("Untitled");
@@ -165,9 +165,9 @@ public sealed class SceneRegistry
 /// <summary>The familiar static face of scene loading.</summary>
 public static class SceneManager
 {
-    public static void LoadScene(string name) => Engine.Current.Scenes.Load(name);
-    public static AsyncOperation LoadSceneAsync(string name) => Engine.Current.Scenes.LoadAsync(name);
-    public static Scene GetActiveScene() => Engine.Current.Scenes.Active;
+    public static void LoadScene(string name) => Runtime.Current.Scenes.Load(name);
+    public static AsyncOperation LoadSceneAsync(string name) => Runtime.Current.Scenes.LoadAsync(name);
+    public static Scene GetActiveScene() => Runtime.Current.Scenes.Active;
 }
 
 /// <summary>
@@ -185,7 +185,7 @@ public sealed class Prefab
 
     internal GameObject Instantiate(System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, Transform? parent)
     {
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         return engine.Build(() =>
         {
             var go = _build();
@@ -210,7 +210,7 @@ public sealed class PrefabInfo
 
     internal static PrefabInfo Read(Prefab prefab)
     {
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         GameObject? go = null;
         PrefabInfo info;
         // Built inactive inside a batch so no hook of the copy ever runs.

@@ -41,7 +41,7 @@ public sealed class Transform : Component
         _parent = newParent;
         newParent?._children.Add(this);
         if (newParent is not null && gameObject.Scene != newParent.gameObject.Scene)
-            Engine.Current.Scenes.Adopt(gameObject, newParent.gameObject.Scene);
+            Runtime.Current.Scenes.Adopt(gameObject, newParent.gameObject.Scene);
         if (worldPositionStays)
         {
             position = pos;
@@ -51,7 +51,7 @@ public sealed class Transform : Component
         }
         MarkDirty();
         bool nowActive = gameObject.activeInHierarchy;
-        if (wasActive != nowActive) Engine.Current.OnHierarchyActiveChanged(gameObject, nowActive);
+        if (wasActive != nowActive) Runtime.Current.OnHierarchyActiveChanged(gameObject, nowActive);
         static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
     }
 

@@ -4,7 +4,7 @@ namespace Pondrel.Engine;
 
 /// <summary>
 /// The pointer and keyboard as the host reports them before each frame. Screen positions are in
-/// pixels of <see cref="Engine.ScreenSize"/>, origin bottom-left, y up.
+/// pixels of <see cref="Runtime.ScreenSize"/>, origin bottom-left, y up.
 /// </summary>
 public sealed class InputState
 {
@@ -52,16 +52,16 @@ public sealed class InputState
 
 public static class Input
 {
-    public static Vector3 mousePosition => new(Engine.Current.Input.PointerPosition, 0);
-    public static bool GetMouseButton(int button) => button == 0 && Engine.Current.Input.PointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && Engine.Current.Input.PointerPressedThisFrame;
-    public static bool GetMouseButtonUp(int button) => button == 0 && Engine.Current.Input.PointerReleasedThisFrame;
+    public static Vector3 mousePosition => new(Runtime.Current.Input.PointerPosition, 0);
+    public static bool GetMouseButton(int button) => button == 0 && Runtime.Current.Input.PointerHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.PointerPressedThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 && Runtime.Current.Input.PointerReleasedThisFrame;
 }
 
 public static class Screen
 {
-    public static int width => (int)Engine.Current.ScreenSize.X;
-    public static int height => (int)Engine.Current.ScreenSize.Y;
+    public static int width => (int)Runtime.Current.ScreenSize.X;
+    public static int height => (int)Runtime.Current.ScreenSize.Y;
 }
 
 /// <summary>An orthographic camera looking down the z axis at the play plane.</summary>
@@ -75,7 +75,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var o in Engine.Current.Scenes.AllObjects())
+            foreach (var o in Runtime.Current.Scenes.AllObjects())
             {
                 if (!o.activeInHierarchy) continue;
                 var c = o.GetComponent<Camera>();
@@ -89,12 +89,12 @@ public sealed class Camera : Behaviour
 
     public float aspect
     {
-        get { var s = Engine.Current.ScreenSize; return s.Y <= 0 ? 9f / 16f : s.X / s.Y; }
+        get { var s = Runtime.Current.ScreenSize; return s.Y <= 0 ? 9f / 16f : s.X / s.Y; }
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var size = Engine.Current.ScreenSize;
+        var size = Runtime.Current.ScreenSize;
         var p = transform.position;
         float halfH = orthographicSize, halfW = orthographicSize * aspect;
         float x = p.X + (screen.X / size.X - 0.5f) * 2 * halfW;
@@ -104,7 +104,7 @@ public sealed class Camera : Behaviour
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var size = Engine.Current.ScreenSize;
+        var size = Runtime.Current.ScreenSize;
         var p = transform.position;
         float halfH = orthographicSize, halfW = orthographicSize * aspect;
         float sx = ((world.X - p.X) / (2 * halfW) + 0.5f) * size.X;
@@ -119,11 +119,11 @@ public sealed class Camera : Behaviour
 /// </summary>
 public sealed class PointerSystem
 {
-    private readonly Engine _engine;
+    private readonly Runtime _engine;
     private Collider? _hovered;
     private Collider? _pressed;
 
-    internal PointerSystem(Engine engine) { _engine = engine; }
+    internal PointerSystem(Runtime engine) { _engine = engine; }
 
     public Collider? Hovered => _hovered;
 

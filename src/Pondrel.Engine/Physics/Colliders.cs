@@ -44,7 +44,7 @@ public abstract class Collider : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            var physics = Engine.Current.Physics;
+            var physics = Runtime.Current.Physics;
             if (value && gameObject.activeInHierarchy) physics.AddCollider(this);
             else physics.RemoveCollider(this);
         }
@@ -58,7 +58,7 @@ public abstract class Collider : Component
             if (_isTrigger == value) return;
             _isTrigger = value;
             foreach (var f in fixtures) f.IsSensor = value;
-            Engine.Current.Physics.OnTriggerFlagChanged(this);
+            Runtime.Current.Physics.OnTriggerFlagChanged(this);
         }
     }
 
@@ -91,11 +91,11 @@ public abstract class Collider : Component
 
     internal override void OnActiveChanged(bool active)
     {
-        var physics = Engine.Current.Physics;
+        var physics = Runtime.Current.Physics;
         if (active && _enabled) physics.AddCollider(this); else physics.RemoveCollider(this);
     }
 
-    internal override void OnDetached() => Engine.Current.Physics.RemoveCollider(this);
+    internal override void OnDetached() => Runtime.Current.Physics.RemoveCollider(this);
 }
 
 internal interface ShapeSink
@@ -155,15 +155,15 @@ public sealed class FixedJoint : Component
     public Rigidbody? connectedBody
     {
         get => _connected;
-        set { _connected = value; Engine.Current.Physics.MarkJointsDirty(); }
+        set { _connected = value; Runtime.Current.Physics.MarkJointsDirty(); }
     }
 
     /// <summary>Kept for level data; the solver always runs the joint's preprocessing.</summary>
     public bool enablePreprocessing = true;
 
-    internal override void OnAttached() => Engine.Current.Physics.AddJoint(this);
-    internal override void OnActiveChanged(bool active) => Engine.Current.Physics.MarkJointsDirty();
-    internal override void OnDetached() => Engine.Current.Physics.RemoveJoint(this);
+    internal override void OnAttached() => Runtime.Current.Physics.AddJoint(this);
+    internal override void OnActiveChanged(bool active) => Runtime.Current.Physics.MarkJointsDirty();
+    internal override void OnDetached() => Runtime.Current.Physics.RemoveJoint(this);
 }
 
 /// <summary>What a behaviour learns about a contact that has just begun.</summary>

@@ -18,7 +18,7 @@ namespace Pondrel.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly Engine _engine;
+    private readonly Runtime _engine;
     private readonly World _world;
     private readonly Body _ground;
     private readonly HashSet<Rigidbody> _bodies = new();
@@ -49,7 +49,7 @@ public sealed class PhysicsWorld
 
     private readonly record struct TriggerPair(Collider A, Collider B);
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(Runtime engine)
     {
         _engine = engine;
         _world = new World(new AVec(0, -9.81f));

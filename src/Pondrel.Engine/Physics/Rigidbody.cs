@@ -102,9 +102,9 @@ public sealed class Rigidbody : Component
 
     internal override void OnActiveChanged(bool active)
     {
-        var physics = Engine.Current.Physics;
+        var physics = Runtime.Current.Physics;
         if (active) physics.AddBody(this); else physics.RemoveBody(this, keepState: true);
     }
 
-    internal override void OnDetached() => Engine.Current.Physics.RemoveBody(this, keepState: false);
+    internal override void OnDetached() => Runtime.Current.Physics.RemoveBody(this, keepState: false);
 }

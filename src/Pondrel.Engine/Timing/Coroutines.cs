@@ -102,7 +102,7 @@ public sealed class CoroutineRunner
 
     internal void ResumeFrame()
     {
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         foreach (var c in _running.ToArray())
         {
             if (c.IsFinished || c.fixedWait) continue;
@@ -126,7 +126,7 @@ public sealed class CoroutineRunner
 
     private void Advance(Coroutine c)
     {
-        var engine = Engine.Current;
+        var engine = Runtime.Current;
         while (true)
         {
             if (c.IsFinished) return;
@@ -192,7 +192,7 @@ public sealed class CoroutineRunner
     {
         private readonly int _frame;
         public FrameWait(int frame) { _frame = frame; }
-        public bool KeepWaiting => Engine.Current.Time.frameCount <= _frame;
+        public bool KeepWaiting => Runtime.Current.Time.frameCount <= _frame;
     }
 }
 
@@ -202,7 +202,7 @@ public sealed class InvokeRunner
     private readonly List<(Behaviour target, string method, double due)> _pending = new();
 
     internal void Add(Behaviour target, string method, float delay)
-        => _pending.Add((target, method, Engine.Current.Time.time + Math.Max(0f, delay)));
+        => _pending.Add((target, method, Runtime.Current.Time.time + Math.Max(0f, delay)));
 
     internal void Cancel(Behaviour target, string? method)
         => _pending.RemoveAll(p => ReferenceEquals(p.target, target) && (method is null || p.method == method));
@@ -210,7 +210,7 @@ public sealed class InvokeRunner
     internal bool IsPending(Behaviour target, string method)
         => _pending.Exists(p => ReferenceEquals(p.target, target) && p.method == method);
 
-    internal void Run(Engine engine)
+    internal void Run(Runtime engine)
     {
         if (_pending.Count == 0) return;
         double now = engine.Time.time;

@@ -44,7 +44,7 @@ public sealed class TimeState
 /// <summary>Static access to the current engine's time, in the familiar shape.</summary>
 public static class Time
 {
-    private static TimeState T => Engine.Current.Time;
+    private static TimeState T => Runtime.Current.Time;
     public static float deltaTime => T.InFixedStep ? T.fixedDeltaTime : T.deltaTime;
     public static float unscaledDeltaTime => T.unscaledDeltaTime;
     public static float fixedDeltaTime { get => T.fixedDeltaTime; set => T.fixedDeltaTime = value; }

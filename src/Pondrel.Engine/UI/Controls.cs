@@ -50,7 +50,7 @@ public sealed class Button : Selectable
 
     internal override void Click()
     {
-        Engine.Current.Audio.Play("click", 0.6f);
+        Runtime.Current.Audio.Play("click", 0.6f);
         onClick.Invoke();
     }
 }
@@ -111,7 +111,7 @@ public sealed class Toggle : Selectable
 
     internal override void Click()
     {
-        Engine.Current.Audio.Play("click", 0.6f);
+        Runtime.Current.Audio.Play("click", 0.6f);
         if (_isOn && _group is not null && !_group.allowSwitchOff) return;
         isOn = !_isOn;
     }
@@ -155,7 +155,7 @@ public sealed class InputField : Selectable
     protected internal override void Update()
     {
         if (!isFocused) { Refresh(); return; }
-        var input = Engine.Current.Input;
+        var input = Runtime.Current.Input;
         foreach (var ch in input.TypedThisFrame)
             if (!char.IsControl(ch)) text = _text + ch;
         if (input.BackspaceThisFrame && _text.Length > 0) text = _text[..^1];
@@ -166,9 +166,9 @@ public sealed class InputField : Selectable
     internal void Focus()
     {
         if (isFocused) return;
-        Engine.Current.Ui.Focused?.Blur();
+        Runtime.Current.Ui.Focused?.Blur();
         isFocused = true;
-        Engine.Current.Ui.Focused = this;
+        Runtime.Current.Ui.Focused = this;
         Refresh();
     }
 
@@ -176,7 +176,7 @@ public sealed class InputField : Selectable
     {
         if (!isFocused) return;
         isFocused = false;
-        if (Engine.Current.Ui.Focused == this) Engine.Current.Ui.Focused = null;
+        if (Runtime.Current.Ui.Focused == this) Runtime.Current.Ui.Focused = null;
         Refresh();
         onEndEdit.Invoke(_text);
     }

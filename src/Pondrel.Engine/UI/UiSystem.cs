@@ -8,14 +8,14 @@ public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, float
 /// <summary>Lays out the canvases, routes the pointer to interface controls and lists what to draw.</summary>
 public sealed class UiSystem
 {
-    private readonly Engine _engine;
+    private readonly Runtime _engine;
     private readonly List<UiDrawItem> _items = new();
     private Selectable? _pressedControl;
     private ScrollRect? _pressedScroll;
     private bool _pressBeganOnUi;
     private Vector2 _pressStart;
 
-    internal UiSystem(Engine engine) { _engine = engine; }
+    internal UiSystem(Runtime engine) { _engine = engine; }
 
     public InputField? Focused { get; internal set; }
 

@@ -6,12 +6,12 @@ namespace Pondrel.Engine;
 /// The runtime: objects, lifecycle, the frame loop and the subsystems. One engine is current at a time
 /// (the host makes one; each test makes its own). Everything runs on the thread that calls <see cref="Tick"/>.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class Runtime : IDisposable
 {
-    [ThreadStatic] private static Engine? _threadCurrent;
-    private static Engine? _current;
+    [ThreadStatic] private static Runtime? _threadCurrent;
+    private static Runtime? _current;
 
-    public static Engine Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("no engine is running");
+    public static Runtime Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("no engine is running");
 
     public static bool HasCurrent => (_threadCurrent ?? _current) is not null;
 
@@ -44,7 +44,7 @@ public sealed class Engine : IDisposable
 
     public EngineOptions Options { get; }
 
-    public Engine(EngineOptions? options = null)
+    public Runtime(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         Log = new LogSink(Options.LogFile, Options.EchoLogToConsole);
