@@ -1,0 +1,9 @@
+using Pondrel.Engine;
+
+namespace Pondrel.Game;
+
+/// <summary>A one-shot visual effect that removes itself when its animation ends.</summary>
+public sealed class Effect : Behaviour
+{
+    public void effectEnd() => Destroy(gameObject);
+}

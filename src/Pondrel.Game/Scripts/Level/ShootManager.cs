@@ -1,0 +1,299 @@
+using System.Collections;
+using System.Numerics;
+using Pondrel.Engine;
+
+namespace Pondrel.Game;
+
+/// <summary>
+/// The controller of one level (or one score-mode run): turns the player's drag into a shot, counts
+/// shots against the level's limits, shows the counters and the star preview, learns from the balloons
+/// when a target is gone, and decides when the level is cleared or lost. Its own shape is the launch area.
+/// </summary>
+public sealed class ShootManager : Behaviour
+{
+    public static ShootManager? instance;
+
+    public Vector3 startPoint;
+    public Vector3 shootPoint;
+    public Prefab? ball, darts, cake, bomb;
+    public float forceParam = 600f;
+    public int count;
+    public int bulletAvailable;
+    public bool isBulletLimit;
+    public SceneInfo sceneInfo = new();
+    public SceneRecord sceneRecord = GameAssets.SceneRecord;
+    public int targetNum;
+    public int bulletType = 1;
+    public bool isMirrorShoot;
+    public int extraBounceTimes;
+    public int doubleBallTimes;
+    public int scenetype;
+    public int scoreInBallScene;
+    public int continueTimes;
+    public bool isFinish;
+    public Text? bulletNum;
+    public Text? sceneNum;
+    public Text? TextbulletAvailable;
+    public Text? tips;
+    public Text? countDownText;
+    public Image? star1, star2, star3;
+    public Sprite? hasStar, noStar;
+    public Text? threeStar, twoStar;
+    public GameObject? resultPanel;
+    public GameObject? failPanel;
+    public GameObject? tutorialPanel;
+    public GameObject? mirrorText;
+    public Text? scoreText;
+    public Text? doubleBallTimesText;
+    public GameObject? ballSceneFailPanel;
+    public PlayerData playerData = GameAssets.PlayerData;
+    public GameObject? continuePanel;
+
+    protected override void Awake()
+    {
+        if (instance != null && !ReferenceEquals(instance, this)) { Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void Start()
+    {
+        count = 0;
+        isFinish = false;
+        isBulletLimit = sceneInfo.maxBullet != 0;
+        bulletAvailable = sceneInfo.maxBullet;
+        if (bulletNum is not null) bulletNum.text = "发射子弹：" + 0;
+        if (isBulletLimit && TextbulletAvailable is not null) TextbulletAvailable.text = "剩余子弹数：" + bulletAvailable;
+        foreach (var s in new[] { star1, star2, star3 }) if (s is not null) s.sprite = hasStar;
+        if (threeStar is not null) threeStar.text = "<=" + sceneInfo.threeStarNeed;
+        if (twoStar is not null) twoStar.text = "<=" + sceneInfo.twoStarNeed;
+        if (sceneNum is not null) sceneNum.text = "第" + sceneInfo.sceneId + "关";
+        Time.timeScale = 1;
+        if (failPanel == null) failPanel = resultPanel;
+    }
+
+    protected override void Update()
+    {
+        if (mirrorText != null && mirrorText.activeSelf != isMirrorShoot) mirrorText.SetActive(isMirrorShoot);
+    }
+
+    // ---- the launch area -------------------------------------------------------------------------
+
+    protected override void OnMouseDown()
+    {
+        if (Shown(resultPanel) || Shown(failPanel)) return;
+        if (tutorialPanel != null && tutorialPanel.activeSelf) return;
+        startPoint = PointerWorld();
+    }
+
+    protected override void OnMouseUp() => startPoint = Vector3.Zero;
+
+    protected override void OnMouseExit() => Fire();
+
+    private static bool Shown(GameObject? panel) => panel != null && panel.activeSelf;
+
+    private static Vector3 PointerWorld()
+    {
+        var cam = Camera.main;
+        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(Input.mousePosition);
+    }
+
+    /// <summary>Fires a shot from the point where the pointer left the launch area.</summary>
+    public void Fire()
+    {
+        if (isFinish || startPoint.LengthSquared() < 1e-10f) return;
+        if (isBulletLimit && bulletAvailable == 0)
+        {
+            ShowTips("子弹已用光");
+            return;
+        }
+        shootPoint = PointerWorld();
+        var diff = shootPoint - startPoint;
+        var direction = diff.Length() > 1e-5f ? Vector3.Normalize(diff) : Vector3.Zero;
+        var force = direction * forceParam;
+
+        var template = TemplateFor(bulletType);
+        if (template is not null)
+        {
+            Launch(template, new Vector3(shootPoint.X, shootPoint.Y, 0), force);
+            if (isMirrorShoot) Launch(template, new Vector3(-shootPoint.X, 16.5f, 0), -force);
+        }
+        if (doubleBallTimes > 0)
+        {
+            doubleBallTimes--;
+            if (ball is not null) Launch(ball, new Vector3(-shootPoint.X, shootPoint.Y, 0), force);
+            if (doubleBallTimesText is not null) doubleBallTimesText.text = "复制机会：" + doubleBallTimes;
+        }
+        count++;
+        if (bulletNum is not null) bulletNum.text = "发射子弹：" + count;
+        if (count > sceneInfo.twoStarNeed) { if (star2 is not null) star2.sprite = noStar; }
+        else if (count > sceneInfo.threeStarNeed) { if (star3 is not null) star3.sprite = noStar; }
+        if (isBulletLimit)
+        {
+            bulletAvailable--;
+            if (TextbulletAvailable is not null) TextbulletAvailable.text = "剩余子弹数：" + bulletAvailable;
+            if (bulletAvailable < 1) StartCoroutine(EndCountDown());
+        }
+    }
+
+    private Prefab? TemplateFor(int type) => type switch { 1 => ball, 2 => darts, 3 => cake, 4 => bomb, _ => null };
+
+    private static void Launch(Prefab template, Vector3 at, Vector3 force)
+    {
+        var shot = Instantiate(template, at, Quaternion.Identity);
+        shot.GetComponent<Rigidbody>()?.AddForce(force, ForceMode.Force);
+    }
+
+    private void ShowTips(string text)
+    {
+        if (tips is null) return;
+        tips.gameObject.SetActive(true);
+        tips.text = text;
+    }
+
+    // ---- targets -----------------------------------------------------------------------------------
+
+    public static void countLogic() => instance?.CountTarget();
+
+    private void CountTarget()
+    {
+        if (scenetype == 0) LevelTargetGone();
+        else if (scenetype == 1) ScoreTargetGone();
+    }
+
+    private void LevelTargetGone()
+    {
+        targetNum--;
+        if (targetNum > 0) return;
+        isFinish = true;
+        var states = sceneRecord.scenesState;
+        int id = sceneInfo.sceneId;
+        if (id <= 49 && id >= 0 && id < states.Length) states[id] = Math.Max(states[id], 0);
+        if (id >= 1 && id - 1 < states.Length)
+        {
+            ref int s = ref states[id - 1];
+            if (count > sceneInfo.twoStarNeed) s = Math.Max(s, 1);
+            else if (count > sceneInfo.threeStarNeed) s = Math.Max(s, 2);
+            else
+            {
+                s = 3;
+                if (id >= 21) RecordItemPair(id);
+            }
+        }
+        double total = GameData.GetStarNum();
+        if (total > 14 && total < 18) GameData.UnLockAchievement(0);
+        else if (total > 29 && total < 33) GameData.UnLockAchievement(1);
+        else if (total > 44 && total < 48) GameData.UnLockAchievement(2);
+        else if (total > 59 && total < 63) GameData.UnLockAchievement(3);
+        else if (total > 149) GameData.UnLockAchievement(34);
+        resultPanel?.SetActive(true);
+        if (isBulletLimit && countDownText is not null) countDownText.text = "";
+        GameData.CommitToServer();
+    }
+
+    private void RecordItemPair(int id)
+    {
+        int c1 = GameData.GetChoose1(), c2 = GameData.GetChoose2();
+        int pair = c1 * 10 + c2;
+        int index = id - 21;
+        if (index >= playerData.useBullets.Length) return;
+        int old = playerData.useBullets[index];
+        if (old == 0) { playerData.useBullets[index] = pair; return; }
+        if (old != pair && old != c2 * 10 + c1)
+        {
+            if (id <= 47) GameData.UnLockAchievement(id - 15);
+            else if (id == 49) GameData.UnLockAchievement(33);
+        }
+    }
+
+    private void ScoreTargetGone()
+    {
+        scoreInBallScene++;
+        if (scoreText is not null) scoreText.text = "积分：" + scoreInBallScene;
+        if (scoreInBallScene % 10 == 0)
+        {
+            bulletAvailable++;
+            if (TextbulletAvailable is not null) TextbulletAvailable.text = "剩余子弹数：" + bulletAvailable;
+            ShowTips("累计获得10分，子弹数量+1");
+        }
+    }
+
+    // ---- operations for bonuses ----------------------------------------------------------------------
+
+    public static void SetBulletType(int i) { if (instance != null) instance.bulletType = i; }
+
+    public static void AddBulletNum(int num)
+    {
+        var s = instance;
+        if (s == null) return;
+        s.bulletAvailable += num;
+        if (s.TextbulletAvailable is not null) s.TextbulletAvailable.text = "剩余子弹数：" + s.bulletAvailable;
+    }
+
+    public static void AddExtraBounceTimes(int num) { if (instance != null) instance.extraBounceTimes += num; }
+
+    public static void AddDoubleBallTimes(int num)
+    {
+        var s = instance;
+        if (s == null) return;
+        s.doubleBallTimes += num;
+        if (s.doubleBallTimesText is not null) s.doubleBallTimesText.text = "复制机会：" + s.doubleBallTimes;
+    }
+
+    public static int GetExtraBounceTimes() => instance?.extraBounceTimes ?? 0;
+
+    public static int GetScoreInBallScene() => instance?.scoreInBallScene ?? 0;
+
+    // ---- the end ---------------------------------------------------------------------------------------
+
+    /// <summary>Five real seconds to win a shot back (or pop the last balloon) before the level is lost.</summary>
+    private IEnumerator EndCountDown()
+    {
+        for (int i = 5; i >= 1; i--)
+        {
+            if (Shown(resultPanel))
+            {
+                if (countDownText is not null) countDownText.text = "";
+                continue;
+            }
+            if (countDownText is not null) countDownText.text = i.ToString();
+            if (bulletAvailable >= 1) { if (countDownText is not null) countDownText.text = ""; yield break; }
+            yield return new WaitForSecondsRealtime(1f);
+            if (bulletAvailable >= 1) { if (countDownText is not null) countDownText.text = ""; yield break; }
+            if (i == 1)
+            {
+                if (scenetype == 0)
+                {
+                    failPanel?.SetActive(true);
+                    GameData.CommitToServer();
+                }
+                else
+                {
+                    if (continueTimes == 0) { continuePanel?.SetActive(true); continueTimes = 1; }
+                    else if (continueTimes == 1) BallSceneFail();
+                }
+                if (countDownText is not null) countDownText.text = "";
+            }
+        }
+    }
+
+    public static void BallSceneFail() => instance?.EndRun();
+
+    private void EndRun()
+    {
+        ballSceneFailPanel?.SetActive(true);
+        int coins = scoreInBallScene / 100;
+        playerData.diamond += coins;
+        playerData.obtainGoldInScore += Math.Min(coins, 100);
+        if (scoreInBallScene > playerData.maxScore) playerData.maxScore = scoreInBallScene;
+        GameData.CommitToServer();
+        if (playerData.obtainGoldInScore >= 1) GameData.UnLockAchievement(4);
+        if (playerData.obtainGoldInScore >= 10) GameData.UnLockAchievement(5);
+        if (playerData.obtainGoldInScore >= 100) GameData.UnLockAchievement(35);
+        if (playerData.obtainGoldInScore >= 1000) GameData.UnLockAchievement(36);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Pondrel.Engine;
+using Pondrel.Game.Content;
+
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Pondrel.Game.Tests;
+
+/// <summary>A headless game: a runtime with the game's scenes, fresh records and a scripted pointer.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public Runtime Runtime { get; }
+    public string DataDir { get; }
+
+    public GameFixture(int? serverPort = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "pondrel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        GameData.instance = null;
+        ShootManager.instance = null;
+        GameAssets.ResetToFirstRun();
+        Runtime = new Runtime(new EngineOptions { DataDir = DataDir, EchoLogToConsole = false, RethrowScriptErrors = true, RandomSeed = 7 });
+        Runtime.Web.Fake = _ => (WebResult.ConnectionError, 0, "");
+        GameContent.Register(Runtime, new GameSettings { ServerAddress = "127.0.0.1", ServerPort = serverPort ?? UnusedPort() });
+    }
+
+    public static int UnusedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
+    public void Load(string scene)
+    {
+        Runtime.Scenes.LoadNow(scene);
+        Frames(2);
+    }
+
+    public void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) Runtime.Tick(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds or the game time runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)(seconds / dt);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Runtime.Tick(dt);
+        }
+        return done();
+    }
+
+    public Vector2 ScreenOf(float x, float y)
+    {
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(x, y, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Presses at one world point, drags in small steps to another and releases there.</summary>
+    public void Drag(Vector2 fromWorld, Vector2 toWorld, int steps = 8)
+    {
+        var from = ScreenOf(fromWorld.X, fromWorld.Y);
+        var to = ScreenOf(toWorld.X, toWorld.Y);
+        Runtime.Input.SetPointer(from, false);
+        Frames(1);
+        Runtime.Input.SetPointer(from, true);
+        Frames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            Runtime.Input.SetPointer(Vector2.Lerp(from, to, i / (float)steps), true);
+            Frames(1);
+        }
+        Runtime.Input.SetPointer(to, false);
+        Frames(1);
+    }
+
+    /// <summary>A shot aimed from the middle of the launch area towards a world point.</summary>
+    public void ShootTowards(float x, float y)
+    {
+        var start = new Vector2(0, -4.6f);
+        var dir = Vector2.Normalize(new Vector2(x, y) - start);
+        Drag(start, start + dir * 2.6f);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        GameData.instance = null;
+        ShootManager.instance = null;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
