@@ -1,0 +1,223 @@
+using Pondrel.Engine;
+using Xunit;
+
+namespace Pondrel.Game.Tests;
+
+public class ShootManagerTests
+{
+    /// <summary>A controller on its own, with the texts it writes, in a scene with the hub.</summary>
+    private static (GameFixture g, ShootManager s) Bare(SceneInfo info, int targets = 1, int scenetype = 0)
+    {
+        var g = new GameFixture();
+        ShootManager? made = null;
+        g.Runtime.Scenes.Register("Bare", _ =>
+        {
+            Content.Hub.Ensure();
+            var go = new GameObject("controller");
+            var panel = new GameObject("result");
+            panel.SetActive(false);
+            var fail = new GameObject("fail");
+            fail.SetActive(false);
+            var cont = new GameObject("continue");
+            cont.SetActive(false);
+            var end = new GameObject("end");
+            end.SetActive(false);
+            Text T(string n) { var o = new GameObject(n); return o.AddComponent(new Text()); }
+            made = go.AddComponent(new ShootManager
+            {
+                sceneInfo = info, targetNum = targets, scenetype = scenetype, resultPanel = panel, failPanel = fail,
+                continuePanel = cont, ballSceneFailPanel = end, sceneRecord = GameAssets.SceneRecord, playerData = GameAssets.PlayerData,
+                bulletNum = T("bulletNum"), TextbulletAvailable = T("left"), tips = T("tips"), countDownText = T("count"),
+                scoreText = T("score"), doubleBallTimesText = T("double"),
+            });
+        });
+        g.Load("Bare");
+        return (g, made!);
+    }
+
+    private static void ClearWith(ShootManager s, int shots)
+    {
+        s.count = shots;
+        ShootManager.countLogic();
+    }
+
+    [Theory]
+    [InlineData(3, 3)] [InlineData(4, 2)] [InlineData(5, 2)] [InlineData(6, 1)] [InlineData(0, 3)]
+    public void Stars_follow_the_thresholds(int shots, int stars)
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 4, threeStarNeed = 3, twoStarNeed = 5 });
+        using (g)
+        {
+            ClearWith(s, shots);
+            Assert.Equal(stars, GameAssets.SceneRecord.scenesState[3]);
+            Assert.True(s.isFinish);
+            Assert.True(s.resultPanel!.activeSelf);
+            Assert.Equal(0, GameAssets.SceneRecord.scenesState[4]);
+        }
+    }
+
+    [Fact]
+    public void A_worse_later_result_never_lowers_the_rating_and_a_late_pop_clears_again()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 4, threeStarNeed = 3, twoStarNeed = 5 }, targets: 1);
+        using (g)
+        {
+            GameAssets.SceneRecord.scenesState[3] = 3;
+            ClearWith(s, 9);
+            Assert.Equal(3, GameAssets.SceneRecord.scenesState[3]);
+            s.resultPanel!.SetActive(false);
+            ShootManager.countLogic();   // a balloon more than the level counted
+            Assert.True(s.resultPanel.activeSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(49, 49, 0)]
+    [InlineData(50, -1, -1)]
+    public void Clearing_unlocks_the_next_level_up_to_fifty(int level, int nextIndex, int expected)
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = level, threeStarNeed = 3, twoStarNeed = 5 });
+        using (g)
+        {
+            var before = (int[])GameAssets.SceneRecord.scenesState.Clone();
+            ClearWith(s, 1);
+            var after = GameAssets.SceneRecord.scenesState;
+            if (nextIndex >= 0) Assert.Equal(expected, after[nextIndex]);
+            for (int i = 0; i < 50; i++)
+                if (i != level - 1 && i != nextIndex) Assert.Equal(before[i], after[i]);
+        }
+    }
+
+    [Theory]
+    [InlineData(30, 32, 2, 3, -1)]   // the same pair in the other order
+    [InlineData(30, 23, 1, 4, 15)]   // a different pair: the level's achievement
+    [InlineData(49, 12, 3, 4, 33)]
+    [InlineData(48, 12, 3, 4, -1)]   // level 48 has none
+    [InlineData(21, 0, 2, 1, -1)]    // first record: stored, nothing unlocked
+    public void Three_star_item_pairs(int level, int stored, int c1, int c2, int achievement)
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = level, threeStarNeed = 3, twoStarNeed = 5 });
+        using (g)
+        {
+            GameAssets.PlayerData.useBullets[level - 21] = stored;
+            GameData.SetChoose1(c1);
+            GameData.SetChoose2(c2);
+            ClearWith(s, 2);
+            var flags = GameAssets.PlayerData.isFinishAchievement;
+            for (int i = 0; i < 37; i++) Assert.Equal(i == achievement, flags[i]);
+            Assert.Equal(stored == 0 ? c1 * 10 + c2 : stored, GameAssets.PlayerData.useBullets[level - 21]);
+        }
+    }
+
+    [Theory]
+    [InlineData(14, 0)]
+    [InlineData(29, 1)]
+    [InlineData(147, 34)]
+    public void Star_total_windows_unlock_their_achievement(int starsBefore, int achievement)
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 50, threeStarNeed = 3, twoStarNeed = 5 });
+        using (g)
+        {
+            var st = GameAssets.SceneRecord.scenesState;
+            for (int i = 0; i < 49 && starsBefore > 0; i++) { st[i] = Math.Min(3, starsBefore); starsBefore -= st[i]; }
+            ClearWith(s, 1);
+            Assert.True(GameAssets.PlayerData.isFinishAchievement[achievement]);
+            Assert.Equal(1, GameAssets.PlayerData.isFinishAchievement.Count(f => f));
+        }
+    }
+
+    [Fact]
+    public void Score_mode_counts_points_and_gives_a_shot_back_every_tenth_point()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 0, maxBullet = 10 }, scenetype: 1);
+        using (g)
+        {
+            for (int i = 0; i < 9; i++) ShootManager.countLogic();
+            Assert.Equal(10, s.bulletAvailable);
+            ShootManager.countLogic();
+            Assert.Equal(11, s.bulletAvailable);
+            Assert.Equal("积分：10", s.scoreText!.text);
+            Assert.Equal("剩余子弹数：11", s.TextbulletAvailable!.text);
+            Assert.Equal("累计获得10分，子弹数量+1", s.tips!.text);
+            Assert.True(s.tips.gameObject.activeSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(99, 0, 0)]
+    [InlineData(250, 2, 2)]
+    [InlineData(15000, 150, 100)]
+    public void Ending_a_score_run_pays_coins_capped_in_the_earnings_total(int score, int coins, int earned)
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 0, maxBullet = 10 }, scenetype: 1);
+        using (g)
+        {
+            GameAssets.PlayerData.diamond = 5;
+            s.scoreInBallScene = score;
+            ShootManager.BallSceneFail();
+            Assert.Equal(5 + coins, GameAssets.PlayerData.diamond);
+            Assert.Equal(earned, GameAssets.PlayerData.obtainGoldInScore);
+            Assert.Equal(score, GameAssets.PlayerData.maxScore);
+            Assert.True(s.ballSceneFailPanel!.activeSelf);
+            Assert.Equal(earned >= 1, GameAssets.PlayerData.isFinishAchievement[4]);
+            Assert.Equal(earned >= 100, GameAssets.PlayerData.isFinishAchievement[35]);
+        }
+    }
+
+    [Fact]
+    public void A_shot_won_back_during_the_countdown_stops_it()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 0, maxBullet = 1 }, scenetype: 1);
+        using (g)
+        {
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            s.Fire();
+            Assert.Equal(0, s.bulletAvailable);
+            g.Frames(60);
+            Assert.Equal("4", s.countDownText!.text);
+            ShootManager.AddBulletNum(1);
+            g.Frames(70);
+            Assert.Equal("", s.countDownText.text);
+            g.Frames(400);
+            Assert.False(s.continuePanel!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void The_countdown_runs_in_real_time_and_offers_a_continue_once_in_score_mode()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 0, maxBullet = 1 }, scenetype: 1);
+        using (g)
+        {
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            s.Fire();
+            Time.timeScale = 0;
+            g.Frames(5 * 60 + 10);
+            Assert.True(s.continuePanel!.activeSelf);
+            Assert.Equal(1, s.continueTimes);
+            Assert.False(s.ballSceneFailPanel!.activeSelf);
+
+            ShootManager.AddBulletNum(1);
+            s.Fire();
+            g.Frames(5 * 60 + 10);
+            Assert.True(s.ballSceneFailPanel.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void An_unlimited_level_never_counts_down()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 4, threeStarNeed = 3, twoStarNeed = 5, maxBullet = 0 });
+        using (g)
+        {
+            s.TextbulletAvailable!.text = "as built";
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            for (int i = 0; i < 12; i++) s.Fire();
+            g.Frames(600);
+            Assert.Equal(12, s.count);
+            Assert.Equal("as built", s.TextbulletAvailable.text);
+            Assert.False(s.failPanel!.activeSelf);
+            Assert.Equal("", s.countDownText!.text);
+        }
+    }
+}
