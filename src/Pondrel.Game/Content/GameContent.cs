@@ -1,5 +1,5 @@
 using Pondrel.Engine;
-using Pondrel.Game.Content.Levels;
+using Pondrel.Game.Content.LevelFiles;
 
 namespace Pondrel.Game.Content;
 
@@ -11,6 +11,8 @@ public static class GameContent
     public static void Register(Runtime engine, GameSettings settings)
     {
         GameSettings.Current = settings;
-        FirstLevels.Register(engine);
+        CoreTemplates.Register();
+        foreach (var level in LevelFile.LoadBuiltIn(engine.Log.Error))
+            engine.Scenes.Register(level.SceneName, level.Build);
     }
 }
