@@ -1,12 +1,13 @@
 using Pondrel.Engine;
 using Pondrel.Game.Content.LevelFiles;
+using Pondrel.Game.Content.Menus;
 
 namespace Pondrel.Game.Content;
 
 /// <summary>Registers every scene of the game with an engine.</summary>
 public static class GameContent
 {
-    public const string FirstScene = "Scene1";
+    public const string FirstScene = "Start";
 
     public static void Register(Runtime engine, GameSettings settings)
     {
@@ -14,5 +15,6 @@ public static class GameContent
         CoreTemplates.Register();
         foreach (var level in LevelFile.LoadBuiltIn(engine.Log.Error))
             engine.Scenes.Register(level.SceneName, level.Build);
+        StartScene.Register(engine);
     }
 }

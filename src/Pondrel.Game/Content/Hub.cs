@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pondrel.Engine;
 
 namespace Pondrel.Game.Content;
@@ -9,13 +10,41 @@ public static class Hub
     public static void Ensure()
     {
         if (GameData.instance != null) return;
+        if (GameObject.FindObjectOfType<GameData>() is not null) return;
         Build();
     }
 
     public static GameObject Build()
     {
         var go = new GameObject("GameData");
-        go.AddComponent<GameData>();
+        // Achievement pop-ups hang under the hub so they show wherever the player is.
+        var point = UiKit.Canvas("AchievementCanvas", order: 100);
+        point.transform.SetParent(go.transform, false);
+        go.AddComponent(new GameData { unLockAchievementPanel = AchievementPopup, achievementPoint = point });
         return go;
     }
+
+    public static readonly Prefab AchievementPopup = new("AchievementPopup", () =>
+    {
+        var go = new GameObject("AchievementPopup");
+        go.AddComponent<RectTransform>().Place(0.5f, 1f, 0, -330, 1100, 200);
+        go.AddComponent<CanvasGroup>();
+        go.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced, raycastTarget = false });
+        UiKit.Picture(go, "Medal", "medal", 0f, 0.5f, 110, 0, 130, 150);
+        UiKit.Label(go, "Caption", "解锁成就", 0f, 1f, 560, -55, 800, 70, 42, TextAnchor.MiddleLeft, UiKit.Gold, bold: true);
+        var name = UiKit.Label(go, "Name", "", 0f, 0f, 560, 65, 800, 90, 58, TextAnchor.MiddleLeft, Color.white, bold: true);
+        var clip = new AnimationClip("popup", 2.6f)
+            .Track((g, t) =>
+            {
+                float slide = t < 0.3f ? Ease.OutBack(t / 0.3f) : t > 2.25f ? 1 - Ease.InQuad((t - 2.25f) / 0.35f) : 1;
+                g.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, Ease.Lerp(-100, -330, slide));
+                g.GetComponent<CanvasGroup>()!.alpha = Ease.Clamp01(slide * 1.4f);
+            })
+            .Event("LifeEnd");
+        var c = new AnimatorController("popup");
+        c.State("popup", clip);
+        go.AddComponent(new Animator { controller = c, unscaledTime = true });
+        go.AddComponent(new Achievement { name = name });
+        return go;
+    });
 }

@@ -137,9 +137,10 @@ public sealed class LevelBuilder
             root.AddComponent(new FailUILogic { playerData = GameAssets.PlayerData, vigourNum = vigour });
         }
         UiKit.Label(card, "VigourCaption", "体力", 0.5f, 0f, 0, 400, 400, 60, 38, color: Color.FromBytes(120, 130, 150));
-        UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared ? -250 : 0, 170, 420, 150, ends.Restart, cleared ? "button" : "button_green");
+        UiKit.Button(card, "Menu", "菜单", 0.5f, 0f, -330, 170, 280, 150, ends.BackToMenu, "button_grey");
+        UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared ? 0 : 200, 170, cleared ? 280 : 420, 150, ends.Restart, cleared ? "button" : "button_green");
         if (cleared)
-            ends.nextButton = UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 250, 170, 420, 150, ends.NextLevel, "button_green").gameObject;
+            ends.nextButton = UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, ends.NextLevel, "button_green").gameObject;
         root.SetActive(false);
         return root;
     }

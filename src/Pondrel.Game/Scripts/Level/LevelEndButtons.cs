@@ -17,6 +17,13 @@ public sealed class LevelEndButtons : Behaviour
 
     public void Restart() => SceneManager.LoadScene(SceneManager.GetActiveScene().name);
 
+    public void BackToMenu()
+    {
+        GameData.setPageNum(sceneId);
+        GameData.SetWhichPanel(1);
+        SceneManager.LoadScene("Start");
+    }
+
     public void NextLevel()
     {
         if (Runtime.Current.Scenes.Exists(NextScene)) SceneManager.LoadScene(NextScene);

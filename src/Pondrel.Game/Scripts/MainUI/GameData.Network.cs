@@ -11,6 +11,23 @@ public sealed partial class GameData
     public const string DefaultProvince = "北京市";
     private const string NetworkDownText = "网络断开，请检查一下网络。";
 
+    /// <summary>A login or registration has succeeded in this run.</summary>
+    public bool IsLoggedIn { get; private set; }
+
+    /// <summary>
+    /// Points the hub at the menu scene's panels and message lines. The menu scene is built anew on
+    /// every visit while the hub lives on, so each new menu hands the hub its own objects.
+    /// </summary>
+    public static void BindStartScene(GameData hub, GameObject menu, GameObject login, Text tips, GameObject bindText, GameObject giftTips, GameObject achievementPoint)
+    {
+        hub.menuPanel = menu;
+        hub.logInPanel = login;
+        hub.tips = tips;
+        hub.bindAccountText = bindText;
+        hub.giftKeyTips = giftTips;
+        if (hub.achievementPoint == null) hub.achievementPoint = achievementPoint;
+    }
+
     private string ProvinceOrDefault => string.IsNullOrEmpty(province) ? DefaultProvince : province;
 
     private void ConnectFirst()
@@ -147,11 +164,11 @@ public sealed partial class GameData
         switch (code)
         {
             case 0:
-                if (ok) { ChangeStartPanel(1); UpdateData(); }
+                if (ok) { IsLoggedIn = true; ChangeStartPanel(1); UpdateData(); }
                 else ChangeStartPanel(2);
                 break;
             case 1:
-                if (ok) { ChangeStartPanel(1); UpdateData(); }
+                if (ok) { IsLoggedIn = true; ChangeStartPanel(1); UpdateData(); }
                 else if (tips is not null) { tips.gameObject.SetActive(true); tips.text = "注册失败，请重试。"; }
                 break;
             case 3:

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using Pondrel.Engine;
+using Pondrel.Game;
+using Pondrel.Game.Content;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+// Cost of one frame of game logic and physics (no drawing), beside the same bodies stepped in a bare
+// Aether world. One frame here is 0.02 s, so every frame runs exactly one physics step.
+const float Dt = 0.02f;
+int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+
+Console.WriteLine($"frame benchmark: {frames} frames of {Dt * 1000:0} ms each, after 300 warm-up frames");
+Console.WriteLine($"{"case",-34} {"mean µs",9} {"p50 µs",9} {"p99 µs",9}");
+
+var scenes = new List<string> { "Scene1", "Stress" };
+scenes.AddRange(args.Skip(1));
+foreach (var name in scenes) Report(name, MeasureScene(name, frames));
+Report("bare Aether, stress bodies", MeasureBare(frames));
+
+static void Report(string name, double[] us)
+{
+    Array.Sort(us);
+    Console.WriteLine($"{name,-34} {us.Average(),9:0.0} {us[us.Length / 2],9:0.0} {us[(int)(us.Length * 0.99)],9:0.0}");
+}
+
+static double[] MeasureScene(string name, int frames)
+{
+    GameAssets.ResetToFirstRun();
+    GameData.instance = null;
+    ShootManager.instance = null;
+    var dir = Path.Combine(Path.GetTempPath(), "pondrel-bench-" + Environment.ProcessId);
+    using var rt = new Runtime(new EngineOptions { DataDir = dir, EchoLogToConsole = false, RandomSeed = 1 });
+    rt.Web.Fake = _ => (WebResult.ConnectionError, 0, "");
+    GameContent.Register(rt, new GameSettings { ServerPort = 1 });
+    rt.Scenes.Register("Stress", s => Stress.Build(s));
+    rt.Scenes.LoadNow(name);
+    for (int i = 0; i < 300; i++) { Stress.KeepFull(rt); rt.Tick(Dt); }
+    var result = new double[frames];
+    var sw = new Stopwatch();
+    for (int i = 0; i < frames; i++)
+    {
+        Stress.KeepFull(rt);
+        sw.Restart();
+        rt.Tick(Dt);
+        result[i] = sw.Elapsed.TotalMicroseconds;
+    }
+    return result;
+}
+
+static double[] MeasureBare(int frames)
+{
+    var world = new World(new AVec(0, -9.81f));
+    void StaticBox(float x, float y, float w, float h)
+    {
+        var b = world.CreateBody(new AVec(x, y), 0, BodyType.Static);
+        b.CreateRectangle(w, h, 1, AVec.Zero).Restitution = 0.9f;
+    }
+    StaticBox(-6.55f, 6f, 0.5f, 19f); StaticBox(6.55f, 6f, 0.5f, 19f); StaticBox(0, 15f, 14f, 0.4f); StaticBox(0, -6.6f, 14f, 0.4f);
+    var rnd = new System.Random(1);
+    var balls = new List<Body>();
+    for (int i = 0; i < Stress.Balls; i++)
+    {
+        var b = world.CreateBody(new AVec(rnd.NextSingle() * 11 - 5.5f, rnd.NextSingle() * 18 - 5), 0, BodyType.Dynamic);
+        var f = b.CreateCircle(0.35f, 1);
+        f.Restitution = 1; f.Friction = 0;
+        b.IsBullet = true; b.FixedRotation = true;
+        var a = rnd.NextSingle() * MathF.Tau;
+        b.LinearVelocity = new AVec(MathF.Cos(a) * 14, MathF.Sin(a) * 14);
+        balls.Add(b);
+    }
+    for (int i = 0; i < Stress.BalloonCount; i++)
+    {
+        var (x, y) = Stress.BalloonSpot(i);
+        var b = world.CreateBody(new AVec(x, y), 0, BodyType.Kinematic);
+        b.CreateRectangle(0.96f, 0.29f, 1, AVec.Zero);
+        b.CreateCircle(0.48f, 1, new AVec(0, 0.145f));
+        b.CreateCircle(0.48f, 1, new AVec(0, -0.145f));
+    }
+    void Step()
+    {
+        // The same per-frame work the ball does: keep its speed.
+        foreach (var b in balls)
+        {
+            var v = b.LinearVelocity;
+            float len = v.Length();
+            if (len > 1e-5f) b.LinearVelocity = v * (14f / len);
+        }
+        world.Step(Dt);
+    }
+    for (int i = 0; i < 300; i++) Step();
+    var result = new double[frames];
+    var sw = new Stopwatch();
+    for (int i = 0; i < frames; i++)
+    {
+        sw.Restart();
+        Step();
+        result[i] = sw.Elapsed.TotalMicroseconds;
+    }
+    return result;
+}
+
+/// <summary>30 balls bouncing among 60 balloons, topped up outside the timed part of each frame.</summary>
+static class Stress
+{
+    public const int Balls = 30;
+    public const int BalloonCount = 60;
+    private static readonly System.Random Rnd = new(1);
+
+    public static (float x, float y) BalloonSpot(int i) => (-5.4f + (i % 10) * 1.2f, 1.5f + (i / 10) * 2.1f);
+
+    public static void Build(Scene scene)
+    {
+        LevelBuilder.Build(scene, new SceneInfo { sceneId = 99, threeStarNeed = 1000, twoStarNeed = 1000 }, b =>
+        {
+            Wall(b, 0, -6.6f, 14f, 0.4f);
+            for (int i = 0; i < BalloonCount; i++)
+            {
+                var (x, y) = BalloonSpot(i);
+                b.Balloon(x, y, Prefabs.BalloonColours[i % 5]);
+            }
+        });
+        ShootManager.instance ??= GameObject.FindObjectOfType<ShootManager>();
+    }
+
+    private static void Wall(LevelBuilder b, float x, float y, float w, float h) => b.Wall(x, y, w, h);
+
+    public static void KeepFull(Runtime rt)
+    {
+        if (rt.Scenes.Active.name != "Stress") return;
+        var s = ShootManager.instance;
+        if (s != null) { s.extraBounceTimes = 1_000_000; s.targetNum = 1_000_000; }
+        var objects = rt.Scenes.Active.Objects;
+        int balls = 0;
+        var taken = new HashSet<int>();
+        foreach (var o in objects)
+        {
+            if (o.destroyed()) continue;
+            if (o.GetComponent<BallManager>() is not null) balls++;
+            if (o.GetComponent<Balloon>() is { } bl) taken.Add(Spot(o.transform.position));
+        }
+        for (; balls < Balls; balls++)
+        {
+            var ball = EngineObject.Instantiate(Prefabs.Ball, new Vector3(Rnd.NextSingle() * 11 - 5.5f, -4f + Rnd.NextSingle() * 3, 0), Quaternion.Identity);
+            var a = 0.3f + Rnd.NextSingle() * (MathF.PI - 0.6f);
+            ball.GetComponent<Rigidbody>()!.velocity = new Vector3(MathF.Cos(a) * 14, MathF.Sin(a) * 14, 0);
+        }
+        for (int i = 0; i < BalloonCount; i++)
+        {
+            if (taken.Contains(i)) continue;
+            var (x, y) = BalloonSpot(i);
+            EngineObject.Instantiate(Prefabs.Balloon(Prefabs.BalloonColours[i % 5]), new Vector3(x, y, 0), Quaternion.Identity);
+        }
+    }
+
+    private static int Spot(Vector3 p)
+    {
+        int col = (int)MathF.Round((p.X + 5.4f) / 1.2f), row = (int)MathF.Round((p.Y - 1.5f) / 2.1f);
+        return row * 10 + col;
+    }
+}
+
+static class ObjectExtensions
+{
+    public static bool destroyed(this GameObject o) => !o.IsAlive;
+}

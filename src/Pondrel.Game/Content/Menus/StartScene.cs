@@ -1,0 +1,140 @@
+using System.Numerics;
+using Pondrel.Engine;
+
+namespace Pondrel.Game.Content.Menus;
+
+/// <summary>
+/// The menu scene: the login panel (guest sign-in and the network message line) and the menu panel
+/// with the player's figures, the level buttons and the rank lists.
+/// </summary>
+public static class StartScene
+{
+    public static void Register(Runtime engine) => engine.Scenes.Register("Start", Build);
+
+    public static void Build(Scene scene)
+    {
+        Hub.Ensure();
+        var hub = GameData.instance ?? GameObject.FindObjectOfType<GameData>()!;
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = Color.FromBytes(206, 232, 246) });
+        cam.transform.position = new Vector3(0, 5.4f, -10);
+        var bg = new GameObject("Backdrop");
+        bg.transform.position = new Vector3(0, 5.4f, 5);
+        bg.AddComponent(new SpriteRenderer { sprite = new Sprite("bg", 13.2f, 23.4f), sortingOrder = -100 });
+        Decor(-4.2f, 12.5f, "balloon_red", 1.1f); Decor(4.6f, 14.5f, "balloon_blue", 0.9f);
+        Decor(-5.0f, 1.2f, "balloon_yellow", 0.8f); Decor(5.1f, 3.0f, "balloon_green", 1.0f);
+
+        var canvas = UiKit.Canvas("Menu Canvas");
+        UiKit.Label(canvas, "Title", "Pondrel", 0.5f, 1f, 0, -260, 1200, 220, 170, color: Color.white, bold: true, outline: 10);
+        UiKit.Label(canvas, "Subtitle", "拖一拖，弹一弹，戳破所有气球！", 0.5f, 1f, 0, -420, 1200, 100, 58, color: UiKit.Ink);
+
+        var login = LoginPanel(canvas);
+        var menu = MenuPanel(canvas, hub);
+        menu.SetActive(false);
+
+        var tips = UiKit.Tips(canvas, "Tips", -780);
+        var bindText = UiKit.Tips(canvas, "BindAccountText", -600).gameObject;
+        var giftTips = UiKit.Tips(canvas, "GiftKeyTips", -600).gameObject;
+        GameData.BindStartScene(hub, menu, login, tips, bindText, giftTips, hub.gameObject);
+        canvas.AddComponent<StartLogin>();
+    }
+
+    private static void Decor(float x, float y, string sprite, float scale)
+    {
+        var go = new GameObject("Decor");
+        go.transform.position = new Vector3(x, y, 1);
+        go.transform.localScale = new Vector3(scale, scale, 1);
+        go.AddComponent(new SpriteRenderer { sprite = new Sprite(sprite, 1.25f, 2.08f, new Vector2(0.5f, 0.66f)), sortingOrder = -90, color = Color.white.WithAlpha(0.85f) });
+    }
+
+    private static GameObject LoginPanel(GameObject canvas)
+    {
+        var root = UiKit.Fill(canvas, "LogInPanel");
+        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, -80, 1080, 760);
+        card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
+        card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
+        UiKit.Label(card, "Welcome", "欢迎来到 Pondrel", 0.5f, 1f, 0, -130, 900, 120, 80, bold: true);
+        UiKit.Label(card, "Explain", "进度保存在游戏服务器上，\n以游客身份开始即可随时继续。", 0.5f, 0.5f, 0, 40, 900, 200, 50, color: Color.FromBytes(100, 110, 130));
+        UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, 0, 170, 620, 170, GameData.AccountRegister, "button_green", 70);
+        return root;
+    }
+
+    private static GameObject MenuPanel(GameObject canvas, GameData hub)
+    {
+        var root = UiKit.Fill(canvas, "MenuPanel");
+
+        var info = UiKit.Node(root, "Info", 0.5f, 1f, 0, -600, 1320, 150);
+        info.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced, color = Color.white.WithAlpha(0.8f) });
+        var mi = info.AddComponent(new MenuInfo { playerData = GameAssets.PlayerData });
+        mi.nameText = UiKit.Label(info, "Name", "", 0f, 0.5f, 240, 0, 420, 100, 52, TextAnchor.MiddleLeft, Color.white, bold: true);
+        UiKit.Picture(info, "StarIcon", "star_on", 0.5f, 0.5f, -60, 0, 84, 84);
+        mi.starText = UiKit.Label(info, "Stars", "", 0.5f, 0.5f, 50, 0, 120, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        UiKit.Picture(info, "CoinIcon", "coin", 0.5f, 0.5f, 190, 0, 80, 80);
+        mi.coinText = UiKit.Label(info, "Coins", "", 0.5f, 0.5f, 300, 0, 140, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        UiKit.Picture(info, "VigourIcon", "vigour", 1f, 0.5f, -240, 0, 80, 80);
+        mi.vigourText = UiKit.Label(info, "Vigour", "", 1f, 0.5f, -120, 0, 150, 100, 52, TextAnchor.MiddleLeft, Color.white);
+
+        var levels = UiKit.Node(root, "Levels", 0.5f, 0.5f, 0, 260, 1320, 760);
+        levels.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
+        UiKit.Label(levels, "Caption", "选择关卡", 0.5f, 1f, 0, -80, 800, 100, 64, bold: true);
+        var vigourTips = VigourTips(canvas);
+        var runtime = Runtime.Current;
+        int shown = 0;
+        for (int n = 1; n <= 50 && shown < 10; n++)
+        {
+            if (!runtime.Scenes.Exists("Scene" + n)) continue;
+            float x = -480 + (shown % 5) * 240, y = 40 - (shown / 5) * 270;
+            LevelButton(levels, n, x, y, vigourTips);
+            shown++;
+        }
+
+        var ranks = UiKit.Node(root, "Ranks", 0.5f, 0.5f, 0, -520, 1320, 640);
+        ranks.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
+        UiKit.Label(ranks, "Caption", "排行榜", 0.5f, 1f, 0, -70, 800, 90, 60, bold: true);
+        UiKit.Label(ranks, "TotalCaption", "星数榜", 0f, 1f, 340, -160, 500, 70, 46, color: Color.FromBytes(120, 130, 150));
+        UiKit.Label(ranks, "ScoreCaption", "积分榜", 1f, 1f, -340, -160, 500, 70, 46, color: Color.FromBytes(120, 130, 150));
+        var board = ranks.AddComponent<RankBoard>();
+        board.totalText = UiKit.Label(ranks, "Total", "暂无排名", 0f, 1f, 340, -340, 560, 300, 42, TextAnchor.UpperLeft);
+        board.scoreText = UiKit.Label(ranks, "Score", "暂无排名", 1f, 1f, -340, -340, 560, 300, 42, TextAnchor.UpperLeft);
+        board.selfText = UiKit.Label(ranks, "Self", "", 0.5f, 0f, 0, 60, 1200, 70, 42, color: UiKit.Ink);
+
+        UiKit.Button(root, "Quit", "退出游戏", 0.5f, 0f, 0, 140, 480, 140, hub.QuitGame, "button_grey", 56);
+        return root;
+    }
+
+    private static void LevelButton(GameObject parent, int n, float x, float y, GameObject vigourTips)
+    {
+        var node = UiKit.Node(parent, "Level" + n, 0.5f, 0.5f, x, y, 210, 240);
+        var unlocked = UiKit.Fill(node, "Unlocked");
+        var show = node.AddComponent(new SceneButtonShow
+        {
+            sceneNum = n, sceneRecord = GameAssets.SceneRecord, playerData = GameAssets.PlayerData,
+            hasStar = new Sprite("star_on"), noStar = new Sprite("star_off"), vigourTips = vigourTips,
+        });
+        var b = UiKit.Button(unlocked, "Button", n.ToString(), 0.5f, 1f, 0, -95, 190, 190, show.enterGame, "button", 80);
+        show.sceneName = UiKit.Label(unlocked, "Name", "", 0.5f, 0f, 0, -40, 210, 50, 34, color: UiKit.Ink);
+        show.star1 = UiKit.Picture(b.gameObject, "Star1", "star_off", 0.5f, 0f, -55, 30, 50, 50);
+        show.star2 = UiKit.Picture(b.gameObject, "Star2", "star_off", 0.5f, 0f, 0, 40, 50, 50);
+        show.star3 = UiKit.Picture(b.gameObject, "Star3", "star_off", 0.5f, 0f, 55, 30, 50, 50);
+        show.unlockPanel = unlocked;
+        var locked = UiKit.Fill(node, "Locked");
+        var face = UiKit.Node(locked, "Face", 0.5f, 1f, 0, -95, 190, 190);
+        face.AddComponent(new Image { sprite = new Sprite("button_grey"), type = ImageType.Sliced, raycastTarget = true });
+        UiKit.Picture(face, "Lock", "lock", 0.5f, 0.5f, 0, 0, 100, 100);
+        show.lockedPanel = locked;
+    }
+
+    private static GameObject VigourTips(GameObject canvas)
+    {
+        var root = UiKit.Fill(canvas, "VigourTips");
+        UiKit.Overlay(root, "Dim");
+        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 0, 1000, 640);
+        card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
+        UiKit.Label(card, "Title", "体力不足", 0.5f, 1f, 0, -120, 800, 120, 80, bold: true);
+        UiKit.Label(card, "Explain", "每次进入关卡消耗1点体力。", 0.5f, 0.5f, 0, 20, 860, 100, 50, color: Color.FromBytes(100, 110, 130));
+        UiKit.Button(card, "Close", "知道了", 0.5f, 0f, 0, 130, 420, 150, () => root.SetActive(false), "button_green");
+        root.SetActive(false);
+        return root;
+    }
+}

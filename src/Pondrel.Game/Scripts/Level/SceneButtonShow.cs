@@ -1,0 +1,48 @@
+using Pondrel.Engine;
+
+namespace Pondrel.Game;
+
+/// <summary>A level button on a chapter page: lock state, stars, and entry for one vigour point.</summary>
+public sealed class SceneButtonShow : Behaviour
+{
+    public int sceneNum;
+    public SceneRecord sceneRecord = GameAssets.SceneRecord;
+    public Image? star1, star2, star3;
+    public Sprite? hasStar, noStar;
+    public GameObject? unlockPanel;
+    public GameObject? lockedPanel;
+    public GameObject? chooseBulletPanel;
+    public Text? sceneName;
+    public PlayerData playerData = GameAssets.PlayerData;
+    public GameObject? vigourTips;
+
+    protected override void Start()
+    {
+        int s = sceneNum >= 1 && sceneNum <= sceneRecord.scenesState.Length ? sceneRecord.scenesState[sceneNum - 1] : -1;
+        if (s == -1)
+        {
+            lockedPanel?.SetActive(true);
+            unlockPanel?.SetActive(false);
+            return;
+        }
+        lockedPanel?.SetActive(false);
+        unlockPanel?.SetActive(true);
+        if (sceneName is not null) sceneName.text = "第" + sceneNum + "关";
+        if (star1 is not null) star1.sprite = s >= 1 ? hasStar : noStar;
+        if (star2 is not null) star2.sprite = s >= 2 ? hasStar : noStar;
+        if (star3 is not null) star3.sprite = s >= 3 ? hasStar : noStar;
+    }
+
+    public void enterGame()
+    {
+        if (unlockPanel == null || !unlockPanel.activeSelf) return;
+        if (playerData.vigour <= 0 && !playerData.isInfiniteVigour)
+        {
+            vigourTips?.SetActive(true);
+            return;
+        }
+        playerData.vigour -= 1;
+        GameData.CommitToServer();
+        SceneManager.LoadScene("Scene" + sceneNum);
+    }
+}
