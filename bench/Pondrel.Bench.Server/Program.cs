@@ -1,0 +1,411 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Pondrel.Net;
+using Pondrel.Net.Wire;
+using Pondrel.Server;
+using Pondrel.Server.Storage;
+
+// Loopback benchmark of the game server: commit-plus-rankings cycles at several client counts beside a bare
+// TCP echo of frames of the same sizes, then the rankings request with a million stored accounts.
+// Run: dotnet run -c Release --project bench/Pondrel.Bench.Server [-- --seconds N --accounts N --no-fsync]
+
+var settings = BenchSettings.Parse(args);
+string root = Path.Combine(Path.GetTempPath(), "pondrel-bench-" + Environment.ProcessId);
+Directory.CreateDirectory(root);
+try
+{
+    Console.WriteLine($"Pondrel server benchmark — {Environment.ProcessorCount} cores, {settings.Seconds} s per run, commits {(settings.Durable ? "synced to disk" : "not synced (--no-fsync)")}");
+    Console.WriteLine();
+    await CycleBench.RunAsync(root, settings);
+    Console.WriteLine();
+    await MillionBench.RunAsync(root, settings);
+}
+finally
+{
+    try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+}
+
+internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable, int[] ClientCounts)
+{
+    public static BenchSettings Parse(string[] args)
+    {
+        double seconds = 5;
+        int accounts = 1_000_000;
+        bool durable = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--accounts": accounts = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--no-fsync": durable = false; break;
+                default: throw new ArgumentException($"unknown option {args[i]} (use --seconds N, --accounts N, --no-fsync)");
+            }
+        }
+        return new BenchSettings(Math.Clamp(seconds, 0.5, 60), Math.Clamp(accounts, 1000, 5_000_000), durable, [1, 64, 1024]);
+    }
+}
+
+internal static class Records
+{
+    public static readonly string[] Provinces =
+    [
+        "北京市", "天津市", "上海市", "重庆市", "河北省", "山西省", "辽宁省", "吉林省", "黑龙江省", "江苏省", "浙江省", "安徽省",
+        "福建省", "江西省", "山东省", "河南省", "湖北省", "湖南省", "广东省", "海南省", "四川省", "贵州省", "云南省", "陕西省",
+        "甘肃省", "青海省", "台湾省", "内蒙古自治区", "广西壮族自治区", "西藏自治区", "宁夏回族自治区", "新疆维吾尔自治区",
+        "香港特别行政区", "澳门特别行政区",
+    ];
+
+    public static string Scene(Random rng)
+    {
+        var states = new int[50];
+        int cleared = rng.Next(51);
+        for (int i = 0; i < 50; i++)
+            states[i] = i < cleared ? rng.Next(1, 4) : i == cleared ? 0 : -1;
+        return "{\"scenesState\":[" + string.Join(",", states) + "]}";
+    }
+
+    public static string Player(int coins, int best) =>
+        "{\"vigour\":25,\"diamond\":" + coins + ",\"isInfiniteVigour\":false,\"unclockChapter\":[true,true,false,false,false,false,false]," +
+        "\"maxScore\":" + best + ",\"useBullets\":[12,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]," +
+        "\"obtainGoldInScore\":300,\"isFinishAchievement\":[true,true,false,false,false,false,false,false,false,false,false,false,false," +
+        "false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false," +
+        "false,false,false],\"mark1\":false}";
+
+    public static Dictionary<short, object?> Commit(string account, Random rng)
+    {
+        int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
+        return new()
+        {
+            [0] = account,
+            [1] = Scene(rng),
+            [2] = Player(coins, best),
+            [3] = stars * 1e12 + best * 1e7 + coins,
+            [4] = "玩家" + account[^4..],
+            [5] = (double)best,
+            [6] = Provinces[rng.Next(Provinces.Length)],
+        };
+    }
+
+    public static Dictionary<short, object?> Rankings(string province) => new() { [0] = "玩家", [1] = province };
+}
+
+/// <summary>A raw client: one socket, one request in flight, frames through the shared codec.</summary>
+internal sealed class BenchClient : IDisposable
+{
+    private readonly Socket _socket;
+    private readonly NetworkStream _stream;
+    private readonly byte[] _prefix = new byte[4];
+    private byte[] _body = new byte[64 * 1024];
+
+    private BenchClient(Socket socket)
+    {
+        _socket = socket;
+        _stream = new NetworkStream(socket, ownsSocket: true);
+    }
+
+    public static async Task<BenchClient> ConnectAsync(IPEndPoint endPoint)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        await socket.ConnectAsync(endPoint);
+        return new BenchClient(socket);
+    }
+
+    public async Task<Frame> SendAsync(byte[] frame)
+    {
+        await _stream.WriteAsync(frame);
+        await _stream.ReadExactlyAsync(_prefix);
+        int length = FrameCodec.ReadBodyLength(_prefix);
+        if (_body.Length < length) _body = new byte[length];
+        await _stream.ReadExactlyAsync(_body.AsMemory(0, length));
+        return FrameCodec.DecodeBody(_body.AsSpan(0, length));
+    }
+
+    public async Task<Frame> RequestAsync(short op, Dictionary<short, object?> p, bool mustSucceed = true)
+    {
+        var frame = await SendAsync(FrameCodec.Encode(FrameKind.Request, op, 0, p));
+        if (mustSucceed && frame.ReturnCode != 0)
+            throw new InvalidOperationException($"operation {op} answered {frame.ReturnCode}");
+        return frame;
+    }
+
+    public void Dispose() => _stream.Dispose();
+}
+
+/// <summary>Answers every frame with a prepared frame of the size the game server would send: nothing else.</summary>
+internal sealed class EchoServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly byte[][] _answers;
+
+    public EchoServer(byte[][] answers)
+    {
+        _answers = answers;
+        _listener.Start(4096);
+        _ = AcceptAsync();
+    }
+
+    public IPEndPoint EndPoint => (IPEndPoint)_listener.LocalEndpoint;
+
+    private async Task AcceptAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                var socket = await _listener.AcceptSocketAsync(_stop.Token);
+                socket.NoDelay = true;
+                _ = ServeAsync(socket);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException) { }
+    }
+
+    private async Task ServeAsync(Socket socket)
+    {
+        using var stream = new NetworkStream(socket, ownsSocket: true);
+        var prefix = new byte[4];
+        var body = new byte[FrameCodec.MaxBodySize];
+        try
+        {
+            for (int n = 0; ; n++)
+            {
+                await stream.ReadExactlyAsync(prefix, _stop.Token);
+                int length = FrameCodec.ReadBodyLength(prefix);
+                await stream.ReadExactlyAsync(body.AsMemory(0, length), _stop.Token);
+                await stream.WriteAsync(_answers[n % _answers.Length], _stop.Token);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or EndOfStreamException) { }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
+
+internal sealed record RunResult(string Name, int Clients, long Cycles, double Seconds, double[] LatencyMs)
+{
+    public double PerSecond => Cycles / Seconds;
+    public double P(double q) => LatencyMs.Length == 0 ? 0 : LatencyMs[Math.Min(LatencyMs.Length - 1, (int)Math.Ceiling(q * LatencyMs.Length) - 1)];
+}
+
+internal static class Measure
+{
+    /// <summary>Each client repeats <paramref name="cycle"/> for the given time; latency is per cycle.</summary>
+    public static async Task<RunResult> RunAsync(string name, IReadOnlyList<BenchClient> clients, Func<BenchClient, int, Task> cycle, double seconds)
+    {
+        // Short warm-up so the JIT and pools are settled before timing.
+        var warmEnd = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * Math.Min(1.0, seconds / 5));
+        await Task.WhenAll(clients.Select(async (c, i) =>
+        {
+            while (Stopwatch.GetTimestamp() < warmEnd) await cycle(c, i);
+        }));
+
+        var lists = new List<double>[clients.Count];
+        long start = Stopwatch.GetTimestamp();
+        long end = start + (long)(Stopwatch.Frequency * seconds);
+        await Task.WhenAll(clients.Select(async (c, i) =>
+        {
+            var list = lists[i] = new List<double>(4096);
+            while (true)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (t0 >= end) break;
+                await cycle(c, i);
+                list.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }));
+        double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var all = lists.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        return new RunResult(name, clients.Count, all.Length, elapsed, all);
+    }
+
+    public static void PrintHeader(string cycleName)
+    {
+        Console.WriteLine($"| run | clients | {cycleName}/s | p50 ms | p99 ms | max ms |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+    }
+
+    public static void Print(RunResult r) =>
+        Console.WriteLine($"| {r.Name} | {r.Clients} | {r.PerSecond:N0} | {r.P(0.50):0.000} | {r.P(0.99):0.000} | {r.LatencyMs.LastOrDefault():0.000} |");
+}
+
+internal static class CycleBench
+{
+    public static async Task RunAsync(string root, BenchSettings settings)
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            DatabasePath = Path.Combine(root, "cycle.db"),
+            BindAddress = IPAddress.Loopback,
+            GamePort = 0,
+            WebPort = 0,
+            DurableCommits = settings.Durable,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+
+        // Frames of the real sizes, for the echo baseline.
+        byte[][] echoAnswers;
+        using (var probe = await BenchClient.ConnectAsync(server.GameEndPoint))
+        {
+            await probe.RequestAsync(OperationCode.Register, new() { [0] = "probe-0000" });
+            var rng = new Random(1);
+            var c = await probe.RequestAsync(OperationCode.Commit, Records.Commit("probe-0000", rng));
+            var r = await probe.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市"));
+            echoAnswers = [FrameCodec.Encode(FrameKind.Response, c.Code, 0, c.Parameters), FrameCodec.Encode(FrameKind.Response, r.Code, 0, r.Parameters)];
+        }
+
+        Console.WriteLine("Commit (2) + rankings (4) cycle against the game server, and the same frames against a bare TCP echo:");
+        Measure.PrintHeader("cycles");
+        var results = new List<RunResult>();
+        foreach (int count in settings.ClientCounts)
+        {
+            var clients = await ConnectAsync(server.GameEndPoint, count);
+            var accounts = new string[count];
+            var rngs = new Random[count];
+            for (int i = 0; i < count; i++)
+            {
+                accounts[i] = $"bench-{count:0000}-{i:0000}";
+                rngs[i] = new Random(i);
+            }
+            await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [0] = accounts[i] })));
+
+            var game = await Measure.RunAsync("game server", clients, async (c, i) =>
+            {
+                var p = Records.Commit(accounts[i], rngs[i]);
+                await c.RequestAsync(OperationCode.Commit, p);
+                await c.RequestAsync(OperationCode.Rankings, Records.Rankings((string)p[6]!));
+            }, settings.Seconds);
+            foreach (var c in clients) c.Dispose();
+
+            using var echo = new EchoServer(echoAnswers);
+            var echoClients = await ConnectAsync(echo.EndPoint, count);
+            var echoRequests = new byte[count][][];
+            for (int i = 0; i < count; i++)
+            {
+                var p = Records.Commit(accounts[i], rngs[i]);
+                echoRequests[i] = [FrameCodec.Encode(FrameKind.Request, 2, 0, p), FrameCodec.Encode(FrameKind.Request, 4, 0, Records.Rankings((string)p[6]!))];
+            }
+            var bare = await Measure.RunAsync("bare echo", echoClients, async (c, i) =>
+            {
+                await c.SendAsync(echoRequests[i][0]);
+                await c.SendAsync(echoRequests[i][1]);
+            }, settings.Seconds);
+            foreach (var c in echoClients) c.Dispose();
+
+            Measure.Print(game);
+            Measure.Print(bare);
+            results.Add(game);
+            results.Add(bare);
+        }
+        Console.WriteLine();
+        foreach (int count in settings.ClientCounts)
+        {
+            var g = results.First(r => r.Clients == count && r.Name == "game server");
+            var e = results.First(r => r.Clients == count && r.Name == "bare echo");
+            string goal = count == 64 ? $" (goal ≥ 50 %: {(g.PerSecond >= e.PerSecond / 2 ? "met" : "NOT met")})" : "";
+            Console.WriteLine($"{count,5} clients: game server reaches {100 * g.PerSecond / e.PerSecond:0} % of the echo's throughput{goal}");
+        }
+    }
+
+    public static async Task<List<BenchClient>> ConnectAsync(IPEndPoint endPoint, int count)
+    {
+        var clients = new List<BenchClient>(count);
+        // In small groups, so the listen backlog never overflows.
+        for (int i = 0; i < count; i += 64)
+            clients.AddRange(await Task.WhenAll(Enumerable.Range(i, Math.Min(64, count - i)).Select(_ => BenchClient.ConnectAsync(endPoint))));
+        return clients;
+    }
+}
+
+internal static class MillionBench
+{
+    public static async Task RunAsync(string root, BenchSettings settings)
+    {
+        int n = settings.Accounts;
+        string db = Path.Combine(root, "million.db");
+        var watch = Stopwatch.StartNew();
+        using (var store = new SqliteGameStore(db, durable: false))
+        {
+            var rng = new Random(42);
+            string scene = Records.Scene(rng);
+            await store.ImportAsync(Enumerable.Range(0, n).Select(i =>
+            {
+                int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
+                return new ImportedAccount($"seed-{i:0000000}", "玩家" + i, Records.Provinces[i % Records.Provinces.Length],
+                    stars * 1e12 + best * 1e7 + coins, best, scene, "{\"diamond\":" + coins + ",\"maxScore\":" + best + "}");
+            }));
+        }
+        double seedSeconds = watch.Elapsed.TotalSeconds;
+
+        long memBefore = GC.GetTotalMemory(true);
+        watch.Restart();
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            DatabasePath = db,
+            BindAddress = IPAddress.Loopback,
+            GamePort = 0,
+            WebPort = 0,
+            DurableCommits = settings.Durable,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        double startSeconds = watch.Elapsed.TotalSeconds;
+        long memAfter = GC.GetTotalMemory(true);
+
+        Console.WriteLine($"Rankings (4) with own places, {n:N0} stored accounts:");
+        Console.WriteLine($"  seeded in {seedSeconds:0.0} s (one transaction); server start with rank lists rebuilt: {startSeconds:0.00} s " +
+                          $"(lists {server.RankRebuildTime.TotalSeconds:0.00} s, about {(memAfter - memBefore) / 1048576.0:0} MiB held)");
+        Measure.PrintHeader("requests");
+
+        // One player each at the top, in the middle and at the very bottom of a million, logged in as that account.
+        foreach (var (label, place) in new[] { ("top player", 1), ("middle player", n / 2), ("bottom player", n) })
+        {
+            string account = await AccountAtPlaceAsync(server, place);
+            using var client = await BenchClient.ConnectAsync(server.GameEndPoint);
+            await client.RequestAsync(OperationCode.LogIn, new() { [0] = account });
+            var first = await client.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市"));
+            long own = (long)first.Parameters[1]!;
+            if (own != place)
+                throw new InvalidOperationException($"expected place {place}, server says {own}");
+            var r = await Measure.RunAsync($"1 client, {label} (place {own:N0})", [client],
+                async (c, _) => await c.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市")), settings.Seconds / 2);
+            Measure.Print(r);
+        }
+
+        var many = await CycleBench.ConnectAsync(server.GameEndPoint, 64);
+        var rng2 = new Random(7);
+        var logins = many.Select((c, i) => c.RequestAsync(OperationCode.LogIn, new() { [0] = $"seed-{rng2.Next(n):0000000}" }));
+        await Task.WhenAll(logins);
+        var parallel = await Measure.RunAsync("64 clients, random players", many,
+            async (c, i) => await c.RequestAsync(OperationCode.Rankings, Records.Rankings(Records.Provinces[i % Records.Provinces.Length])), settings.Seconds);
+        Measure.Print(parallel);
+
+        var accounts = many.Select((_, i) => $"seed-{rng2.Next(n):0000000}").ToArray();
+        await Task.WhenAll(many.Select((c, i) => c.RequestAsync(OperationCode.LogIn, new() { [0] = accounts[i] })));
+        var rngs = accounts.Select((_, i) => new Random(100 + i)).ToArray();
+        var cycles = await Measure.RunAsync("64 clients, commit + rankings cycles", many, async (c, i) =>
+        {
+            var p = Records.Commit(accounts[i], rngs[i]);
+            await c.RequestAsync(OperationCode.Commit, p);
+            await c.RequestAsync(OperationCode.Rankings, Records.Rankings((string)p[6]!));
+        }, settings.Seconds);
+        Measure.Print(cycles);
+        foreach (var c in many) c.Dispose();
+        Console.WriteLine();
+        Console.WriteLine("Goal: rankings with own places under 5 ms p99 at a million accounts.");
+    }
+
+    private static async Task<string> AccountAtPlaceAsync(GameServer server, int place)
+    {
+        // The store's own order equals the board's: composite descending, then account number.
+        var rows = await server.Store.TopAsync(place);
+        var row = rows[^1];
+        return row.Account;
+    }
+}

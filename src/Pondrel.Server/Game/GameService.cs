@@ -1,0 +1,263 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Pondrel.Net;
+using Pondrel.Server.Ranking;
+using Pondrel.Server.Storage;
+
+namespace Pondrel.Server.Game;
+
+/// <summary>One connection's state: which account it acts for, once it has logged in or registered.</summary>
+public sealed class GameSession(IPAddress? remote)
+{
+    public IPAddress? Remote { get; } = remote;
+    public AccountRef? Account { get; internal set; }
+}
+
+/// <summary>An answer to one request.</summary>
+public readonly record struct Reply(short ReturnCode, Dictionary<short, object?> Parameters)
+{
+    public static Reply Fail(short code) => new(code, new Dictionary<short, object?>());
+    public static Reply Ok(Dictionary<short, object?>? parameters = null) => new(Pondrel.Net.ReturnCode.Ok, parameters ?? new Dictionary<short, object?>());
+}
+
+/// <summary>
+/// What each request does. Content problems (missing keys, wrong types, bad records) are answered with a
+/// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
+/// </summary>
+public sealed class GameService(IGameStore store, RankingBoard board, LoginThrottle logins, LoginThrottle giftTries, ILogger log)
+{
+    private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 64 };
+
+    public async Task<Reply> HandleAsync(GameSession session, short operation, Dictionary<short, object?> p)
+    {
+        try
+        {
+            return operation switch
+            {
+                OperationCode.LogIn => await LogInAsync(session, p),
+                OperationCode.Register => await RegisterAsync(session, p),
+                OperationCode.Commit => await CommitAsync(session, p),
+                OperationCode.Data => await DataAsync(session, p),
+                OperationCode.Rankings => Rankings(session, p),
+                OperationCode.Bind => await BindAsync(session, p),
+                OperationCode.GiftCode => await GiftAsync(session, p),
+                OperationCode.Hello => Reply.Ok(new() { [0] = ProtocolInfo.ServerName, [1] = ProtocolInfo.Version }),
+                _ => Reply.Fail(ReturnCode.UnknownOperation),
+            };
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            log.LogError(ex, "operation {Operation} from {Remote} failed in the store", operation, session.Remote);
+            return Reply.Fail(ReturnCode.ServerError);
+        }
+    }
+
+    private async Task<Reply> LogInAsync(GameSession session, Dictionary<short, object?> p)
+    {
+        if (!TryString(p, 0, out var account) || !TextRules.IsValidAccount(account))
+            return Reply.Fail(ReturnCode.BadParameter);
+        if (logins.IsLocked(account, session.Remote))
+            return Reply.Fail(ReturnCode.LockedOut);
+        var found = await store.FindAccountAsync(account);
+        if (found is null)
+        {
+            logins.RecordFailure(account, session.Remote);
+            log.LogInformation("login for an unknown account from {Remote}", session.Remote);
+            return Reply.Fail(ReturnCode.UnknownAccount);
+        }
+        session.Account = found;
+        return Reply.Ok();
+    }
+
+    private async Task<Reply> RegisterAsync(GameSession session, Dictionary<short, object?> p)
+    {
+        if (!TryString(p, 0, out var account) || !TextRules.IsValidAccount(account))
+            return Reply.Fail(ReturnCode.BadParameter);
+        var (found, created) = await store.RegisterAsync(account);
+        if (created)
+            log.LogInformation("account {Number} registered from {Remote}", found.Id, session.Remote);
+        session.Account = found;
+        return Reply.Ok();
+    }
+
+    private async Task<Reply> CommitAsync(GameSession session, Dictionary<short, object?> p)
+    {
+        if (Check(session, p) is { } refused)
+            return refused;
+        if (!TryString(p, 1, out var scene) || !IsRecord(scene)
+            || !TryString(p, 2, out var player) || !IsRecord(player)
+            || !TryNumber(p, 3, out double composite) || !TextRules.IsValidFigure(composite)
+            || !TryOptionalString(p, 4, out var nickname)
+            || !TryNumber(p, 5, out double best) || !TextRules.IsValidFigure(best)
+            || !TryOptionalString(p, 6, out var province))
+            return Reply.Fail(ReturnCode.BadParameter);
+
+        var data = new CommitData(scene, player, composite, TextRules.CleanName(nickname), best,
+            TextRules.CleanName(province, TextRules.MaxProvinceLength));
+        return await store.CommitAsync(session.Account!, data) ? Reply.Ok() : Reply.Fail(ReturnCode.UnknownAccount);
+    }
+
+    private async Task<Reply> DataAsync(GameSession session, Dictionary<short, object?> p)
+    {
+        if (Check(session, p) is { } refused)
+            return refused;
+        var records = await store.LoadRecordsAsync(session.Account!);
+        if (records is null)
+            return Reply.Fail(ReturnCode.UnknownAccount);
+        return Reply.Ok(new()
+        {
+            [0] = records.SceneRecord,
+            [1] = records.PlayerData,
+            [2] = records.GuestNumber.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
+    }
+
+    private Reply Rankings(GameSession session, Dictionary<short, object?> p)
+    {
+        if (session.Account is null)
+            return Reply.Fail(ReturnCode.NotLoggedIn);
+        // Key 0 (nickname) is not needed: own places follow the account this connection acts for.
+        if (!TryOptionalString(p, 0, out _) || !TryOptionalString(p, 1, out var provinceText))
+            return Reply.Fail(ReturnCode.BadParameter);
+        string? province = p.ContainsKey(1) && p[1] is not null ? TextRules.CleanName(provinceText, TextRules.MaxProvinceLength) : null;
+        if (province is { Length: 0 })
+            province = null;
+
+        var view = board.Query(session.Account.Id, province);
+        return Reply.Ok(new()
+        {
+            [0] = view.Total,
+            [1] = view.OwnTotalPlace,
+            [2] = view.Score,
+            [3] = view.OwnScorePlace,
+            [4] = view.Province,
+            [5] = view.OwnProvincePlace,
+        });
+    }
+
+    private async Task<Reply> BindAsync(GameSession session, Dictionary<short, object?> p)
+    {
+        if (Check(session, p) is { } refused)
+            return refused;
+        if (!TryOptionalString(p, 1, out _)
+            || !TryString(p, 2, out var newAccount) || !TextRules.IsValidAccount(newAccount)
+            || !TryOptionalString(p, 3, out var newNickname)
+            || !TryOptionalString(p, 4, out _))
+            return Reply.Fail(ReturnCode.BadParameter);
+        // Binding to an existing id opens that account, so it obeys the same lock-out as a login.
+        if (logins.IsLocked(newAccount, session.Remote))
+            return Reply.Fail(ReturnCode.LockedOut);
+
+        var result = await store.BindAsync(session.Account!, newAccount, TextRules.CleanName(newNickname));
+        switch (result.Outcome)
+        {
+            case BindOutcome.Moved:
+                session.Account = result.Account;
+                log.LogInformation("account {Number} bound to a new id from {Remote}", result.Account!.Id, session.Remote);
+                return Reply.Ok();
+            case BindOutcome.Exists:
+                session.Account = result.Account;
+                return Reply.Fail(ReturnCode.AccountExists);
+            default:
+                return Reply.Fail(ReturnCode.UnknownAccount);
+        }
+    }
+
+    private async Task<Reply> GiftAsync(GameSession session, Dictionary<short, object?> p)
+    {
+        if (session.Account is null)
+            return Reply.Fail(ReturnCode.NotLoggedIn);
+        if (!TryString(p, 0, out var code))
+            return Reply.Fail(ReturnCode.BadParameter);
+        string who = session.Account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (giftTries.IsLocked(who, session.Remote))
+            return Reply.Fail(ReturnCode.LockedOut);
+        if (code.Length is 0 or > TextRules.MaxGiftCodeLength)
+        {
+            giftTries.RecordFailure(who, session.Remote);
+            return Reply.Fail(ReturnCode.UnknownGiftCode);
+        }
+
+        var result = await store.RedeemGiftAsync(code, session.Account);
+        switch (result.Outcome)
+        {
+            case GiftOutcome.Granted:
+                return Reply.Ok(new() { [0] = result.Amount });
+            case GiftOutcome.AlreadyRedeemed:
+                return Reply.Ok(new() { [0] = 0 });
+            case GiftOutcome.UsedUp:
+                return Reply.Fail(ReturnCode.GiftCodeUsedUp);
+            default:
+                giftTries.RecordFailure(who, session.Remote);
+                return Reply.Fail(ReturnCode.UnknownGiftCode);
+        }
+    }
+
+    /// <summary>Refusal for a request that must come from a logged-in connection and name its own account in key 0.</summary>
+    private static Reply? Check(GameSession session, Dictionary<short, object?> p)
+    {
+        if (session.Account is null)
+            return Reply.Fail(ReturnCode.NotLoggedIn);
+        if (!TryString(p, 0, out var account))
+            return Reply.Fail(ReturnCode.BadParameter);
+        if (!string.Equals(account, session.Account.Account, StringComparison.Ordinal))
+            return Reply.Fail(ReturnCode.WrongAccount);
+        return null;
+    }
+
+    private static bool IsRecord(string text)
+    {
+        if (text.Length > TextRules.MaxRecordBytes || Encoding.UTF8.GetByteCount(text) > TextRules.MaxRecordBytes)
+            return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, JsonOptions);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryString(Dictionary<short, object?> p, short key, out string value)
+    {
+        if (p.TryGetValue(key, out var v) && v is string s)
+        {
+            value = s;
+            return true;
+        }
+        value = "";
+        return false;
+    }
+
+    /// <summary>A text that may also be absent or null; any other type is wrong.</summary>
+    private static bool TryOptionalString(Dictionary<short, object?> p, short key, out string value)
+    {
+        value = "";
+        if (!p.TryGetValue(key, out var v) || v is null)
+            return true;
+        if (v is string s)
+        {
+            value = s;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryNumber(Dictionary<short, object?> p, short key, out double value)
+    {
+        value = 0;
+        if (!p.TryGetValue(key, out var v))
+            return false;
+        switch (v)
+        {
+            case double d: value = d; return true;
+            case long l: value = l; return true;
+            case int i: value = i; return true;
+            default: return false;
+        }
+    }
+}

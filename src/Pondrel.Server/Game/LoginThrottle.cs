@@ -1,0 +1,91 @@
+using System.Net;
+
+namespace Pondrel.Server.Game;
+
+/// <summary>
+/// Counts failed logins per account id and per remote address. Too many failures inside the window lock that
+/// account id or address out for a while, so account ids cannot be tried out at speed.
+/// </summary>
+public sealed class LoginThrottle
+{
+    private readonly FailureCounter _accounts;
+    private readonly FailureCounter _addresses;
+
+    public LoginThrottle(int accountLimit, int addressLimit, TimeSpan window, TimeSpan lockout, TimeProvider? time = null)
+    {
+        var clock = time ?? TimeProvider.System;
+        _accounts = new FailureCounter(accountLimit, window, lockout, clock);
+        _addresses = new FailureCounter(addressLimit, window, lockout, clock);
+    }
+
+    public bool IsLocked(string account, IPAddress? address) =>
+        _accounts.IsLocked(account) || (address is not null && _addresses.IsLocked(address.ToString()));
+
+    public void RecordFailure(string account, IPAddress? address)
+    {
+        _accounts.Record(account);
+        if (address is not null)
+            _addresses.Record(address.ToString());
+    }
+
+    private sealed class FailureCounter(int limit, TimeSpan window, TimeSpan lockout, TimeProvider clock)
+    {
+        // Bounded memory: stale entries are swept once the table grows past this.
+        private const int SweepAbove = 100_000;
+
+        private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+        private readonly object _gate = new();
+
+        private sealed class Slot
+        {
+            public readonly Queue<DateTimeOffset> Failures = new();
+            public DateTimeOffset LockedUntil;
+        }
+
+        public bool IsLocked(string key)
+        {
+            if (limit <= 0)
+                return false;
+            lock (_gate)
+                return _slots.TryGetValue(key, out var slot) && slot.LockedUntil > clock.GetUtcNow();
+        }
+
+        public void Record(string key)
+        {
+            if (limit <= 0)
+                return;
+            var now = clock.GetUtcNow();
+            lock (_gate)
+            {
+                if (!_slots.TryGetValue(key, out var slot))
+                {
+                    if (_slots.Count >= SweepAbove)
+                        Sweep(now);
+                    slot = new Slot();
+                    _slots[key] = slot;
+                }
+                while (slot.Failures.Count > 0 && now - slot.Failures.Peek() >= window)
+                    slot.Failures.Dequeue();
+                slot.Failures.Enqueue(now);
+                if (slot.Failures.Count >= limit)
+                {
+                    slot.LockedUntil = now + lockout;
+                    slot.Failures.Clear();
+                }
+            }
+        }
+
+        private void Sweep(DateTimeOffset now)
+        {
+            var stale = new List<string>();
+            foreach (var (key, slot) in _slots)
+            {
+                bool recent = slot.Failures.Count > 0 && now - slot.Failures.Last() < window;
+                if (!recent && slot.LockedUntil <= now)
+                    stale.Add(key);
+            }
+            foreach (var key in stale)
+                _slots.Remove(key);
+        }
+    }
+}

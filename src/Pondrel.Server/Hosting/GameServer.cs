@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Pondrel.Server.Game;
+using Pondrel.Server.Ranking;
+using Pondrel.Server.Storage;
+
+namespace Pondrel.Server;
+
+/// <summary>
+/// The game server in one Kestrel host: the game protocol on the game port and the HTTP side (news line,
+/// geolocation stand-in) on the web port. Start with <see cref="StartAsync"/>, stop by disposing.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IGameStore _store;
+    private int _stopped;
+
+    private GameServer(WebApplication app, IGameStore store, RankingBoard board, IPEndPoint game, IPEndPoint web, TimeSpan rebuild)
+    {
+        _app = app;
+        _store = store;
+        Board = board;
+        GameEndPoint = game;
+        WebEndPoint = web;
+        RankRebuildTime = rebuild;
+    }
+
+    public IPEndPoint GameEndPoint { get; }
+    public IPEndPoint WebEndPoint { get; }
+
+    /// <summary>Base address of the HTTP side, e.g. "http://127.0.0.1:11900/".</summary>
+    public Uri WebBaseAddress => new($"http://{Format(WebEndPoint)}/");
+
+    public IGameStore Store => _store;
+    public RankingBoard Board { get; }
+
+    /// <summary>How long loading the rank lists from the store took at start-up.</summary>
+    public TimeSpan RankRebuildTime { get; }
+
+    public static async Task<GameServer> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(GameServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is not null)
+        {
+            options.ConfigureLogging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+
+        // Built before Kestrel so the store is open and the lists are loaded when the first player arrives.
+        var store = new SqliteGameStore(options.DatabasePath, options.DurableCommits, options.Time);
+        try
+        {
+            var board = new RankingBoard();
+            var watch = Stopwatch.StartNew();
+            board.Load(store.ReadRankedPlayers());
+            watch.Stop();
+            store.RankingSink = board;
+            if (options.News is not null)
+                await store.SetNewsAsync(options.News).ConfigureAwait(false);
+
+            builder.Services.AddSingleton(options);
+            builder.Services.AddSingleton<IGameStore>(store);
+            builder.Services.AddSingleton(board);
+            builder.Services.AddSingleton(sp => new GameService(
+                store,
+                board,
+                new LoginThrottle(options.AccountFailureLimit, options.AddressFailureLimit, options.FailureWindow, options.LockoutDuration, options.Time),
+                new LoginThrottle(options.AccountFailureLimit, options.AddressFailureLimit, options.FailureWindow, options.LockoutDuration, options.Time),
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger<GameService>()));
+
+            ListenOptions? gameListen = null, webListen = null;
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxConcurrentConnections = options.MaxConnections;
+                k.Listen(options.BindAddress, options.GamePort, l =>
+                {
+                    l.UseConnectionHandler<GameConnectionHandler>();
+                    gameListen = l;
+                });
+                k.Listen(options.BindAddress, options.WebPort, l =>
+                {
+                    l.Protocols = HttpProtocols.Http1;
+                    webListen = l;
+                });
+            });
+
+            var app = builder.Build();
+            store.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteGameStore>();
+            MapWeb(app, options, store);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+
+            var server = new GameServer(app, store, board, gameListen!.IPEndPoint!, webListen!.IPEndPoint!, watch.Elapsed);
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServer>().LogInformation(
+                "Pondrel server: game port {Game}, web port {Web}, {Players} ranked players loaded in {Ms} ms, database {Db}",
+                server.GameEndPoint, server.WebEndPoint, board.Count, (int)watch.Elapsed.TotalMilliseconds, Path.GetFullPath(options.DatabasePath));
+            return server;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static void MapWeb(WebApplication app, GameServerOptions options, IGameStore store)
+    {
+        // The news line; plain text, empty when the operator has set none.
+        app.MapGet("/8", async (HttpContext http) =>
+        {
+            string news = await store.GetNewsAsync();
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            await http.Response.WriteAsync(news);
+        });
+
+        // Stand-in for the IP geolocation service: answers with the configured province.
+        app.MapGet("/ws/location/v1/ip", async (HttpContext http) =>
+        {
+            http.Response.ContentType = "application/json; charset=utf-8";
+            if (options.GeoKey is { Length: > 0 } expected && !KeyMatches(http.Request.Query["key"].ToString(), expected))
+            {
+                http.Response.StatusCode = StatusCodes.Status403Forbidden;
+                await http.Response.WriteAsync("{\"status\":311,\"message\":\"key 无效\"}");
+                return;
+            }
+            string ip = http.Connection.RemoteIpAddress?.ToString() ?? "";
+            var body = new { status = 0, message = "ok", result = new { ip, ad_info = new { nation = "中国", province = options.Province } } };
+            await http.Response.WriteAsync(JsonSerializer.Serialize(body, WebJson));
+        });
+    }
+
+    private static readonly JsonSerializerOptions WebJson = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All),
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
+
+    private static bool KeyMatches(string given, string expected) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
+
+    private static string Format(IPEndPoint ep)
+    {
+        var address = ep.Address;
+        if (address.Equals(IPAddress.Any)) address = IPAddress.Loopback;
+        if (address.Equals(IPAddress.IPv6Any)) address = IPAddress.IPv6Loopback;
+        return new IPEndPoint(address, ep.Port).ToString();
+    }
+
+    /// <summary>Runs until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        try
+        {
+            await _app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            // After Kestrel: connections still finishing a request can complete their writes first.
+            _store.Dispose();
+        }
+    }
+}

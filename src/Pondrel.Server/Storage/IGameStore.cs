@@ -1,0 +1,82 @@
+using Pondrel.Server.Ranking;
+
+namespace Pondrel.Server.Storage;
+
+/// <summary>An account as a connection acts for it: the stable row number and the id the client knows.</summary>
+public sealed record AccountRef(long Id, string Account);
+
+/// <summary>The two record texts of an account and the number shown after "游客" for guests.</summary>
+public sealed record AccountRecords(string SceneRecord, string PlayerData, long GuestNumber);
+
+/// <summary>Everything one commit stores, already checked and cleaned.</summary>
+public sealed record CommitData(string SceneRecord, string PlayerData, double Composite, string Nickname, double BestScore, string Province);
+
+public enum BindOutcome
+{
+    /// <summary>The new id did not exist: the guest's row (records, scores, redemptions) now carries it.</summary>
+    Moved,
+
+    /// <summary>The new id exists already; nothing moved.</summary>
+    Exists,
+
+    /// <summary>The current account is gone (bound away by another connection).</summary>
+    CurrentMissing,
+}
+
+public sealed record BindResult(BindOutcome Outcome, AccountRef? Account);
+
+public enum GiftOutcome { Granted, AlreadyRedeemed, Unknown, UsedUp }
+
+public sealed record GiftResult(GiftOutcome Outcome, int Amount);
+
+/// <summary>Gift code as the operator sees it.</summary>
+public sealed record GiftCodeInfo(string Code, int Amount, int UsesLeft);
+
+/// <summary>A player for the operator's top list.</summary>
+public sealed record TopRow(long Place, string Account, string Nickname, string Province, double Composite, double BestScore);
+
+/// <summary>Receives committed ranking changes in commit order, so the in-memory lists stay in step with the store.</summary>
+public interface IRankingSink
+{
+    void Apply(RankedPlayer player);
+    void Rename(long id, string nickname);
+}
+
+/// <summary>
+/// Where accounts, records, gift codes and the news line live. Every write is one transaction: a method either
+/// stores all it was given or nothing, and completes only after the data is committed.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    /// <summary>Told about every committed change of a ranking figure or nickname.</summary>
+    IRankingSink? RankingSink { get; set; }
+
+    Task<AccountRef?> FindAccountAsync(string account);
+
+    /// <summary>Creates the account, or returns it when it exists already.</summary>
+    Task<(AccountRef Account, bool Created)> RegisterAsync(string account);
+
+    /// <summary>The stored records, or the first-run records for an account that never committed; null when the account is gone.</summary>
+    Task<AccountRecords?> LoadRecordsAsync(AccountRef account);
+
+    /// <summary>Stores one commit. False when the account no longer exists under that id.</summary>
+    Task<bool> CommitAsync(AccountRef account, CommitData data);
+
+    Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname);
+
+    Task<GiftResult> RedeemGiftAsync(string code, AccountRef account);
+
+    /// <summary>False when the code exists already.</summary>
+    Task<bool> AddGiftCodeAsync(string code, int amount, int uses);
+
+    Task<IReadOnlyList<GiftCodeInfo>> ListGiftCodesAsync();
+
+    Task<string> GetNewsAsync();
+
+    Task SetNewsAsync(string text);
+
+    Task<IReadOnlyList<TopRow>> TopAsync(int count);
+
+    /// <summary>Every player who has committed at least once, for rebuilding the lists at start-up.</summary>
+    IEnumerable<RankedPlayer> ReadRankedPlayers();
+}

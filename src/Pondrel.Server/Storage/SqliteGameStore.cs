@@ -1,0 +1,602 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Pondrel.Server.Ranking;
+
+namespace Pondrel.Server.Storage;
+
+/// <summary>One account for <see cref="SqliteGameStore.ImportAsync"/> (seeding large data sets).</summary>
+public sealed record ImportedAccount(string Account, string Nickname, string Province, double Composite, double BestScore, string SceneRecord, string PlayerData);
+
+/// <summary>
+/// SQLite store in WAL mode. All writes go through one writer thread that groups whatever is waiting into one
+/// transaction (each request inside its own savepoint, so one failing request never takes others with it);
+/// callers are answered only after the commit. Reads use a small pool of their own connections.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    private const int SchemaVersion = 1;
+    private const int MaxBatch = 256;
+
+    private readonly string _connectionString;
+    private readonly BlockingCollection<WriteJob> _jobs = new();
+    private readonly Thread _writerThread;
+    private readonly Thread _checkpointThread;
+    private readonly ManualResetEventSlim _stopping = new();
+    private readonly SqliteConnection _writer;
+    private readonly Dictionary<string, SqliteCommand> _writerCommands = new();
+    private readonly ConcurrentBag<ReadSession> _readers = new();
+    private readonly SemaphoreSlim _readerSlots;
+    private readonly TimeProvider _time;
+    private int _disposed;
+
+    /// <param name="path">Database file; created with its folder when missing.</param>
+    /// <param name="durable">Sync to disk on every commit (survives power loss); otherwise only a process crash is survived.</param>
+    public SqliteGameStore(string path, bool durable = true, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        _time = time ?? TimeProvider.System;
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        _writer = new SqliteConnection(_connectionString);
+        _writer.Open();
+        Exec(_writer, "PRAGMA journal_mode=WAL;");
+        Exec(_writer, durable ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        Exec(_writer, "PRAGMA busy_timeout=10000;");
+        Exec(_writer, "PRAGMA foreign_keys=ON;");
+        // Checkpoints run on their own thread (below), so the writer never stops to copy the log into the file.
+        Exec(_writer, "PRAGMA wal_autocheckpoint=0;");
+        Exec(_writer, "PRAGMA journal_size_limit=67108864;");
+        // A commit touches a random player's row; with a million players the default 2 MiB cache misses nearly always.
+        Exec(_writer, "PRAGMA cache_size=-131072;");
+        CreateSchema();
+
+        _readerSlots = new SemaphoreSlim(Math.Max(4, Environment.ProcessorCount));
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "pondrel-store-writer" };
+        _writerThread.Start();
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "pondrel-store-checkpoint" };
+        _checkpointThread.Start();
+    }
+
+    public IRankingSink? RankingSink { get; set; }
+
+    /// <summary>Where background failures of the writer are reported.</summary>
+    public ILogger? Log { get; set; }
+
+    private void CreateSchema()
+    {
+        long version = (long)(Scalar(_writer, "PRAGMA user_version;") ?? 0L);
+        if (version > SchemaVersion)
+            throw new InvalidOperationException($"database schema {version} is newer than this server ({SchemaVersion})");
+        Exec(_writer, """
+            CREATE TABLE IF NOT EXISTS accounts (
+                id INTEGER PRIMARY KEY,
+                account TEXT NOT NULL UNIQUE,
+                created_at INTEGER NOT NULL,
+                updated_at INTEGER,
+                scene_record TEXT,
+                player_data TEXT,
+                nickname TEXT NOT NULL DEFAULT '',
+                province TEXT NOT NULL DEFAULT '',
+                best_score REAL NOT NULL DEFAULT 0,
+                composite REAL NOT NULL DEFAULT 0,
+                committed INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE TABLE IF NOT EXISTS gift_codes (
+                code TEXT PRIMARY KEY,
+                amount INTEGER NOT NULL,
+                uses_left INTEGER NOT NULL,
+                created_at INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS gift_redemptions (
+                code TEXT NOT NULL REFERENCES gift_codes(code),
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                redeemed_at INTEGER NOT NULL,
+                PRIMARY KEY (code, account_id)
+            );
+            CREATE TABLE IF NOT EXISTS settings (
+                key TEXT PRIMARY KEY,
+                value TEXT NOT NULL
+            );
+            """);
+        Exec(_writer, $"PRAGMA user_version={SchemaVersion};");
+    }
+
+    // ---- reads ----
+
+    public Task<AccountRef?> FindAccountAsync(string account) => ReadAsync(r =>
+    {
+        var cmd = r.Command("SELECT id FROM accounts WHERE account = $a;");
+        cmd.Parameters["$a"].Value = account;
+        return cmd.ExecuteScalar() is long id ? new AccountRef(id, account) : null;
+    });
+
+    public Task<AccountRecords?> LoadRecordsAsync(AccountRef account) => ReadAsync(r =>
+    {
+        var cmd = r.Command("SELECT scene_record, player_data FROM accounts WHERE id = $id AND account = $a;");
+        cmd.Parameters["$id"].Value = account.Id;
+        cmd.Parameters["$a"].Value = account.Account;
+        using var reader = cmd.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        string scene = reader.IsDBNull(0) ? FirstRunRecords.SceneRecord : reader.GetString(0);
+        string player = reader.IsDBNull(1) ? FirstRunRecords.PlayerData : reader.GetString(1);
+        return new AccountRecords(scene, player, account.Id);
+    });
+
+    public Task<string> GetNewsAsync() => ReadAsync(r =>
+    {
+        var cmd = r.Command("SELECT value FROM settings WHERE key = 'news';");
+        return cmd.ExecuteScalar() as string ?? "";
+    });
+
+    public Task<IReadOnlyList<GiftCodeInfo>> ListGiftCodesAsync() => ReadAsync<IReadOnlyList<GiftCodeInfo>>(r =>
+    {
+        var cmd = r.Command("SELECT code, amount, uses_left FROM gift_codes ORDER BY created_at, code;");
+        using var reader = cmd.ExecuteReader();
+        var list = new List<GiftCodeInfo>();
+        while (reader.Read())
+            list.Add(new GiftCodeInfo(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
+        return list;
+    });
+
+    public Task<IReadOnlyList<TopRow>> TopAsync(int count) => ReadAsync<IReadOnlyList<TopRow>>(r =>
+    {
+        var cmd = r.Command("""
+            SELECT account, nickname, province, composite, best_score FROM accounts
+            WHERE committed = 1 ORDER BY composite DESC, id ASC LIMIT $n;
+            """);
+        cmd.Parameters["$n"].Value = Math.Max(0, count);
+        using var reader = cmd.ExecuteReader();
+        var list = new List<TopRow>();
+        long place = 1;
+        while (reader.Read())
+            list.Add(new TopRow(place++, reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetDouble(3), reader.GetDouble(4)));
+        return list;
+    });
+
+    public IEnumerable<RankedPlayer> ReadRankedPlayers()
+    {
+        using var connection = OpenReader();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT id, nickname, province, composite, best_score FROM accounts WHERE committed = 1;";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+            yield return new RankedPlayer(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetDouble(3), reader.GetDouble(4));
+    }
+
+    // ---- writes ----
+
+    public Task<(AccountRef Account, bool Created)> RegisterAsync(string account) => WriteAsync(w =>
+    {
+        var insert = w.Command("INSERT INTO accounts (account, created_at) VALUES ($a, $t) ON CONFLICT(account) DO NOTHING;");
+        insert.Parameters["$a"].Value = account;
+        insert.Parameters["$t"].Value = Now();
+        bool created = insert.ExecuteNonQuery() == 1;
+        var select = w.Command("SELECT id FROM accounts WHERE account = $a;");
+        select.Parameters["$a"].Value = account;
+        long id = (long)select.ExecuteScalar()!;
+        return (new AccountRef(id, account), created);
+    });
+
+    public Task<bool> CommitAsync(AccountRef account, CommitData data)
+    {
+        RankedPlayer? ranked = null;
+        return WriteAsync(w =>
+        {
+            var cmd = w.Command("""
+                UPDATE accounts SET scene_record = $s, player_data = $p, nickname = $n, province = $pr,
+                    best_score = $b, composite = $c, committed = 1, updated_at = $t
+                WHERE id = $id AND account = $a;
+                """);
+            cmd.Parameters["$s"].Value = data.SceneRecord;
+            cmd.Parameters["$p"].Value = data.PlayerData;
+            cmd.Parameters["$n"].Value = data.Nickname;
+            cmd.Parameters["$pr"].Value = data.Province;
+            cmd.Parameters["$b"].Value = data.BestScore;
+            cmd.Parameters["$c"].Value = data.Composite;
+            cmd.Parameters["$t"].Value = Now();
+            cmd.Parameters["$id"].Value = account.Id;
+            cmd.Parameters["$a"].Value = account.Account;
+            bool stored = cmd.ExecuteNonQuery() == 1;
+            if (stored)
+                ranked = new RankedPlayer(account.Id, data.Nickname, data.Province, data.Composite, data.BestScore);
+            return stored;
+        }, afterCommit: _ =>
+        {
+            if (ranked is not null)
+                RankingSink?.Apply(ranked);
+        });
+    }
+
+    public Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname)
+    {
+        return WriteAsync(w =>
+        {
+            var find = w.Command("SELECT id FROM accounts WHERE account = $a;");
+            find.Parameters["$a"].Value = newAccount;
+            if (find.ExecuteScalar() is long existing)
+                return new BindResult(BindOutcome.Exists, new AccountRef(existing, newAccount));
+
+            var move = w.Command("""
+                UPDATE accounts SET account = $new, nickname = CASE WHEN $n = '' THEN nickname ELSE $n END, updated_at = $t
+                WHERE id = $id AND account = $cur;
+                """);
+            move.Parameters["$new"].Value = newAccount;
+            move.Parameters["$n"].Value = newNickname;
+            move.Parameters["$t"].Value = Now();
+            move.Parameters["$id"].Value = current.Id;
+            move.Parameters["$cur"].Value = current.Account;
+            return move.ExecuteNonQuery() == 1
+                ? new BindResult(BindOutcome.Moved, new AccountRef(current.Id, newAccount))
+                : new BindResult(BindOutcome.CurrentMissing, null);
+        }, afterCommit: result =>
+        {
+            if (result.Outcome == BindOutcome.Moved && newNickname.Length > 0)
+                RankingSink?.Rename(current.Id, newNickname);
+        });
+    }
+
+    public Task<GiftResult> RedeemGiftAsync(string code, AccountRef account) => WriteAsync(w =>
+    {
+        var find = w.Command("SELECT amount, uses_left FROM gift_codes WHERE code = $c;");
+        find.Parameters["$c"].Value = code;
+        int amount, usesLeft;
+        using (var reader = find.ExecuteReader())
+        {
+            if (!reader.Read())
+                return new GiftResult(GiftOutcome.Unknown, 0);
+            amount = reader.GetInt32(0);
+            usesLeft = reader.GetInt32(1);
+        }
+        var done = w.Command("SELECT 1 FROM gift_redemptions WHERE code = $c AND account_id = $id;");
+        done.Parameters["$c"].Value = code;
+        done.Parameters["$id"].Value = account.Id;
+        if (done.ExecuteScalar() is not null)
+            return new GiftResult(GiftOutcome.AlreadyRedeemed, 0);
+        if (usesLeft <= 0)
+            return new GiftResult(GiftOutcome.UsedUp, 0);
+
+        var use = w.Command("UPDATE gift_codes SET uses_left = uses_left - 1 WHERE code = $c AND uses_left > 0;");
+        use.Parameters["$c"].Value = code;
+        if (use.ExecuteNonQuery() != 1)
+            return new GiftResult(GiftOutcome.UsedUp, 0);
+        var record = w.Command("INSERT INTO gift_redemptions (code, account_id, redeemed_at) VALUES ($c, $id, $t);");
+        record.Parameters["$c"].Value = code;
+        record.Parameters["$id"].Value = account.Id;
+        record.Parameters["$t"].Value = Now();
+        record.ExecuteNonQuery();
+        return new GiftResult(GiftOutcome.Granted, amount);
+    });
+
+    public Task<bool> AddGiftCodeAsync(string code, int amount, int uses) => WriteAsync(w =>
+    {
+        var cmd = w.Command("INSERT INTO gift_codes (code, amount, uses_left, created_at) VALUES ($c, $a, $u, $t) ON CONFLICT(code) DO NOTHING;");
+        cmd.Parameters["$c"].Value = code;
+        cmd.Parameters["$a"].Value = amount;
+        cmd.Parameters["$u"].Value = uses;
+        cmd.Parameters["$t"].Value = Now();
+        return cmd.ExecuteNonQuery() == 1;
+    });
+
+    public Task SetNewsAsync(string text) => WriteAsync(w =>
+    {
+        var cmd = w.Command("INSERT INTO settings (key, value) VALUES ('news', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
+        cmd.Parameters["$v"].Value = text;
+        cmd.ExecuteNonQuery();
+        return true;
+    });
+
+    /// <summary>
+    /// Adds many committed accounts in one transaction (seeding a test or benchmark data set). Existing ids are
+    /// skipped. The ranking sink is not told: rebuild the board from <see cref="ReadRankedPlayers"/> afterwards.
+    /// </summary>
+    public Task<int> ImportAsync(IEnumerable<ImportedAccount> accounts) => WriteAsync(w =>
+    {
+        var cmd = w.Command("""
+            INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed)
+            VALUES ($a, $t, $t, $s, $p, $n, $pr, $b, $c, 1) ON CONFLICT(account) DO NOTHING;
+            """);
+        long now = Now();
+        int added = 0;
+        foreach (var a in accounts)
+        {
+            cmd.Parameters["$a"].Value = a.Account;
+            cmd.Parameters["$t"].Value = now;
+            cmd.Parameters["$s"].Value = a.SceneRecord;
+            cmd.Parameters["$p"].Value = a.PlayerData;
+            cmd.Parameters["$n"].Value = TextRules.CleanName(a.Nickname);
+            cmd.Parameters["$pr"].Value = TextRules.CleanName(a.Province, TextRules.MaxProvinceLength);
+            cmd.Parameters["$b"].Value = a.BestScore;
+            cmd.Parameters["$c"].Value = a.Composite;
+            added += cmd.ExecuteNonQuery();
+        }
+        return added;
+    });
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _jobs.CompleteAdding();
+        _writerThread.Join();
+        _stopping.Set();
+        _checkpointThread.Join();
+        foreach (var cmd in _writerCommands.Values)
+            cmd.Dispose();
+        try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
+        _writer.Dispose();
+        while (_readers.TryTake(out var r))
+            r.Dispose();
+        _jobs.Dispose();
+        _stopping.Dispose();
+    }
+
+    // ---- machinery ----
+
+    private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private SqliteConnection OpenReader()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        Exec(connection, "PRAGMA busy_timeout=10000;");
+        return connection;
+    }
+
+    private async Task<T> ReadAsync<T>(Func<ReadSession, T> work)
+    {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        await _readerSlots.WaitAsync().ConfigureAwait(false);
+        ReadSession? session = null;
+        try
+        {
+            if (!_readers.TryTake(out session))
+                session = new ReadSession(OpenReader());
+            return work(session);
+        }
+        catch
+        {
+            session?.Dispose();
+            session = null;
+            throw;
+        }
+        finally
+        {
+            if (session is not null)
+                _readers.Add(session);
+            _readerSlots.Release();
+        }
+    }
+
+    private Task<T> WriteAsync<T>(Func<WriterSession, T> work, Action<T>? afterCommit = null)
+    {
+        var job = new WriteJob<T>(work, afterCommit);
+        try
+        {
+            _jobs.Add(job);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        }
+        return job.Task;
+    }
+
+    private void WriterLoop()
+    {
+        var session = new WriterSession(_writer, _writerCommands);
+        // Transaction control runs for every request, so it is prepared once like everything else.
+        var begin = session.Command("BEGIN IMMEDIATE;");
+        var commit = session.Command("COMMIT;");
+        var rollback = session.Command("ROLLBACK;");
+        var savepoint = session.Command("SAVEPOINT job;");
+        var release = session.Command("RELEASE job;");
+        var rollbackTo = session.Command("ROLLBACK TO job;");
+        var batch = new List<WriteJob>(MaxBatch);
+        var stored = new List<WriteJob>(MaxBatch);
+        foreach (var first in _jobs.GetConsumingEnumerable())
+        {
+            batch.Clear();
+            stored.Clear();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _jobs.TryTake(out var next))
+                batch.Add(next);
+
+            try
+            {
+                begin.ExecuteNonQuery();
+            }
+            catch (Exception ex)
+            {
+                foreach (var job in batch) job.Fail(ex);
+                continue;
+            }
+
+            foreach (var job in batch)
+            {
+                try
+                {
+                    savepoint.ExecuteNonQuery();
+                    job.Run(session);
+                    release.ExecuteNonQuery();
+                    stored.Add(job);
+                }
+                catch (Exception ex)
+                {
+                    try
+                    {
+                        rollbackTo.ExecuteNonQuery();
+                        release.ExecuteNonQuery();
+                    }
+                    catch (SqliteException)
+                    {
+                        // The transaction is gone as a whole; the commit below fails and reports it.
+                    }
+                    job.Fail(ex);
+                }
+            }
+
+            try
+            {
+                commit.ExecuteNonQuery();
+            }
+            catch (Exception ex)
+            {
+                try { rollback.ExecuteNonQuery(); } catch (SqliteException) { }
+                foreach (var job in stored) job.Fail(ex);
+                continue;
+            }
+            // In commit order, on this one thread: the in-memory lists see changes exactly as the store does.
+            foreach (var job in stored)
+            {
+                try
+                {
+                    job.Complete();
+                }
+                catch (Exception ex)
+                {
+                    // The data is committed and the caller answered; only the in-memory lists missed a step.
+                    Log?.LogError(ex, "updating the rank lists after a commit failed");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies committed log pages into the database file in the background. PASSIVE never blocks the writer;
+    /// a checkpoint that could not finish is simply tried again on the next round.
+    /// </summary>
+    private void CheckpointLoop()
+    {
+        try
+        {
+            using var connection = OpenReader();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            while (!_stopping.Wait(TimeSpan.FromMilliseconds(500)))
+            {
+                try
+                {
+                    cmd.ExecuteNonQuery();
+                }
+                catch (SqliteException ex)
+                {
+                    Log?.LogWarning("background checkpoint failed: {Message}", ex.Message);
+                }
+            }
+        }
+        catch (SqliteException ex)
+        {
+            Log?.LogError(ex, "background checkpoints stopped");
+        }
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>A prepared command with one parameter per "$name" in the text: values only ever go in as parameters.</summary>
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        var names = new HashSet<string>();
+        for (int i = 0; i < sql.Length; i++)
+        {
+            if (sql[i] != '$') continue;
+            int j = i + 1;
+            while (j < sql.Length && (char.IsLetterOrDigit(sql[j]) || sql[j] == '_')) j++;
+            if (names.Add(sql[i..j]))
+                cmd.Parameters.Add(new SqliteParameter(sql[i..j], DBNull.Value));
+            i = j - 1;
+        }
+        cmd.Prepare();
+        return cmd;
+    }
+
+    private sealed class WriterSession(SqliteConnection connection, Dictionary<string, SqliteCommand> cache)
+    {
+        public SqliteCommand Command(string sql)
+        {
+            if (!cache.TryGetValue(sql, out var cmd))
+            {
+                cmd = Prepare(connection, sql);
+                cache[sql] = cmd;
+            }
+            return cmd;
+        }
+    }
+
+    private sealed class ReadSession(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> _commands = new();
+
+        public SqliteCommand Command(string sql)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = Prepare(connection, sql);
+                _commands[sql] = cmd;
+            }
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    private abstract class WriteJob
+    {
+        public abstract void Run(WriterSession session);
+        public abstract void Complete();
+        public abstract void Fail(Exception ex);
+    }
+
+    private sealed class WriteJob<T>(Func<WriterSession, T> work, Action<T>? afterCommit) : WriteJob
+    {
+        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _tcs.Task;
+
+        public override void Run(WriterSession session) => _result = work(session);
+
+        public override void Complete()
+        {
+            try
+            {
+                afterCommit?.Invoke(_result);
+            }
+            finally
+            {
+                _tcs.TrySetResult(_result);
+            }
+        }
+
+        public override void Fail(Exception ex) => _tcs.TrySetException(ex);
+    }
+}

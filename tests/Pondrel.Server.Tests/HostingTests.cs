@@ -1,0 +1,211 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Pondrel.Net;
+
+namespace Pondrel.Server.Tests;
+
+public class WebSideTests
+{
+    [Fact]
+    public async Task The_news_line_is_plain_text_and_empty_when_unset()
+    {
+        await using var host = await ServerHost.StartAsync();
+        using var http = new HttpClient { BaseAddress = host.Server.WebBaseAddress };
+        var empty = await http.GetAsync("/8?a=1");
+        Assert.Equal(HttpStatusCode.OK, empty.StatusCode);
+        Assert.Equal("", await empty.Content.ReadAsStringAsync());
+        Assert.Equal("text/plain", empty.Content.Headers.ContentType!.MediaType);
+
+        await host.Server.Store.SetNewsAsync("春节活动开始啦！");
+        Assert.Equal("春节活动开始啦！", await http.GetStringAsync("/8?a=1"));
+    }
+
+    [Fact]
+    public async Task News_given_at_start_is_stored()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.News = "欢迎");
+        using var http = new HttpClient { BaseAddress = host.Server.WebBaseAddress };
+        Assert.Equal("欢迎", await http.GetStringAsync("/8?a=1"));
+    }
+
+    [Fact]
+    public async Task Geolocation_answers_the_configured_province_the_way_the_client_reads_it()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.Province = "广东省");
+        using var http = new HttpClient { BaseAddress = host.Server.WebBaseAddress };
+        string body = await http.GetStringAsync("/ws/location/v1/ip?&key=anything");
+        using var doc = JsonDocument.Parse(body);
+        Assert.Equal("广东省", doc.RootElement.GetProperty("result").GetProperty("ad_info").GetProperty("province").GetString());
+
+        // The client splits at quotes and takes the field two after "province".
+        var fields = body.Split('"');
+        int i = Array.LastIndexOf(fields, "province");
+        Assert.Equal("广东省", fields[i + 2]);
+    }
+
+    [Theory]
+    [InlineData("", HttpStatusCode.Forbidden)]
+    [InlineData("?key=WRONG-KEY00-00000-00000-00000-00000", HttpStatusCode.Forbidden)]
+    [InlineData("?&key=ABCDE-12345-FGHIJ-67890-KLMNO-PQRST", HttpStatusCode.OK)]
+    public async Task A_configured_geolocation_key_must_match(string query, HttpStatusCode expected)
+    {
+        await using var host = await ServerHost.StartAsync(o => o.GeoKey = "ABCDE-12345-FGHIJ-67890-KLMNO-PQRST");
+        using var http = new HttpClient { BaseAddress = host.Server.WebBaseAddress };
+        var response = await http.GetAsync("/ws/location/v1/ip" + query);
+        Assert.Equal(expected, response.StatusCode);
+        string body = await response.Content.ReadAsStringAsync();
+        Assert.Equal(expected == HttpStatusCode.OK, body.Contains("\"province\""));
+    }
+}
+
+public class EmbeddedServerTests
+{
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public async Task A_second_copy_shares_the_first_ones_server()
+    {
+        string dir1 = TempDir(), dir2 = TempDir();
+        int game = FreePort(), web = FreePort();
+        await using var first = EmbeddedServer.EnsureRunning(dir1, game, web);
+        Assert.True(first.OwnsServer);
+        Assert.Equal("127.0.0.1", first.GameAddress);
+        Assert.True(File.Exists(Path.Combine(dir1, EmbeddedServer.DatabaseFileName)));
+
+        await using var second = EmbeddedServer.EnsureRunning(dir2, game, web);
+        Assert.False(second.OwnsServer);
+        Assert.Equal(game, second.GamePort);
+        Assert.Equal(first.WebBaseAddress, second.WebBaseAddress);
+
+        // Both copies reach the same players.
+        var a = new TestPeer();
+        a.Connect(first.GameAddress, first.GamePort);
+        Assert.Equal(0, a.Register("shared").returnCode);
+        var b = new TestPeer();
+        b.Connect(second.GameAddress, second.GamePort);
+        Assert.Equal(0, b.LogIn("shared").returnCode);
+        a.Disconnect();
+        b.Disconnect();
+    }
+
+    [Fact]
+    public void A_port_held_by_another_program_is_a_clear_error()
+    {
+        var squatter = new TcpListener(IPAddress.Loopback, 0);
+        squatter.Start();
+        try
+        {
+            int port = ((IPEndPoint)squatter.LocalEndpoint).Port;
+            var ex = Assert.Throws<InvalidOperationException>(() => EmbeddedServer.EnsureRunning(TempDir(), port, FreePort()));
+            Assert.Contains(port.ToString(), ex.Message);
+        }
+        finally
+        {
+            squatter.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task Progress_lasts_between_runs_of_the_game()
+    {
+        string dir = TempDir();
+        int game = FreePort(), web = FreePort();
+        await using (var run1 = EmbeddedServer.EnsureRunning(dir, game, web))
+        {
+            var p = new TestPeer();
+            p.Connect(run1.GameAddress, run1.GamePort);
+            p.Register("me");
+            Assert.Equal(0, p.Commit("me", scene: "{\"scenesState\":[3,3]}").returnCode);
+            p.Disconnect();
+        }
+        await using var run2 = EmbeddedServer.EnsureRunning(dir, game, web);
+        Assert.True(run2.OwnsServer);
+        var q = new TestPeer();
+        q.Connect(run2.GameAddress, run2.GamePort);
+        Assert.Equal(0, q.LogIn("me").returnCode);
+        Assert.Equal("{\"scenesState\":[3,3]}", q.Data("me").parameters[0]);
+        q.Disconnect();
+    }
+
+    [Fact]
+    public async Task The_probe_tells_a_Pondrel_server_from_other_listeners()
+    {
+        await using var host = await ServerHost.StartAsync();
+        Assert.True(EmbeddedServer.AnswersAsPondrel(host.GamePort));
+        Assert.False(EmbeddedServer.AnswersAsPondrel(host.Server.WebEndPoint.Port)); // HTTP answers garbage to us
+        Assert.False(EmbeddedServer.AnswersAsPondrel(FreePort()));
+    }
+}
+
+public class CliTests
+{
+    private static async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = await Cli.RunAsync(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--game-port", "abc")]
+    [InlineData("--game-port", "70000")]
+    [InlineData("--web-port")]
+    [InlineData("--bind", "not-an-ip")]
+    [InlineData("--game-port", "5000", "--web-port", "5000")]
+    [InlineData("frobnicate")]
+    [InlineData("gift", "add", "CODE", "-5", "1")]
+    [InlineData("gift", "add", "CODE", "10")]
+    [InlineData("top", "many")]
+    [InlineData("news", "set")]
+    [InlineData("news", "set", "x", "--game-port", "1")]
+    public async Task Bad_options_exit_non_zero_with_a_message(params string[] args)
+    {
+        var (code, _, err) = await Run(args);
+        Assert.Equal(Cli.ExitUsage, code);
+        Assert.StartsWith("错误: ", err);
+    }
+
+    [Fact]
+    public async Task Help_lists_every_command_and_option()
+    {
+        var (code, output, _) = await Run("--help");
+        Assert.Equal(0, code);
+        foreach (var word in new[] { "gift add", "news set", "top", "--db", "--game-port", "--web-port", "--bind", "--news", "--province", "--geo-key" })
+            Assert.Contains(word, output);
+    }
+
+    [Fact]
+    public async Task Operator_commands_work_on_the_database_a_running_server_uses()
+    {
+        await using var host = await ServerHost.StartAsync();
+        string db = host.DatabasePath;
+
+        Assert.Equal(0, (await Run("gift", "add", "NEWYEAR", "888", "3", "--db", db)).Code);
+        Assert.Equal(Cli.ExitFailure, (await Run("gift", "add", "NEWYEAR", "1", "1", "--db", db)).Code);
+        Assert.Contains("NEWYEAR\t888", (await Run("gift", "list", "--db", db)).Out);
+        Assert.Equal(888, host.Player("p").Gift("NEWYEAR").parameters[0]);
+
+        Assert.Equal(0, (await Run("news", "set", "维护通知", "--db", db)).Code);
+        using var http = new HttpClient { BaseAddress = host.Server.WebBaseAddress };
+        Assert.Equal("维护通知", await http.GetStringAsync("/8?a=1"));
+
+        host.Player("x").Commit("x", stars: 37, best: 125, coins: 430, nickname: "高手", province: "江苏省");
+        host.Player("y").Commit("y", stars: 1, best: 5, coins: 0, nickname: "新手");
+        var (code, output, _) = await Run("top", "1", "--db", db);
+        Assert.Equal(0, code);
+        Assert.Contains("1\t高手\t江苏省\t37\t125\t430\t37001250000430", output);
+        Assert.DoesNotContain("新手", output);
+    }
+}

@@ -1,0 +1,114 @@
+using Pondrel.Net;
+
+namespace Pondrel.Server.Tests;
+
+public class RankingsTests
+{
+    [Fact]
+    public async Task Lists_and_own_places_follow_the_committed_figures()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var alice = host.Player("alice");
+        var bob = host.Player("bob");
+        var carol = host.Player("carol");
+        alice.Commit("alice", stars: 37, best: 125, coins: 430, nickname: "Alice", province: "北京市");
+        bob.Commit("bob", stars: 40, best: 90, coins: 0, nickname: "Bob", province: "上海市");
+        carol.Commit("carol", stars: 10, best: 500, coins: 1, nickname: "Carol", province: "北京市");
+
+        var r = alice.Rankings("Alice", "北京市");
+        Assert.Equal(0, r.returnCode);
+        Assert.Equal("Bob,40000900000000,Alice,37001250000430,Carol,10005000000001,", r.parameters[0]);
+        Assert.Equal(2L, r.parameters[1]);
+        Assert.Equal("Carol,500,Alice,125,Bob,90,", r.parameters[2]);
+        Assert.Equal(2L, r.parameters[3]);
+        Assert.Equal("Alice,37001250000430,Carol,10005000000001,", r.parameters[4]);
+        Assert.Equal(1L, r.parameters[5]);
+
+        // Bob overtakes nobody in Beijing: he is not in that list.
+        var b = bob.Rankings("Bob", "北京市");
+        Assert.Equal(1L, b.parameters[1]);
+        Assert.Equal(ProtocolInfo.Unranked, b.parameters[5]);
+        Assert.Equal("Bob,40000900000000,", bob.Rankings("Bob", "上海市").parameters[4]);
+
+        // A new commit moves the player at once.
+        carol.Commit("carol", stars: 50, best: 500, coins: 1, nickname: "Carol", province: "北京市");
+        var c = carol.Rankings("Carol", "北京市");
+        Assert.Equal(1L, c.parameters[1]);
+        Assert.StartsWith("Carol,", (string)c.parameters[0]!);
+    }
+
+    [Fact]
+    public async Task A_player_who_never_committed_is_unranked_everywhere()
+    {
+        await using var host = await ServerHost.StartAsync();
+        host.Player("ranked").Commit("ranked", nickname: "R");
+        var fresh = host.Player("fresh");
+        var r = fresh.Rankings("游客2", "北京市");
+        Assert.Equal(0, r.returnCode);
+        foreach (short key in new short[] { 1, 3, 5 })
+        {
+            Assert.IsType<long>(r.parameters[key]);
+            Assert.Equal(ProtocolInfo.Unranked, r.parameters[key]);
+        }
+        Assert.DoesNotContain("游客2", (string)r.parameters[0]!);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("absent")]
+    public async Task No_province_in_the_request_gives_a_null_province_list(string? province)
+    {
+        await using var host = await ServerHost.StartAsync();
+        var p = host.Player("p");
+        p.Commit("p", nickname: "P");
+        var request = new Dictionary<short, object?> { [0] = "P" };
+        if (province != "absent")
+            request[1] = province;
+        var r = p.Request(OperationCode.Rankings, request);
+        Assert.Equal(0, r.returnCode);
+        Assert.True(r.parameters.ContainsKey(4));
+        Assert.Null(r.parameters[4]);
+        Assert.Equal(ProtocolInfo.Unranked, r.parameters[5]);
+        Assert.Equal("P,3001200000040,", r.parameters[0]);
+    }
+
+    [Fact]
+    public async Task A_province_nobody_plays_in_gives_an_empty_list_not_null()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var p = host.Player("p");
+        p.Commit("p");
+        var r = p.Rankings(province: "西藏自治区");
+        Assert.Equal("", r.parameters[4]);
+        Assert.Equal(ProtocolInfo.Unranked, r.parameters[5]);
+    }
+
+    [Theory]
+    [InlineData("a,b", "a，b")]
+    [InlineData("x,,,", "x，，，")]
+    [InlineData("line\nbreak\t", "linebreak")]
+    [InlineData("\u0007bell", "bell")]
+    public async Task A_nickname_can_never_break_the_list_format(string nickname, string listed)
+    {
+        await using var host = await ServerHost.StartAsync();
+        var p = host.Player("p");
+        p.Commit("p", stars: 1, best: 2, coins: 3, nickname: nickname);
+        host.Player("q").Commit("q", stars: 0, best: 1, coins: 0, nickname: "Q");
+        var r = p.Rankings();
+        string total = (string)r.parameters[0]!;
+        Assert.Equal($"{listed},1000020000003,Q,10000000,", total);
+        Assert.Equal(4, total.Split(',').Length - 1);
+    }
+
+    [Fact]
+    public async Task Rankings_need_a_login_and_text_values()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var anonymous = host.Connect();
+        Assert.Equal(ReturnCode.NotLoggedIn, anonymous.Rankings().returnCode);
+        var p = host.Player("p");
+        Assert.Equal(ReturnCode.BadParameter, p.Request(OperationCode.Rankings, new() { [0] = "n", [1] = 5 }).returnCode);
+        Assert.Equal(ReturnCode.BadParameter, p.Request(OperationCode.Rankings, new() { [0] = 1.0, [1] = "北京市" }).returnCode);
+    }
+}

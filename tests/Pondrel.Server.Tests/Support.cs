@@ -1,0 +1,218 @@
+using System.Net;
+using System.Net.Sockets;
+using Pondrel.Net;
+using Pondrel.Net.Wire;
+
+namespace Pondrel.Server.Tests;
+
+/// <summary>A game-side peer that a test drives like a game loop: send, then pump Service() until the answer is in.</summary>
+internal sealed class TestPeer : PeerBase
+{
+    private readonly Queue<(short Code, ReceiveResponse Response)> _responses = new();
+    public int Disconnects;
+    public int ServiceThread = -1;
+
+    public override void OnOperationResponse(short opreationCode, ReceiveResponse response)
+    {
+        ServiceThread = Environment.CurrentManagedThreadId;
+        _responses.Enqueue((opreationCode, response));
+    }
+
+    public override void OnEvent(short eventCode, Dictionary<short, object?> dict) { }
+    public override void OnDisConnect(Exception connectException) => Disconnects++;
+    public override void OnConnected(string message) { }
+    public override void OnException(Exception exception) { }
+
+    public ReceiveResponse Request(short op, Dictionary<short, object?> parameters)
+    {
+        SendRequest(op, parameters);
+        return Next(op);
+    }
+
+    public ReceiveResponse Next(short op)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (true)
+        {
+            Service();
+            if (_responses.TryDequeue(out var r))
+            {
+                Assert.Equal(op, r.Code);
+                return r.Response;
+            }
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"no answer to operation {op}");
+            Thread.Sleep(1);
+        }
+    }
+
+    // The game's requests, with the keys and types it sends.
+    public ReceiveResponse LogIn(string account) => Request(OperationCode.LogIn, new() { [0] = account });
+    public ReceiveResponse Register(string account) => Request(OperationCode.Register, new() { [0] = account });
+    public ReceiveResponse Data(string account) => Request(OperationCode.Data, new() { [0] = account });
+
+    public ReceiveResponse Commit(string account, int stars = 3, int best = 120, int coins = 40, string nickname = "玩家", string province = "北京市",
+        string? scene = null, string? player = null) =>
+        Request(OperationCode.Commit, new()
+        {
+            [0] = account,
+            [1] = scene ?? $"{{\"scenesState\":[{stars},0,-1]}}",
+            [2] = player ?? $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}",
+            [3] = Composite(stars, best, coins),
+            [4] = nickname,
+            [5] = (double)best,
+            [6] = province,
+        });
+
+    public ReceiveResponse Rankings(string? nickname = "玩家", string? province = "北京市")
+    {
+        var p = new Dictionary<short, object?> { [0] = nickname };
+        p[1] = province;
+        return Request(OperationCode.Rankings, p);
+    }
+
+    public ReceiveResponse Bind(string current, string newAccount, string newNickname = "新名字", string province = "") =>
+        Request(OperationCode.Bind, new() { [0] = current, [1] = "游客1", [2] = newAccount, [3] = newNickname, [4] = province });
+
+    public ReceiveResponse Gift(string code) => Request(OperationCode.GiftCode, new() { [0] = code });
+
+    public static double Composite(int stars, int best, int coins) => stars * 1e12 + best * 1e7 + coins;
+}
+
+/// <summary>A real server on free loopback ports with a database in a temporary folder.</summary>
+internal sealed class ServerHost : IAsyncDisposable
+{
+    private readonly List<TestPeer> _peers = new();
+    private readonly Action<GameServerOptions>? _configure;
+
+    private ServerHost(string dir, Action<GameServerOptions>? configure)
+    {
+        Dir = dir;
+        _configure = configure;
+    }
+
+    public string Dir { get; }
+    public string DatabasePath => Path.Combine(Dir, "server.db");
+    public GameServer Server { get; private set; } = null!;
+    public int GamePort => Server.GameEndPoint.Port;
+
+    public static async Task<ServerHost> StartAsync(Action<GameServerOptions>? configure = null)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var host = new ServerHost(dir, configure);
+        await host.StartServerAsync();
+        return host;
+    }
+
+    private async Task StartServerAsync()
+    {
+        var options = new GameServerOptions
+        {
+            DatabasePath = DatabasePath,
+            BindAddress = IPAddress.Loopback,
+            GamePort = 0,
+            WebPort = 0,
+            DurableCommits = false,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        };
+        _configure?.Invoke(options);
+        Server = await GameServer.StartAsync(options);
+    }
+
+    public async Task RestartAsync()
+    {
+        DisconnectAll();
+        await Server.DisposeAsync();
+        await StartServerAsync();
+    }
+
+    public TestPeer Connect()
+    {
+        var peer = new TestPeer();
+        peer.Connect("127.0.0.1", GamePort);
+        _peers.Add(peer);
+        return peer;
+    }
+
+    /// <summary>A connection already logged in (registered) as <paramref name="account"/>.</summary>
+    public TestPeer Player(string account)
+    {
+        var peer = Connect();
+        Assert.Equal(0, peer.Register(account).returnCode);
+        return peer;
+    }
+
+    public Socket RawSocket()
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 10_000 };
+        socket.Connect(IPAddress.Loopback, GamePort);
+        return socket;
+    }
+
+    private void DisconnectAll()
+    {
+        foreach (var p in _peers) p.Disconnect();
+        _peers.Clear();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        DisconnectAll();
+        await Server.DisposeAsync();
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+}
+
+internal static class Raw
+{
+    public static byte[] Request(short op, Dictionary<short, object?> p) => FrameCodec.Encode(FrameKind.Request, op, 0, p);
+
+    /// <summary>Reads one frame, or null when the server closed the connection.</summary>
+    public static Frame? ReadFrame(Socket socket)
+    {
+        var prefix = new byte[4];
+        if (!ReadExactly(socket, prefix)) return null;
+        var body = new byte[FrameCodec.ReadBodyLength(prefix)];
+        if (!ReadExactly(socket, body)) return null;
+        return FrameCodec.DecodeBody(body);
+    }
+
+    /// <summary>True when the server closes the connection (rather than answering) within the timeout.</summary>
+    public static bool IsClosedByServer(Socket socket)
+    {
+        try
+        {
+            var buffer = new byte[64];
+            while (true)
+            {
+                int n = socket.Receive(buffer);
+                if (n == 0) return true;
+            }
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+    }
+
+    private static bool ReadExactly(Socket socket, byte[] buffer)
+    {
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = socket.Receive(buffer, read, buffer.Length - read, SocketFlags.None);
+            if (n == 0) return false;
+            read += n;
+        }
+        return true;
+    }
+}
+
+/// <summary>A clock the test moves by hand.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() => _now;
+    public void Advance(TimeSpan by) => _now += by;
+}
