@@ -24,7 +24,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Runtime.Current.OnBehaviourEnabledChanged(this);
+            // Set in an initializer before the component joins its object: joining reads the flag.
+            if (IsAttached) Runtime.Current.OnBehaviourEnabledChanged(this);
         }
     }
 

@@ -89,8 +89,9 @@ public sealed class Runtime : IDisposable
             Time.InFixedStep = true;
             foreach (var b in Snapshot())
                 if ((b.hooks & HookSet.FixedUpdate) != 0 && b.isActiveAndEnabled && b.started) Safe(b, b.FixedUpdate);
-            Coroutines.ResumeFixed();
             Physics.Step(Time.fixedDeltaTime);
+            // Fixed-step waits end once the step has moved the bodies and its events are out.
+            Coroutines.ResumeFixed();
             Time.InFixedStep = false;
             RunPendingStarts();
         }
@@ -199,7 +200,13 @@ public sealed class Runtime : IDisposable
     {
         Scenes.AddToCurrent(go);
         if (_buildDepth > 0) _buildBatch.Add(go);
-        else go.born = true;
+        else
+        {
+            // Made during play: live at once. The cache must say so too, or switching it off later
+            // would look like no change and its components would never be disabled.
+            go.born = true;
+            go.activeInHierarchyCache = go.activeInHierarchy;
+        }
     }
 
     private void FinishBatch()

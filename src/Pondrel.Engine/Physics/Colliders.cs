@@ -44,6 +44,7 @@ public abstract class Collider : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (!IsAttached) return;   // joining the object registers it as the flag says
             var physics = Runtime.Current.Physics;
             if (value && gameObject.activeInHierarchy) physics.AddCollider(this);
             else physics.RemoveCollider(this);
@@ -166,7 +167,7 @@ public sealed class FixedJoint : Component
     internal override void OnDetached() => Runtime.Current.Physics.RemoveJoint(this);
 }
 
-/// <summary>What a behaviour learns about a contact that has just begun.</summary>
+/// <summary>What a behaviour learns about a contact that has just begun or ended (an ended one has no point or normal).</summary>
 public sealed class Collision
 {
     public Collider collider { get; }

@@ -33,6 +33,14 @@ public sealed class PhysicsWorld
     private Dictionary<long, TriggerPair> _pairs = new();
     private Dictionary<long, TriggerPair> _nextPairs = new();
     private readonly HashSet<long> _dispatchedContacts = new();
+    // Touching Aether contacts per pair of shapes: a pair begins when the first one touches and ends
+    // with the last, so shapes made of several fixtures (capsules) report once.
+    private readonly Dictionary<long, int> _touching = new();
+    private readonly HashSet<Contact> _counted = new();
+    // Pairs whose contact a fixture rebuild (a shape rescaled or moved to another body) just ended;
+    // if they touch again in the next step it is the same touch, not a new one.
+    private readonly Dictionary<long, (Collider a, Collider b)> _resuming = new();
+    private bool _rebuilding;
     private readonly List<Fixture> _queryHits = new();
     private readonly QueryReportFixtureDelegate _queryCallback;
 
@@ -45,7 +53,7 @@ public sealed class PhysicsWorld
         public int fixtureCount;
     }
 
-    private readonly record struct PendingContact(Collider A, Collider B, Vector2 RelVel, Vector2 Point, Vector2 Normal);
+    private readonly record struct PendingContact(Collider A, Collider B, Vector2 RelVel, Vector2 Point, Vector2 Normal, bool Ended = false);
 
     private readonly record struct TriggerPair(Collider A, Collider B);
 
@@ -55,6 +63,7 @@ public sealed class PhysicsWorld
         _world = new World(new AVec(0, -9.81f));
         _ground = _world.CreateBody(AVec.Zero, 0, BodyType.Static);
         _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
         _queryCallback = f => { _queryHits.Add(f); return true; };
     }
 
@@ -159,6 +168,9 @@ public sealed class PhysicsWorld
         PreSync(dt);
         _contacts.Clear();
         _world.Step(dt);
+        foreach (var (a, b) in _resuming.Values)
+            _contacts.Add(new PendingContact(a, b, Vector2.Zero, Vector2.Zero, Vector2.Zero, Ended: true));
+        _resuming.Clear();
         PostSync();
         DispatchContacts();
         UpdateTriggers();
@@ -311,7 +323,9 @@ public sealed class PhysicsWorld
         var key = RelativeKey(c.transform, bodyTransform);
         if (current is not null && c.ownerBody == current && !c.shapeDirty && _keys.TryGetValue(c, out var old) && old.Near(key)) return;
 
-        ClearFixtures(c);
+        _rebuilding = true;
+        try { ClearFixtures(c); }
+        finally { _rebuilding = false; }
         Body target = rb is not null ? rb.body! : HolderFor(c.gameObject).body;
         c.ownerBody = target;
         c.ownerRigidbody = rb;
@@ -444,12 +458,34 @@ public sealed class PhysicsWorld
         var fb = contact.FixtureB;
         if (fa.IsSensor || fb.IsSensor) return true;
         if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) return true;
+        if (!_counted.Add(contact)) return true;
+        long key = PairKey(ca, cb);
+        _touching.TryGetValue(key, out int n);
+        _touching[key] = n + 1;
+        if (n > 0) return true;                  // another part of the same two shapes already touches
+        if (_resuming.Remove(key)) return true;  // the same touch on rebuilt fixtures
         var va = fa.Body.LinearVelocity;
         var vb = fb.Body.LinearVelocity;
         contact.GetWorldManifold(out var normal, out var points);
         _contacts.Add(new PendingContact(ca, cb, new Vector2(va.X - vb.X, va.Y - vb.Y),
             new Vector2(points[0].X, points[0].Y), new Vector2(normal.X, normal.Y)));
         return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (!_counted.Remove(contact)) return;
+        if (contact.FixtureA.Tag is not Collider ca || contact.FixtureB.Tag is not Collider cb) return;
+        long key = PairKey(ca, cb);
+        if (!_touching.TryGetValue(key, out int n)) return;
+        if (n > 1) { _touching[key] = n - 1; return; }
+        _touching.Remove(key);
+        if (_rebuilding) { _resuming[key] = (ca, cb); return; }
+        // Outside the step a contact only ends because a shape or body was taken away: no event.
+        if (!_world.IsLocked) return;
+        var va = contact.FixtureA.Body.LinearVelocity;
+        var vb = contact.FixtureB.Body.LinearVelocity;
+        _contacts.Add(new PendingContact(ca, cb, new Vector2(va.X - vb.X, va.Y - vb.Y), Vector2.Zero, Vector2.Zero, Ended: true));
     }
 
     private void DispatchContacts()
@@ -460,26 +496,37 @@ public sealed class PhysicsWorld
         _contacts.Clear();
         foreach (var pc in batch)
         {
-            if (!_dispatchedContacts.Add(PairKey(pc.A, pc.B))) continue;   // one event per pair of shapes
+            if (pc.Ended)
+            {
+                if (!pc.A.registered || !pc.B.registered) continue;   // taken away since: no exit
+            }
+            else if (!_dispatchedContacts.Add(PairKey(pc.A, pc.B))) continue;   // one event per pair of shapes
             var n = new Vector3(pc.Normal, 0);
             var p = new Vector3(pc.Point, 0);
-            Deliver(pc.A, new Collision(pc.B, pc.B.ownerRigidbody, new Vector3(-pc.RelVel, 0), p, n));
-            Deliver(pc.B, new Collision(pc.A, pc.A.ownerRigidbody, new Vector3(pc.RelVel, 0), p, -n));
+            Deliver(pc.A, new Collision(pc.B, pc.B.ownerRigidbody, new Vector3(-pc.RelVel, 0), p, n), pc.Ended);
+            Deliver(pc.B, new Collision(pc.A, pc.A.ownerRigidbody, new Vector3(pc.RelVel, 0), p, -n), pc.Ended);
         }
 
-        void Deliver(Collider self, Collision info)
+        void Deliver(Collider self, Collision info, bool ended)
         {
             if (self.destroyed) return;
-            SendTo(self.gameObject, info);
+            SendTo(self.gameObject, info, ended);
             var rb = self.ownerRigidbody;
-            if (rb is not null && !rb.destroyed && rb.gameObject != self.gameObject) SendTo(rb.gameObject, info);
+            if (rb is not null && !rb.destroyed && rb.gameObject != self.gameObject) SendTo(rb.gameObject, info, ended);
         }
 
-        void SendTo(GameObject go, Collision info)
+        void SendTo(GameObject go, Collision info, bool ended)
         {
             foreach (var comp in go.Components.ToArray())
+            {
+                // A handler earlier in this batch may have switched the object off.
+                if (!go.activeInHierarchy) return;
                 if (comp is Behaviour b && (b.hooks & HookSet.Collision) != 0 && !b.destroyed && b.enabled)
-                    _engine.Safe(b, () => b.OnCollisionEnter(info));
+                {
+                    if (ended) _engine.Safe(b, () => b.OnCollisionExit(info));
+                    else _engine.Safe(b, () => b.OnCollisionEnter(info));
+                }
+            }
         }
     }
 
@@ -500,7 +547,10 @@ public sealed class PhysicsWorld
             if (t.destroyed || t.fixtures.Count == 0) continue;
             foreach (var tf in t.fixtures)
             {
-                tf.GetAABB(out var aabb, 0);
+                // Fixture.GetAABB keeps the box from when the fixture was made (Aether updates a copy of
+                // the proxy), so a trigger on a moving body would only see its starting place.
+                tf.Body.GetTransform(out ATransform xf);
+                tf.Shape.ComputeAABB(out var aabb, ref xf, 0);
                 _queryHits.Clear();
                 _world.QueryAABB(_queryCallback, ref aabb);
                 foreach (var of in _queryHits)

@@ -89,9 +89,11 @@ public sealed class Toggle : Selectable
         set
         {
             if (_isOn == value) { SyncGraphic(); return; }
-            if (!value && _group is not null && !_group.allowSwitchOff && _group.toggles.Count(t => t.isOn) <= 1 && _isOn && _changingFromGroup == 0)
+            // A group that may not be empty keeps its last toggle on.
+            if (!value && _group is not null && !_group.allowSwitchOff && _group.toggles.Count(t => t.isOn) <= 1 && _changingFromGroup == 0)
             {
-                // A group that may not be empty keeps its last toggle on.
+                SyncGraphic();
+                return;
             }
             _isOn = value;
             SyncGraphic();

@@ -1,0 +1,240 @@
+using System.Net;
+using Pondrel.Engine;
+using Pondrel.Net;
+using Pondrel.Server;
+using Xunit;
+
+namespace Pondrel.Game.Tests;
+
+/// <summary>The hub's real requests against the real server on a loopback port with a temporary database.</summary>
+public sealed class ServerRoundTripTests : IAsyncLifetime
+{
+    private readonly string _dbDir = Path.Combine(Path.GetTempPath(), "pondrel-rt-" + Guid.NewGuid().ToString("N"));
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dbDir);
+        _server = await StartServer();
+    }
+
+    private Task<GameServer> StartServer() => GameServer.StartAsync(new GameServerOptions
+    {
+        DatabasePath = Path.Combine(_dbDir, "server.db"),
+        BindAddress = IPAddress.Loopback,
+        GamePort = 0,
+        WebPort = 0,
+        DurableCommits = false,
+        ConfigureLogging = _ => { },
+    });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
+    }
+
+    private GameFixture Client()
+    {
+        var g = new GameFixture(_server.GameEndPoint.Port);
+        g.Load("Scene1");
+        Assert.True(g.RunUntil(() => GameData.instance!.Connection.IsConnected, 5f, 0.02f), "never connected");
+        return g;
+    }
+
+    private static bool Pump(GameFixture g, Func<bool> done, float seconds = 5f)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            g.Frames(1);
+            if (done()) return true;
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void Register_commit_and_reload_bring_the_records_back_with_rankings()
+    {
+        string account;
+        using (var g = Client())
+        {
+            var hub = GameData.instance!;
+            account = hub.Account;
+            GameData.LogIn();   // unknown account: the login panel stays
+            GameData.AccountRegister();
+            Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.StartsWith("游客")), "registration and records did not arrive");
+
+            GameAssets.SceneRecord.scenesState[0] = 3;
+            GameAssets.SceneRecord.scenesState[1] = 2;
+            GameAssets.PlayerData.diamond = 430;
+            GameAssets.PlayerData.maxScore = 125;
+            GameData.CommitToServer();
+            Assert.True(Pump(g, () => hub.selfRankNumInTotalRank == 1 && hub.totalRank.Length > 0), "rankings did not arrive");
+            Assert.StartsWith(hub.nickName.Replace(",", "，") + ",5001250000430,", hub.totalRank);
+            Assert.Equal(1, hub.selfRankNumInScoreRank);
+        }
+
+        // A new run of the game on the same device: the account file and the server bring everything back.
+        using (var g = new GameFixture(_server.GameEndPoint.Port))
+        {
+            File.WriteAllText(Path.Combine(g.DataDir, "account.txt"), account);
+            g.Load("Scene1");
+            var hub = GameData.instance!;
+            Assert.Equal(0, GameAssets.PlayerData.diamond);
+            Assert.True(Pump(g, () => hub.Connection.IsConnected));
+            GameData.LogIn();
+            Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 430), "records were not loaded");
+            Assert.Equal(3, GameAssets.SceneRecord.scenesState[0]);
+            Assert.Equal(2, GameAssets.SceneRecord.scenesState[1]);
+            Assert.Equal(125, GameAssets.PlayerData.maxScore);
+        }
+    }
+
+    [Fact]
+    public async Task Records_survive_a_server_restart()
+    {
+        using (var g = Client())
+        {
+            GameData.AccountRegister();
+            Assert.True(Pump(g, () => GameData.instance!.IsLoggedIn));
+            GameAssets.PlayerData.vigour = 12;
+            GameData.CommitToServer();
+            Assert.True(Pump(g, () => GameData.instance!.selfRankNumInTotalRank > 0));
+            var account = GameData.instance!.Account;
+            await _server.DisposeAsync();
+            _server = await StartServer();
+            using var g2 = new GameFixture(_server.GameEndPoint.Port);
+            File.WriteAllText(Path.Combine(g2.DataDir, "account.txt"), account);
+            g2.Load("Scene1");
+            Assert.True(Pump(g2, () => GameData.instance!.Connection.IsConnected));
+            GameData.LogIn();
+            Assert.True(Pump(g2, () => GameAssets.PlayerData.vigour == 12), "the commit did not survive the restart");
+        }
+    }
+
+    [Fact]
+    public void Gift_codes_first_second_and_unknown()
+    {
+        Assert.True(_server.Store.AddGiftCodeAsync("HAPPY2027", 500, 10).Result);
+        using var g = Client();
+        var hub = GameData.instance!;
+        hub.giftKeyTips = new GameObject("gift");
+        hub.giftKeyTips.AddComponent<Text>();
+        hub.giftKeyTips.SetActive(false);
+        GameData.AccountRegister();
+        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+
+        GameData.SubmitGiftKey("HAPPY2027");
+        Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 500));
+        var text = hub.giftKeyTips.GetComponent<Text>()!;
+        Assert.Equal("兑换成功,获得金币500", text.text);
+        Assert.True(hub.giftKeyTips.activeSelf);
+
+        GameData.SubmitGiftKey("HAPPY2027");
+        Assert.True(Pump(g, () => text.text == "该兑换码已被兑换过"));
+        Assert.Equal(500, GameAssets.PlayerData.diamond);
+
+        GameData.SubmitGiftKey("NOPE");
+        Assert.True(Pump(g, () => text.text == "该兑换码不存在"));
+    }
+
+    [Fact]
+    public void Binding_to_a_new_account_moves_the_progress_and_to_an_existing_one_switches()
+    {
+        using var g = Client();
+        var hub = GameData.instance!;
+        hub.bindAccountText = new GameObject("bind");
+        hub.bindAccountText.AddComponent<Text>();
+        GameData.AccountRegister();
+        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+        GameAssets.PlayerData.diamond = 77;
+        GameData.CommitToServer();
+        Assert.True(Pump(g, () => hub.selfRankNumInTotalRank > 0));
+
+        GameData.BindAccount("taptap-object-1", "小明-TapTap");
+        var text = hub.bindAccountText.GetComponent<Text>()!;
+        Assert.True(Pump(g, () => text.text == "绑定成功"));
+        Assert.Equal(("taptap-object-1", "小明-TapTap", 2), (hub.Account, hub.nickName, hub.accountType));
+        Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 77));
+
+        // A platform account keeps its own name when its records arrive.
+        Assert.Equal("小明-TapTap", hub.nickName);
+
+        // Binding again to an id that exists switches to it.
+        using (var other = new TcpClientPeerAccount("taptap-object-2")) other.RegisterAndCommit(_server.GameEndPoint.Port, diamond: 9);
+        GameData.BindAccount("taptap-object-2", "小红-TapTap");
+        Assert.True(Pump(g, () => text.text == "账号已存在，已切换账号"));
+        Assert.Equal("taptap-object-2", hub.Account);
+        Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 9));
+    }
+
+    [Fact]
+    public void Own_places_keep_their_value_when_the_server_says_unranked_and_a_null_province_list_is_skipped()
+    {
+        using var g = Client();
+        var hub = GameData.instance!;
+        GameData.AccountRegister();
+        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+        hub.selfRankNumInTotalRank = 42;
+        hub.selfRankNumInProvinceRank = 7;
+        GameData.GetRankData();   // never committed: unranked everywhere
+        Assert.True(Pump(g, () => g.Runtime.Log.Contains("响应id：4")));
+        Assert.Equal(42, hub.selfRankNumInTotalRank);
+        Assert.Equal(7, hub.selfRankNumInProvinceRank);
+        hub.provinceRank = "earlier,1,";
+
+        // A response whose province list holds no value leaves the province fields alone.
+        GameData.HandleOperationResponse(4, new ReceiveResponse
+        {
+            returnCode = 0,
+            parameters = new() { [0] = "a,1,", [1] = 3L, [2] = "b,2,", [3] = 1000000L, [4] = null, [5] = 5L },
+        });
+        Assert.Equal(("a,1,", 3L, "b,2,", "earlier,1,", 7L), (hub.totalRank, hub.selfRankNumInTotalRank, hub.scoreRank, hub.provinceRank, hub.selfRankNumInProvinceRank));
+
+        // An empty text is an empty province list, and its own place is still read.
+        GameData.HandleOperationResponse(4, new ReceiveResponse
+        {
+            returnCode = 0,
+            parameters = new() { [0] = "", [1] = 1000000L, [2] = "", [3] = 1000000L, [4] = "", [5] = 2L },
+        });
+        Assert.Equal(("", 2L), (hub.provinceRank, hub.selfRankNumInProvinceRank));
+    }
+}
+
+/// <summary>A second player made straight on the wire, so a bind can find an existing account.</summary>
+internal sealed class TcpClientPeerAccount : PeerBase, IDisposable
+{
+    private readonly string _account;
+    private readonly List<short> _answers = new();
+
+    public TcpClientPeerAccount(string account) { _account = account; }
+
+    public void RegisterAndCommit(int port, int diamond)
+    {
+        Connect("127.0.0.1", port);
+        SendRequest(1, new() { [0] = _account });
+        var player = new PlayerData { diamond = diamond };
+        SendRequest(2, new()
+        {
+            [0] = _account, [1] = RecordJson.ToJson(new SceneRecord()), [2] = RecordJson.ToJson(player),
+            [3] = (double)diamond, [4] = "小红", [5] = 0.0, [6] = "北京市",
+        });
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (_answers.Count < 2 && DateTime.UtcNow < until) { Service(); Thread.Sleep(2); }
+        Assert.Equal(new short[] { 1, 2 }, _answers);
+    }
+
+    public override void OnOperationResponse(short opreationCode, ReceiveResponse response)
+    {
+        Assert.Equal(0, response.returnCode);
+        _answers.Add(opreationCode);
+    }
+
+    public override void OnEvent(short eventCode, Dictionary<short, object?> dict) { }
+    public override void OnDisConnect(Exception connectException) { }
+    public override void OnConnected(string message) { }
+    public override void OnException(Exception exception) { }
+    public void Dispose() => Disconnect();
+}
