@@ -95,6 +95,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     [Fact]
     public async Task Records_survive_a_server_restart()
     {
+        string account;
         using (var g = Client())
         {
             GameData.AccountRegister();
@@ -102,16 +103,16 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             GameAssets.PlayerData.vigour = 12;
             GameData.CommitToServer();
             Assert.True(Pump(g, () => GameData.instance!.selfRankNumInTotalRank > 0));
-            var account = GameData.instance!.Account;
-            await _server.DisposeAsync();
-            _server = await StartServer();
-            using var g2 = new GameFixture(_server.GameEndPoint.Port);
-            File.WriteAllText(Path.Combine(g2.DataDir, "account.txt"), account);
-            g2.Load("Scene1");
-            Assert.True(Pump(g2, () => GameData.instance!.Connection.IsConnected));
-            GameData.LogIn();
-            Assert.True(Pump(g2, () => GameAssets.PlayerData.vigour == 12), "the commit did not survive the restart");
+            account = GameData.instance!.Account;
         }
+        await _server.DisposeAsync();
+        _server = await StartServer();
+        using var g2 = new GameFixture(_server.GameEndPoint.Port);
+        File.WriteAllText(Path.Combine(g2.DataDir, "account.txt"), account);
+        g2.Load("Scene1");
+        Assert.True(Pump(g2, () => GameData.instance!.Connection.IsConnected));
+        GameData.LogIn();
+        Assert.True(Pump(g2, () => GameAssets.PlayerData.vigour == 12), "the commit did not survive the restart");
     }
 
     [Fact]

@@ -65,8 +65,15 @@ public sealed class Runtime : IDisposable
         _threadCurrent = this;
     }
 
+    /// <summary>Shuts down: every object is removed (its OnDestroy runs, so connections close), then the services.</summary>
     public void Dispose()
     {
+        MakeCurrent();
+        try
+        {
+            DestroyImmediately(Scenes.AllObjects().Where(o => o.transform.parent is null).ToList());
+        }
+        catch (Exception e) { Log.Error("关闭时出错：" + e.Message); }
         Web.Dispose();
         Log.Dispose();
         if (_threadCurrent == this) _threadCurrent = null;
