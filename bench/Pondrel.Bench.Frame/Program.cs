@@ -12,7 +12,7 @@ const float Dt = 0.02f;
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
 
 Console.WriteLine($"frame benchmark: {frames} frames of {Dt * 1000:0} ms each, after 300 warm-up frames");
-Console.WriteLine($"{"case",-34} {"mean µs",9} {"p50 µs",9} {"p99 µs",9}");
+Console.WriteLine($"{"case",-34} {"mean µs",9} {"p50 µs",9} {"p99 µs",9} {"alloc B/frame",14}");
 
 var scenes = new List<string> { "Scene1", "Stress" };
 scenes.AddRange(args.Skip(1));
@@ -22,7 +22,8 @@ Report("bare Aether, stress bodies", MeasureBare(frames));
 static void Report(string name, double[] us)
 {
     Array.Sort(us);
-    Console.WriteLine($"{name,-34} {us.Average(),9:0.0} {us[us.Length / 2],9:0.0} {us[(int)(us.Length * 0.99)],9:0.0}");
+    string alloc = Bench.Allocated.TryGetValue(name, out var a) ? a.ToString() : "-";
+    Console.WriteLine($"{name,-34} {us.Average(),9:0.0} {us[us.Length / 2],9:0.0} {us[(int)(us.Length * 0.99)],9:0.0} {alloc,14}");
 }
 
 static double[] MeasureScene(string name, int frames)
@@ -39,6 +40,7 @@ static double[] MeasureScene(string name, int frames)
     for (int i = 0; i < 300; i++) { Stress.KeepFull(rt); rt.Tick(Dt); }
     var result = new double[frames];
     var sw = new Stopwatch();
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         Stress.KeepFull(rt);
@@ -46,6 +48,7 @@ static double[] MeasureScene(string name, int frames)
         rt.Tick(Dt);
         result[i] = sw.Elapsed.TotalMicroseconds;
     }
+    Bench.Allocated[name] = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / frames;
     return result;
 }
 
@@ -101,7 +104,7 @@ static double[] MeasureBare(int frames)
     return result;
 }
 
-/// <summary>30 balls bouncing among 60 balloons, topped up outside the timed part of each frame.</summary>
+/// <summary>30 balls bouncing among 60 balloons that do not pop; balls are topped up outside the timed part.</summary>
 static class Stress
 {
     public const int Balls = 30;
@@ -115,6 +118,8 @@ static class Stress
         LevelBuilder.Build(scene, new SceneInfo { sceneId = 99, threeStarNeed = 1000, twoStarNeed = 1000 }, b =>
         {
             Wall(b, 0, -6.6f, 14f, 0.4f);
+            Wall(b, -6.55f, -4.8f, 0.5f, 3.6f);
+            Wall(b, 6.55f, -4.8f, 0.5f, 3.6f);
             for (int i = 0; i < BalloonCount; i++)
             {
                 var (x, y) = BalloonSpot(i);
@@ -133,12 +138,13 @@ static class Stress
         if (s != null) { s.extraBounceTimes = 1_000_000; s.targetNum = 1_000_000; }
         var objects = rt.Scenes.Active.Objects;
         int balls = 0;
+        // Balloons are marked as already popped, so balls bounce off them without emptying the table.
         var taken = new HashSet<int>();
         foreach (var o in objects)
         {
             if (o.destroyed()) continue;
             if (o.GetComponent<BallManager>() is not null) balls++;
-            if (o.GetComponent<Balloon>() is { } bl) taken.Add(Spot(o.transform.position));
+            if (o.GetComponent<Balloon>() is { } bl) { bl.deadTimes = 1; taken.Add(Spot(o.transform.position)); }
         }
         for (; balls < Balls; balls++)
         {
@@ -159,6 +165,11 @@ static class Stress
         int col = (int)MathF.Round((p.X + 5.4f) / 1.2f), row = (int)MathF.Round((p.Y - 1.5f) / 2.1f);
         return row * 10 + col;
     }
+}
+
+static class Bench
+{
+    public static readonly Dictionary<string, long> Allocated = new();
 }
 
 static class ObjectExtensions

@@ -10,6 +10,7 @@ public sealed class GameObject : EngineObject
     internal Scene? scene;
     internal bool born;              // creation hooks may run (false while a template is being built)
     internal bool activeInHierarchyCache;
+    internal HookSet hookMask;       // every hook some behaviour on this object overrides
 
     public string name;
     public string tag = "Untagged";
@@ -68,7 +69,12 @@ public sealed class GameObject : EngineObject
         return component;
     }
 
-    internal void RemoveComponentNow(Component c) => _components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        _components.Remove(c);
+        hookMask = HookSet.None;
+        foreach (var other in _components) if (other is Behaviour b) hookMask |= b.hooks;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -236,6 +236,7 @@ public sealed class Runtime : IDisposable
         if (c is Behaviour b)
         {
             b.hooks = HookScanner.For(b.GetType());
+            go.hookMask |= b.hooks;
             _behaviours.Add(b);
             _behavioursChanged = true;
         }

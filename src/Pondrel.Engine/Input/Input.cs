@@ -131,13 +131,16 @@ public sealed class PointerSystem
     {
         var input = _engine.Input;
         input.BeginFrame();
-        bool overUi = _engine.Ui.HandlePointer(input);
+        // With the button up and nothing to scroll, the interface has nothing to do with the pointer;
+        // shapes still learn when the pointer enters or leaves them.
+        bool active = input.PointerHeld || input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.ScrollDelta != 0;
+        bool overUi = active && _engine.Ui.HandlePointer(input);
 
         Collider? hit = null;
         var cam = Camera.main;
         if (!overUi && cam is not null)
         {
-            _engine.Physics.SyncShapesOnly();
+            if (active || _engine.Physics.ShapesPending) _engine.Physics.SyncShapesOnly();
             var w = cam.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
             hit = PickAt(new Vector2(w.X, w.Y));
         }

@@ -28,6 +28,8 @@ public sealed class PhysicsWorld
     private readonly HashSet<Collider> _triggers = new();
     private readonly Dictionary<GameObject, StaticHolder> _statics = new();
     private readonly List<FixedJoint> _joints = new();
+    private bool _shapesPending;
+    private int _kinematicCount;   // kinematic bodies in the world, counted on each step
     private bool _orderDirty = true;
     private readonly List<PendingContact> _contacts = new();
     private Dictionary<long, TriggerPair> _pairs = new();
@@ -106,9 +108,13 @@ public sealed class PhysicsWorld
         PurgePairs();
     }
 
+    /// <summary>Shapes were added since the last step (pointer queries bring them in first).</summary>
+    internal bool ShapesPending => _shapesPending;
+
     internal void AddCollider(Collider c)
     {
         if (!_colliders.Add(c)) return;
+        _shapesPending = true;
         _colliderOrder.Add(c);
         if (c.isTrigger) _triggers.Add(c);
         c.shapeDirty = true;
@@ -144,6 +150,7 @@ public sealed class PhysicsWorld
 
     private void MarkCollidersUnder(GameObject go)
     {
+        _shapesPending = true;
         foreach (var c in go.GetComponentsInChildren<Collider>(true)) c.shapeDirty = true;
     }
 
@@ -184,9 +191,11 @@ public sealed class PhysicsWorld
             _bodyOrder.Sort((a, b) => Depth(a.transform).CompareTo(Depth(b.transform)));
             _orderDirty = false;
         }
-        foreach (var rb in _bodyOrder) SyncBodyIn(rb, dt);
-        foreach (var (go, holder) in _statics) SyncStatic(go, holder, dt);
+        _kinematicCount = 0;
+        foreach (var rb in _bodyOrder) { SyncBodyIn(rb, dt); if (rb.isKinematic) _kinematicCount++; }
+        foreach (var (go, holder) in _statics) { SyncStatic(go, holder, dt); if (holder.moving) _kinematicCount++; }
         foreach (var c in _colliderOrder) EnsureFixtures(c);
+        _shapesPending = false;
         foreach (var rb in _bodyOrder)
         {
             if (rb.body is null) continue;
@@ -214,6 +223,8 @@ public sealed class PhysicsWorld
         {
             var body = _world.CreateBody(new AVec(pos.X, pos.Y), angle, rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic);
             body.Tag = rb;
+            // A resting body must still notice a trigger that grows or moves onto it.
+            body.SleepingAllowed = false;
             rb.body = body;
             rb.settingsDirty = true;
             var v = rb.PendingVelocity;
@@ -242,7 +253,8 @@ public sealed class PhysicsWorld
             var d = new Vector2(pos.X - cur.X, pos.Y - cur.Y);
             float da = WrapRadians(angle - b.Rotation);
             if (d.LengthSquared() > 4f) { b.SetTransform(new AVec(pos.X, pos.Y), angle); b.LinearVelocity = AVec.Zero; b.AngularVelocity = 0; }
-            else { b.LinearVelocity = new AVec(d.X / dt, d.Y / dt); b.AngularVelocity = da / dt; }
+            else if (d.LengthSquared() > 1e-12f || MathF.Abs(da) > 1e-7f) { b.LinearVelocity = new AVec(d.X / dt, d.Y / dt); b.AngularVelocity = da / dt; }
+            else if (b.LinearVelocity != AVec.Zero || b.AngularVelocity != 0) { b.LinearVelocity = AVec.Zero; b.AngularVelocity = 0; }
         }
         else if (!rb.poseKnown || Vector2.DistanceSquared(pos, rb.lastPos) > 1e-10f || MathF.Abs(WrapRadians(angle - rb.lastAngle)) > 1e-5f)
         {
@@ -517,6 +529,7 @@ public sealed class PhysicsWorld
 
         void SendTo(GameObject go, Collision info, bool ended)
         {
+            if ((go.hookMask & HookSet.Collision) == 0) return;
             foreach (var comp in go.Components.ToArray())
             {
                 // A handler earlier in this batch may have switched the object off.
@@ -542,26 +555,43 @@ public sealed class PhysicsWorld
     private void UpdateTriggers()
     {
         _nextPairs.Clear();
-        foreach (var t in _triggers)
+        // Pairs with a dynamic body: Aether's contact list holds every candidate (it pairs shapes whose
+        // boxes meet after the step); the overlap is tested here on the bodies' places after the step.
+        for (Contact c = _world.ContactList.Next; !ReferenceEquals(c, _world.ContactList); c = c.Next)
         {
-            if (t.destroyed || t.fixtures.Count == 0) continue;
-            foreach (var tf in t.fixtures)
+            var fa = c.FixtureA; var fb = c.FixtureB;
+            if (!fa.IsSensor && !fb.IsSensor) continue;
+            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb || ReferenceEquals(ca, cb)) continue;
+            if (ca.destroyed || cb.destroyed) continue;
+            long key = PairKey(ca, cb);
+            if (_nextPairs.ContainsKey(key) || !Overlaps(fa, fb)) continue;
+            _nextPairs[key] = ca.isTrigger ? new TriggerPair(ca, cb) : new TriggerPair(cb, ca);
+        }
+        // Pairs without one (a black hole and a kinematic balloon): Aether never pairs them, so test here.
+        if (_kinematicCount > 0)
+        {
+            foreach (var t in _triggers)
             {
-                // Fixture.GetAABB keeps the box from when the fixture was made (Aether updates a copy of
-                // the proxy), so a trigger on a moving body would only see its starting place.
-                tf.Body.GetTransform(out ATransform xf);
-                tf.Shape.ComputeAABB(out var aabb, ref xf, 0);
-                _queryHits.Clear();
-                _world.QueryAABB(_queryCallback, ref aabb);
-                foreach (var of in _queryHits)
+                if (t.destroyed || t.fixtures.Count == 0) continue;
+                foreach (var tf in t.fixtures)
                 {
-                    if (of.Tag is not Collider other || ReferenceEquals(other, t) || other.destroyed) continue;
-                    if (of.Body == tf.Body) continue;
-                    if (t.ownerRigidbody is null && other.ownerRigidbody is null) continue;
-                    long key = PairKey(t, other);
-                    if (_nextPairs.ContainsKey(key)) continue;
-                    if (!Overlaps(tf, of)) continue;
-                    _nextPairs[key] = new TriggerPair(t, other);
+                    if (tf.Body.BodyType == BodyType.Dynamic) continue;
+                    // Fixture.GetAABB keeps the box from when the fixture was made, so work it out from the body.
+                    tf.Body.GetTransform(out ATransform xf);
+                    tf.Shape.ComputeAABB(out var aabb, ref xf, 0);
+                    _queryHits.Clear();
+                    _world.QueryAABB(_queryCallback, ref aabb);
+                    foreach (var of in _queryHits)
+                    {
+                        if (of.Body == tf.Body || of.Body.BodyType == BodyType.Dynamic) continue;
+                        if (tf.Body.BodyType != BodyType.Kinematic && of.Body.BodyType != BodyType.Kinematic) continue;
+                        if (of.Tag is not Collider other || ReferenceEquals(other, t) || other.destroyed) continue;
+                        if (t.ownerRigidbody is null && other.ownerRigidbody is null) continue;
+                        long key = PairKey(t, other);
+                        if (_nextPairs.ContainsKey(key)) continue;
+                        if (!Overlaps(tf, of)) continue;
+                        _nextPairs[key] = new TriggerPair(t, other);
+                    }
                 }
             }
         }
@@ -601,6 +631,7 @@ public sealed class PhysicsWorld
 
             void SendTo(GameObject go)
             {
+                if ((go.hookMask & hook) == 0) return;
                 foreach (var comp in go.Components.ToArray())
                     if (comp is Behaviour b && (b.hooks & hook) != 0 && !b.destroyed && b.enabled && go.activeInHierarchy)
                         _engine.Safe(b, () => call(b, other));
@@ -633,6 +664,7 @@ public sealed class PhysicsWorld
     /// <summary>Brings shapes in line with their transforms without stepping (for queries made before the first step).</summary>
     internal void SyncShapesOnly()
     {
+        _shapesPending = false;
         foreach (var rb in _bodyOrder) SyncBodyIn(rb, Time.fixedDeltaTime);
         foreach (var c in _colliderOrder) EnsureFixtures(c);
     }

@@ -1,0 +1,211 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Pondrel.Desktop.Art;
+using Pondrel.Desktop.Audio;
+using Pondrel.Desktop.Rendering;
+using Pondrel.Desktop.Text;
+using Pondrel.Engine;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Pondrel.Desktop.Host;
+
+/// <summary>
+/// The desktop window: feeds the mouse and keyboard to the engine, ticks it with the real frame time,
+/// draws into a fixed-size picture and scales that, letterboxed, into the window.
+/// </summary>
+public sealed class GameHost : Microsoft.Xna.Framework.Game
+{
+    public const int DefaultWindowWidth = 540, DefaultWindowHeight = 960;
+    /// <summary>Longer frames (a drag of the window, a debugger pause) are cut to this.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+    public static readonly XColor BarColour = new(14, 16, 24);
+
+    private readonly Runtime _runtime;
+    private readonly HostOptions _options;
+    private readonly TextWriter _stderr;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly PointerMapper _pointer = new();
+    private readonly int _virtualWidth = Program.VirtualWidth, _virtualHeight = Program.VirtualHeight;
+
+    private RenderTarget2D? _picture;
+    private SpriteBatch? _present;
+    private ArtLibrary? _art;
+    private FontBook? _fonts;
+    private SoundBank? _sound;
+    private SceneRenderer? _renderer;
+    private int? _lastWheel;
+    private int _ticks, _framesDrawn;
+    private bool _resizing;
+    private string? _lastTickError;
+
+    /// <summary>0 normally; 1 when a screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+
+    private bool Screenshot => _options.ScreenshotFile is not null;
+    private int? FrameLimit => Screenshot ? _options.Frames ?? HostOptions.DefaultScreenshotFrames : _options.Frames;
+
+    public GameHost(Runtime runtime, HostOptions options, TextWriter stderr)
+    {
+        _runtime = runtime;
+        _options = options;
+        _stderr = stderr;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWindowWidth,
+            PreferredBackBufferHeight = DefaultWindowHeight,
+            // A screenshot run should not wait for a display refresh it never shows.
+            SynchronizeWithVerticalRetrace = !Screenshot,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        // The engine keeps its own 0.02 s physics step; the host only reports how much time passed.
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Pondrel";
+        Window.AllowUserResizing = true;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.TextInput += OnTextInput;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    protected override void LoadContent()
+    {
+        // Mipmaps keep thin lines and text clean when the window is much smaller than the picture.
+        _picture = new RenderTarget2D(GraphicsDevice, _virtualWidth, _virtualHeight, mipMap: true,
+            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _present = new SpriteBatch(GraphicsDevice);
+        _art = new ArtLibrary(GraphicsDevice, _stderr);
+        _art.Preload();
+        _fonts = new FontBook(_options.FontPath, _stderr);
+        _sound = new SoundBank(_stderr);
+        _renderer = new SceneRenderer(GraphicsDevice, _art, _fonts, _stderr);
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // DesktopGL reports these keys (with repeat) through text input as control characters.
+        switch (e.Key)
+        {
+            case Keys.Back: _runtime.Input.PressBackspace(); return;
+            case Keys.Enter: _runtime.Input.PressEnter(); return;
+            case Keys.Escape: _runtime.Input.PressEscape(); return;
+        }
+        if (!char.IsControl(e.Character)) _runtime.Input.Type(e.Character);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var size = Window.ClientBounds;
+        if (size.Width <= 0 || size.Height <= 0) return;  // minimised
+        if (size.Width == _graphics.PreferredBackBufferWidth && size.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = size.Width;
+            _graphics.PreferredBackBufferHeight = size.Height;
+            _graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_runtime.App.QuitRequested) { Exit(); return; }
+        if (FrameLimit is int limit && _ticks >= limit) { base.Update(gameTime); return; }
+
+        FeedPointer();
+        float dt = Screenshot
+            ? 1f / 60f
+            : Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
+        try
+        {
+            _runtime.Tick(dt);
+        }
+        catch (Exception ex)
+        {
+            // Script errors are caught inside the engine; this is the engine itself failing. Keep the
+            // window alive and say so once, not sixty times a second.
+            string text = ex.ToString();
+            if (text != _lastTickError) _runtime.Log.Error("frame failed: " + text);
+            _lastTickError = text;
+        }
+        _ticks++;
+        foreach (var (name, volume) in _runtime.Audio.Drain()) _sound?.Play(name, volume);
+        if (_runtime.App.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private void FeedPointer()
+    {
+        var mouse = Mouse.GetState(Window);
+        var client = Window.ClientBounds;
+        var fit = Letterbox.Fit(client.Width, client.Height, _virtualWidth, _virtualHeight);
+        var (position, down) = _pointer.Map(mouse.Position, mouse.LeftButton == ButtonState.Pressed, fit, _virtualWidth, _virtualHeight);
+        _runtime.Input.SetPointer(position, down);
+
+        int wheel = mouse.ScrollWheelValue;
+        if (_lastWheel is int last && wheel != last) _runtime.Input.Scroll((wheel - last) / 120f);
+        _lastWheel = wheel;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        device.SetRenderTarget(_picture);
+        _renderer!.Draw(_runtime, _virtualWidth, _virtualHeight);
+        device.SetRenderTarget(null);
+
+        var pp = device.PresentationParameters;
+        device.Clear(BarColour);
+        var fit = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, _virtualWidth, _virtualHeight);
+        _present!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _present.Draw(_picture, fit, XColor.White);
+        _present.End();
+        _framesDrawn++;
+        base.Draw(gameTime);
+
+        if (FrameLimit is int limit && _ticks >= limit)
+        {
+            if (Screenshot) SaveScreenshot(_options.ScreenshotFile!);
+            Exit();
+        }
+    }
+
+    private void SaveScreenshot(string file)
+    {
+        string path = Path.GetFullPath(file);
+        string temp = path + ".part";
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // From the picture itself: the back buffer of DesktopGL reads back upside down.
+            using (var stream = File.Create(temp))
+                _picture!.SaveAsPng(stream, _picture.Width, _picture.Height);
+            File.Move(temp, path, overwrite: true);
+            _runtime.Log.Info($"screenshot saved to {path} after {_ticks} frames");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            _stderr.WriteLine($"pondrel: could not save the screenshot to \"{path}\": {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _sound?.Dispose();
+        _fonts?.Dispose();
+        _art?.Dispose();
+        _present?.Dispose();
+        _picture?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,83 @@
+using Pondrel.Desktop.Host;
+using Pondrel.Engine;
+using Pondrel.Game;
+using Pondrel.Game.Content;
+
+namespace Pondrel.Desktop;
+
+public static class Program
+{
+    /// <summary>The size everything is rendered at before it is scaled into the window.</summary>
+    public const int VirtualWidth = 1080, VirtualHeight = 1920;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+
+    /// <summary>The whole program with its streams and environment passed in, so tests can run it.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine("pondrel: " + parsed.Error);
+            return CommandLine.UsageExitCode;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? DataDirectory.Default(env));
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"pondrel: cannot use the data folder \"{CommandLine.OneLine(options.DataDir ?? "")}\": {CommandLine.OneLine(e.Message)}");
+            return CommandLine.UsageExitCode;
+        }
+
+        var settings = new GameSettings();
+        if (options.ServerGiven)
+        {
+            settings.ServerAddress = options.ServerHost!;
+            settings.ServerPort = options.ServerPort!.Value;
+        }
+
+        using var runtime = new Runtime(new EngineOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "pondrel.log") });
+        try
+        {
+            runtime.ScreenSize = new System.Numerics.Vector2(VirtualWidth, VirtualHeight);
+            GameContent.Register(runtime, settings);
+            string scene = options.Scene ?? GameContent.FirstScene;
+            if (!runtime.Scenes.Exists(scene))
+            {
+                stderr.WriteLine("pondrel: " + CommandLine.UnknownScene(scene, runtime.Scenes.Names));
+                return CommandLine.UsageExitCode;
+            }
+            runtime.Log.Info($"Pondrel starting: scene {scene}, data folder {dataDir}" + (options.Headless ? ", headless" : ""));
+
+            if (options.Headless)
+            {
+                runtime.App.UrlOpener = url => runtime.Log.Info($"headless: not opening {url}");
+                runtime.Scenes.LoadNow(scene);
+                return HeadlessLoop.Run(runtime, options.Frames);
+            }
+
+            runtime.App.UrlOpener = url => LinkOpener.Open(url, runtime.Log);
+            runtime.Scenes.LoadNow(scene);
+            using var host = new GameHost(runtime, options, stderr);
+            host.Run();
+            return host.ExitCode;
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error("fatal: " + e);
+            stderr.WriteLine($"pondrel: {CommandLine.OneLine(e.Message)} (details in {Path.Combine(dataDir, "pondrel.log")})");
+            return 1;
+        }
+    }
+}
