@@ -86,6 +86,16 @@ public sealed class FontBook : IDisposable
         return list;
     }
 
+    /// <summary>A TrueType or OpenType file with its table directory (collections are not read).</summary>
+    internal static bool IsFontData(byte[] b)
+    {
+        if (b.Length < 12) return false;
+        uint tag = (uint)(b[0] << 24 | b[1] << 16 | b[2] << 8 | b[3]);
+        if (tag is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false;
+        int tables = b[4] << 8 | b[5];
+        return tables > 0 && 12 + tables * 16 <= b.Length;
+    }
+
     private static FontSystem Create(IEnumerable<string> files, TextWriter log)
     {
         var system = new FontSystem(new FontSystemSettings
@@ -99,7 +109,15 @@ public sealed class FontBook : IDisposable
         {
             try
             {
-                system.AddFont(File.ReadAllBytes(file));
+                var bytes = File.ReadAllBytes(file);
+                // The rasteriser reads font tables unchecked, so a file that is not a font can bring the
+                // whole process down: look at its signature first.
+                if (!IsFontData(bytes))
+                {
+                    log.WriteLine($"fonts: could not load '{file}' (not a TrueType or OpenType font)");
+                    continue;
+                }
+                system.AddFont(bytes);
                 added++;
             }
             catch (Exception ex)
