@@ -2,6 +2,7 @@ using Pondrel.Desktop.Host;
 using Pondrel.Engine;
 using Pondrel.Game;
 using Pondrel.Game.Content;
+using Pondrel.Server;
 
 namespace Pondrel.Desktop;
 
@@ -41,11 +42,29 @@ public static class Program
         }
 
         var settings = new GameSettings();
+        EmbeddedServer? embedded = null;
         if (options.ServerGiven)
         {
             settings.ServerAddress = options.ServerHost!;
             settings.ServerPort = options.ServerPort!.Value;
+            settings.WebBase = settings.GeoBase = $"http://{options.ServerHost}:{GameServerOptions.DefaultWebPort}";
         }
+        else
+        {
+            // No server named: the game's own, inside this process (or the one another copy already runs).
+            try
+            {
+                embedded = EmbeddedServer.EnsureRunning(dataDir);
+                settings.ServerAddress = embedded.GameAddress;
+                settings.ServerPort = embedded.GamePort;
+                settings.WebBase = settings.GeoBase = embedded.WebBaseAddress.ToString().TrimEnd('/');
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                stderr.WriteLine("pondrel: " + CommandLine.OneLine(e.Message));
+            }
+        }
+        using var server = embedded;
 
         using var runtime = new Runtime(new EngineOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "pondrel.log") });
         try
