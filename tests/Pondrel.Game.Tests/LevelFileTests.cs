@@ -5,7 +5,7 @@ namespace Pondrel.Game.Tests;
 
 public class LevelFileTests
 {
-    static LevelFileTests() => CoreTemplates.Register();
+    static LevelFileTests() => Content.GameContent.RegisterTemplates();
 
     private const string Head = "\"scene\":\"T\",\"info\":{\"sceneId\":4,\"threeStarNeed\":1,\"twoStarNeed\":2,\"maxBullet\":0}";
 

@@ -12,9 +12,19 @@ public static class GameContent
     public static void Register(Runtime engine, GameSettings settings)
     {
         GameSettings.Current = settings;
-        CoreTemplates.Register();
+        RegisterTemplates();
         foreach (var level in LevelFile.LoadBuiltIn(engine.Log.Error))
             engine.Scenes.Register(level.SceneName, level.Build);
         StartScene.Register(engine);
+    }
+
+    /// <summary>Every template level files may place.</summary>
+    public static void RegisterTemplates()
+    {
+        CoreTemplates.Register();
+        Templates.MechanismTemplates.Register();
+        Templates.ProjectileTemplates.Register();
+        Templates.BreakableTemplates.Register();
+        Templates.RocketTemplates.Register();
     }
 }

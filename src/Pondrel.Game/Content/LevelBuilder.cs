@@ -24,17 +24,17 @@ public sealed class LevelBuilder
     private LevelBuilder(Scene scene, SceneInfo info) { Scene = scene; Info = info; }
 
     /// <summary>Builds a level scene: the shared frame, then the level's own layout.</summary>
-    public static LevelBuilder Build(Scene scene, SceneInfo info, Action<LevelBuilder> layout, string? hint = null)
+    public static LevelBuilder Build(Scene scene, SceneInfo info, Action<LevelBuilder> layout, string? hint = null, string? title = null)
     {
         Hub.Ensure();
         var b = new LevelBuilder(scene, info);
-        b.Frame(hint);
+        b.Frame(hint, title);
         layout(b);
         b.Shooter.targetNum = b._balloons;
         return b;
     }
 
-    private void Frame(string? hint)
+    private void Frame(string? hint, string? title)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = Color.FromBytes(206, 232, 246) });
@@ -55,7 +55,7 @@ public sealed class LevelBuilder
         Canvas = UiKit.Canvas("HUD Canvas");
         Hud = UiKit.Fill(Canvas, "HUD");
         BuildLaunchArea();
-        BuildHud(hint);
+        BuildHud(hint, title);
     }
 
     private void BuildLaunchArea()
@@ -64,11 +64,20 @@ public sealed class LevelBuilder
         area.transform.SetParent(Field.transform, false);
         float h = LaunchTop - FieldBottom;
         area.transform.localPosition = new Vector3(0, FieldBottom + h / 2, 0);
-        area.AddComponent(new SpriteRenderer { sprite = new Sprite("launch_area"), drawMode = SpriteDrawMode.Sliced, size = new Vector2(12.9f, h - 0.1f), sortingOrder = -50 });
+        area.AddComponent(new SpriteRenderer { sprite = new Sprite("launch_area"), drawMode = SpriteDrawMode.Sliced, size = new Vector2(12.9f, h - 0.1f), sortingOrder = -50, color = Color.FromBytes(150, 205, 255, 235) });
+        var fill = new GameObject("LaunchFill");
+        fill.transform.SetParent(area.transform, false);
+        fill.AddComponent(new SpriteRenderer { sprite = new Sprite("white", 12.9f, h - 0.1f), sortingOrder = -51, color = Color.FromBytes(120, 185, 245, 60) });
+        var caption = new GameObject("LaunchCaption");
+        caption.transform.SetParent(area.transform, false);
+        caption.AddComponent(new TextMesh { text = "发射区", characterSize = 0.7f, color = Color.FromBytes(90, 140, 200, 150), sortingOrder = -49 });
         area.AddComponent(new BoxCollider { size = new Vector3(13.2f, h, 1), isTrigger = true });
         Shooter = area.AddComponent(new ShootManager
         {
             ball = Prefabs.Ball,
+            darts = Templates.ProjectileTemplates.Darts,
+            cake = Templates.ProjectileTemplates.Cake,
+            bomb = Templates.ProjectileTemplates.Bomb,
             sceneInfo = Info,
             sceneRecord = GameAssets.SceneRecord,
             playerData = GameAssets.PlayerData,
@@ -80,12 +89,14 @@ public sealed class LevelBuilder
         });
     }
 
-    private void BuildHud(string? hint)
+    private void BuildHud(string? hint, string? title)
     {
         var bar = UiKit.Node(Hud, "TopBar", 0.5f, 1f, 0, -110, 1440, 220);
         bar.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced, color = Color.white.WithAlpha(0.85f), raycastTarget = false });
         var s = Shooter;
-        s.sceneNum = UiKit.Label(bar, "SceneNum", "", 0.5f, 0.5f, 0, 10, 420, 120, 84, color: Color.white, bold: true, outline: 3);
+        var heading = UiKit.Label(bar, "SceneNum", title ?? "", 0.5f, 0.5f, 0, 10, 520, 120, title is null ? 84 : 64, color: Color.white, bold: true, outline: 3);
+        // A titled scene (a sandbox) keeps its heading; a level shows its number.
+        if (title is null) s.sceneNum = heading;
         s.bulletNum = UiKit.Label(bar, "BulletNum", "发射子弹：0", 0f, 0.5f, 250, 38, 460, 70, 46, TextAnchor.MiddleLeft, Color.white);
         s.TextbulletAvailable = UiKit.Label(bar, "BulletAvailable", Info.maxBullet == 0 ? "剩余子弹数：不限" : "", 0f, 0.5f, 250, -38, 460, 70, 46, TextAnchor.MiddleLeft, Color.white);
 
@@ -100,7 +111,7 @@ public sealed class LevelBuilder
         s.tips = UiKit.Tips(Hud, "Tips", 520);
 
         if (hint is not null)
-            UiKit.Label(Hud, "Hint", hint, 0.5f, 0f, 0, 150, 1300, 90, 48, color: Color.white, outline: 3);
+            UiKit.Label(Hud, "Hint", hint, 0.5f, 0f, 0, 420, 1300, 90, 48, color: Color.white, outline: 3);
 
         s.resultPanel = EndPanel(cleared: true);
         s.failPanel = EndPanel(cleared: false);

@@ -59,7 +59,8 @@ public static class Prefabs
         float phase = (colour.Length * 0.37f) % 1f;
         var idle = new AnimationClip("idle", 2.4f, loop: true).Track((g, t) =>
         {
-            var b = g.transform.Find("Body");
+            // The body is the balloon's first child.
+            var b = g.transform.childCount > 0 ? g.transform.GetChild(0) : null;
             if (b is not null) b.localPosition = new Vector3(0, 0.07f * MathF.Sin((t / 2.4f + phase) * MathF.Tau), 0);
         });
         var pop = new AnimationClip("pop", 0.35f).Track((g, t) =>

@@ -48,12 +48,12 @@ public static class UiKit
         return go.AddComponent(new Image { sprite = new Sprite(sprite), type = type, color = color ?? Color.white, raycastTarget = raycast, preserveAspect = type == ImageType.Simple });
     }
 
-    public static Button Button(GameObject parent, string name, string label, float ax, float ay, float x, float y, float w, float h,
+    public static Pondrel.Engine.Button Button(GameObject parent, string name, string label, float ax, float ay, float x, float y, float w, float h,
         Action onClick, string sprite = "button", float size = 60)
     {
         var go = Node(parent, name, ax, ay, x, y, w, h);
         go.AddComponent(new Image { sprite = new Sprite(sprite), type = ImageType.Sliced, raycastTarget = true });
-        var b = go.AddComponent<Button>();
+        var b = go.AddComponent<Pondrel.Engine.Button>();
         b.onClick.AddListener(onClick);
         var text = Fill(go, "Text");
         text.AddComponent(new Text { text = label, fontSize = size, color = Color.white, bold = true, outline = 3 });

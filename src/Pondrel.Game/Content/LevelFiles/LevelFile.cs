@@ -23,13 +23,15 @@ public sealed class LevelFile
     public int BulletType { get; private init; } = 1;
     public bool MirrorShoot { get; private init; }
     public string? Hint { get; private init; }
+    /// <summary>A heading shown instead of the level number (sandboxes).</summary>
+    public string? Title { get; private init; }
     public IReadOnlyList<LevelObject> Objects { get; private init; } = Array.Empty<LevelObject>();
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "id", "template", "x", "y", "rotation", "size", "scale", "parent", "values", "comment" };
 
     private static readonly HashSet<string> TopKeys = new(StringComparer.Ordinal)
-        { "scene", "info", "bulletType", "mirror", "hint", "objects", "comment" };
+        { "scene", "title", "info", "bulletType", "mirror", "hint", "objects", "comment" };
 
     public static LevelFile Parse(string json, string fileName)
     {
@@ -59,6 +61,7 @@ public sealed class LevelFile
             if (bulletType is < 1 or > 4) throw new LevelFileException($"{fileName}: level, field \"bulletType\": must be 1 (ball) to 4 (bomb), got {bulletType}");
             bool mirror = root.TryGetProperty("mirror", out var m) && BoolOf(m, fileName, "level", "mirror");
             string? hint = root.TryGetProperty("hint", out var h) ? StringOf(h, fileName, "level", "hint") : null;
+            string? title = root.TryGetProperty("title", out var ti) ? StringOf(ti, fileName, "level", "title") : null;
 
             var objectsEl = Require(root, "objects", fileName, "level");
             if (objectsEl.ValueKind != JsonValueKind.Array) throw new LevelFileException($"{fileName}: level, field \"objects\": expected an array");
@@ -66,7 +69,7 @@ public sealed class LevelFile
             int index = 0;
             foreach (var el in objectsEl.EnumerateArray()) objects.Add(ParseObject(el, fileName, index++));
             CheckIdsAndReferences(objects, fileName);
-            return new LevelFile { FileName = fileName, SceneName = scene, Info = info, BulletType = bulletType, MirrorShoot = mirror, Hint = hint, Objects = objects };
+            return new LevelFile { FileName = fileName, SceneName = scene, Info = info, BulletType = bulletType, MirrorShoot = mirror, Hint = hint, Title = title, Objects = objects };
         }
     }
 
@@ -180,7 +183,7 @@ public sealed class LevelFile
                 go.transform.localPosition = new Vector3(o.X, o.Y, go.transform.localPosition.Z);
             }
             ctx.RunLinks();
-        }, Hint);
+        }, Hint, Title);
     }
 
     // ---- the files shipped with the game ---------------------------------------------------------
