@@ -261,6 +261,8 @@ public class PeerBaseTests
         var peer = new RecordingPeer();
         peer.Connect("127.0.0.1", server.Port);
         peer.PumpUntil(() => peer.IsConnected);
+        // The client side is up before the server has taken the connection off its backlog.
+        peer.PumpUntil(() => Volatile.Read(ref server.Accepted) == 1);
         server.DropClients();
         peer.PumpUntil(() => peer.Calls.Any(c => c.Kind == "disconnect"));
         Assert.False(peer.IsConnected);
