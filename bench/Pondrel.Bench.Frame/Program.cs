@@ -14,7 +14,7 @@ int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
 Console.WriteLine($"frame benchmark: {frames} frames of {Dt * 1000:0} ms each, after 300 warm-up frames");
 Console.WriteLine($"{"case",-34} {"mean µs",9} {"p50 µs",9} {"p99 µs",9} {"alloc B/frame",14}");
 
-var scenes = new List<string> { "Scene1", "Stress" };
+var scenes = new List<string> { "Scene1", "Stress", "Sandbox-all" };
 scenes.AddRange(args.Skip(1));
 foreach (var name in scenes) Report(name, MeasureScene(name, frames));
 Report("bare Aether, stress bodies", MeasureBare(frames));
@@ -95,12 +95,14 @@ static double[] MeasureBare(int frames)
     for (int i = 0; i < 300; i++) Step();
     var result = new double[frames];
     var sw = new Stopwatch();
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         sw.Restart();
         Step();
         result[i] = sw.Elapsed.TotalMicroseconds;
     }
+    Bench.Allocated["bare Aether, stress bodies"] = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / frames;
     return result;
 }
 

@@ -94,8 +94,7 @@ public sealed class Runtime : IDisposable
         {
             steps++;
             Time.InFixedStep = true;
-            foreach (var b in Snapshot())
-                if ((b.hooks & HookSet.FixedUpdate) != 0 && b.isActiveAndEnabled && b.started) Safe(b, b.FixedUpdate);
+            RunPhase(Phase.Fixed, HookSet.FixedUpdate);
             Physics.Step(Time.fixedDeltaTime);
             // Fixed-step waits end once the step has moved the bodies and its events are out.
             Coroutines.ResumeFixed();
@@ -107,15 +106,13 @@ public sealed class Runtime : IDisposable
         Pointer.Process();
         RunPendingStarts();
 
-        foreach (var b in Snapshot())
-            if ((b.hooks & HookSet.Update) != 0 && b.isActiveAndEnabled && b.started) Safe(b, b.Update);
+        RunPhase(Phase.Frame, HookSet.Update);
 
         UpdateAnimators();
         Invokes.Run(this);
         Coroutines.ResumeFrame();
 
-        foreach (var b in Snapshot())
-            if ((b.hooks & HookSet.LateUpdate) != 0 && b.isActiveAndEnabled && b.started) Safe(b, b.LateUpdate);
+        RunPhase(Phase.Late, HookSet.LateUpdate);
 
         EndOfFrame();
     }
@@ -134,7 +131,41 @@ public sealed class Runtime : IDisposable
     {
         if (b.destroyed) return;
         try { hook(); }
-        catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.gameObject.name}: {e}"); if (Options.RethrowScriptErrors) throw; }
+        catch (Exception e) { ScriptFailed(b, e); }
+    }
+
+    /// <summary>The same guard with an argument and no closure (called for every event of every step).</summary>
+    internal void Safe<T>(Behaviour b, Action<Behaviour, T> hook, T arg)
+    {
+        if (b.destroyed) return;
+        try { hook(b, arg); }
+        catch (Exception e) { ScriptFailed(b, e); }
+    }
+
+    internal void ScriptFailed(Behaviour b, Exception e)
+    {
+        Log.Error($"{b.GetType().Name} on {b.gameObject.name}: {e}");
+        if (Options.RethrowScriptErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    private enum Phase { Fixed, Frame, Late }
+
+    private void RunPhase(Phase phase, HookSet hook)
+    {
+        foreach (var b in Snapshot())
+        {
+            if ((b.hooks & hook) == 0 || !b.started || !b.isActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Fixed: b.FixedUpdate(); break;
+                    case Phase.Frame: b.Update(); break;
+                    default: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { ScriptFailed(b, e); }
+        }
     }
 
     private void RunPendingStarts()

@@ -29,6 +29,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<GameObject, StaticHolder> _statics = new();
     private readonly List<FixedJoint> _joints = new();
     private bool _shapesPending;
+    private readonly List<TriggerPair> _enteredBuffer = new(), _exitedBuffer = new(), _stayBuffer = new();
     private int _kinematicCount;   // kinematic bodies in the world, counted on each step
     private bool _orderDirty = true;
     private readonly List<PendingContact> _contacts = new();
@@ -530,14 +531,15 @@ public sealed class PhysicsWorld
         void SendTo(GameObject go, Collision info, bool ended)
         {
             if ((go.hookMask & HookSet.Collision) == 0) return;
-            foreach (var comp in go.Components.ToArray())
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
                 // A handler earlier in this batch may have switched the object off.
                 if (!go.activeInHierarchy) return;
-                if (comp is Behaviour b && (b.hooks & HookSet.Collision) != 0 && !b.destroyed && b.enabled)
+                if (comps[i] is Behaviour b && (b.hooks & HookSet.Collision) != 0 && !b.destroyed && b.enabled)
                 {
-                    if (ended) _engine.Safe(b, () => b.OnCollisionExit(info));
-                    else _engine.Safe(b, () => b.OnCollisionEnter(info));
+                    if (ended) _engine.Safe(b, static (x, c) => x.OnCollisionExit(c), info);
+                    else _engine.Safe(b, static (x, c) => x.OnCollisionEnter(c), info);
                 }
             }
         }
@@ -595,19 +597,22 @@ public sealed class PhysicsWorld
                 }
             }
         }
-        var entered = new List<TriggerPair>();
+        var entered = _enteredBuffer;
+        entered.Clear();
         foreach (var (key, pair) in _nextPairs)
             if (!_pairs.ContainsKey(key)) entered.Add(pair);
-        var exited = new List<TriggerPair>();
+        var exited = _exitedBuffer;
+        exited.Clear();
         foreach (var (key, pair) in _pairs)
             if (!_nextPairs.ContainsKey(key)) exited.Add(pair);
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
 
-        foreach (var p in entered) Both(p, HookSet.Trigger, (b, o) => b.OnTriggerEnter(o));
-        foreach (var p in _pairs.Values.ToArray())
-            if (_pairs.Count > 0) Both(p, HookSet.TriggerStay, (b, o) => b.OnTriggerStay(o));
+        foreach (var p in entered) Both(p, HookSet.Trigger, static (b, o) => b.OnTriggerEnter(o));
+        _stayBuffer.Clear();
+        _stayBuffer.AddRange(_pairs.Values);
+        foreach (var p in _stayBuffer) Both(p, HookSet.TriggerStay, static (b, o) => b.OnTriggerStay(o));
         foreach (var p in exited)
-            if (!p.A.destroyed && !p.B.destroyed) Both(p, HookSet.Trigger, (b, o) => b.OnTriggerExit(o));
+            if (!p.A.destroyed && !p.B.destroyed) Both(p, HookSet.Trigger, static (b, o) => b.OnTriggerExit(o));
     }
 
     private static bool Overlaps(Fixture a, Fixture b)
@@ -632,9 +637,10 @@ public sealed class PhysicsWorld
             void SendTo(GameObject go)
             {
                 if ((go.hookMask & hook) == 0) return;
-                foreach (var comp in go.Components.ToArray())
-                    if (comp is Behaviour b && (b.hooks & hook) != 0 && !b.destroyed && b.enabled && go.activeInHierarchy)
-                        _engine.Safe(b, () => call(b, other));
+                var comps = go.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b && (b.hooks & hook) != 0 && !b.destroyed && b.enabled && go.activeInHierarchy)
+                        _engine.Safe(b, call, other);
             }
         }
     }
