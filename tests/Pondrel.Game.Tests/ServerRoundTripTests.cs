@@ -116,6 +116,41 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_commit_while_disconnected_connects_and_sends_the_commit_then_the_rank_query()
+    {
+        using var g = new GameFixture(_server.GameEndPoint.Port);
+        File.WriteAllText(Path.Combine(g.DataDir, "account.txt"), "offline-then-online");
+        g.Load("Scene1");
+        var hub = GameData.instance!;
+        GameData.AccountRegister();   // refused for now: not connected yet
+        hub.Connection.Disconnect();
+        g.Frames(1);
+        Assert.False(hub.Connection.IsConnected);
+
+        // Registered on the wire by another copy, so the commit is accepted once it arrives.
+        using (var other = new TcpClientPeerAccount("offline-then-online")) other.RegisterAndCommit(_server.GameEndPoint.Port, diamond: 1);
+        hub.nickName = "离线玩家";
+        GameAssets.PlayerData.diamond = 321;
+        GameData.CommitToServer();
+        Assert.True(Pump(g, () => g.Runtime.Log.Contains("响应id：4")), "the rank query never came back");
+        var answers = g.Runtime.Log.Recent.Where(l => l.StartsWith("收到服务器响应")).ToList();
+        Assert.True(answers.FindIndex(l => l.Contains("响应id：2")) < answers.FindIndex(l => l.Contains("响应id：4")), string.Join(" | ", answers));
+    }
+
+    [Fact]
+    public void An_unknown_province_is_sent_as_beijing_in_commits_and_rank_queries()
+    {
+        using var g = Client();
+        var hub = GameData.instance!;
+        Assert.Equal("", hub.province);
+        GameData.AccountRegister();
+        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+        GameData.CommitToServer();
+        Assert.True(Pump(g, () => hub.provinceRank.StartsWith(hub.nickName + ",")), "not ranked in the default province");
+        Assert.Equal(1, hub.selfRankNumInProvinceRank);
+    }
+
+    [Fact]
     public void Gift_codes_first_second_and_unknown()
     {
         Assert.True(_server.Store.AddGiftCodeAsync("HAPPY2027", 500, 10).Result);
