@@ -58,6 +58,19 @@ public sealed class GameFixture : IDisposable
         return done();
     }
 
+    /// <summary>Runs frames in real time until the condition holds: for answers that come over the network.</summary>
+    public bool Pump(Func<bool> done, float seconds = 5f)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            Frames(1);
+            if (done()) return true;
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
     public Vector2 ScreenOf(float x, float y)
     {
         var s = Camera.main!.WorldToScreenPoint(new Vector3(x, y, 0));

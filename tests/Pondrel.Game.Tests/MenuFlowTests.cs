@@ -9,36 +9,12 @@ namespace Pondrel.Game.Tests;
 /// <summary>The whole sequence a new player goes through: login, records, a level, the commit, the rank lists.</summary>
 public sealed class MenuFlowTests : IAsyncLifetime
 {
-    private readonly string _dbDir = Path.Combine(Path.GetTempPath(), "pondrel-flow-" + Guid.NewGuid().ToString("N"));
-    private GameServer _server = null!;
+    private LoopbackServer _loopback = null!;
+    private GameServer _server => _loopback.Server;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_dbDir);
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            DatabasePath = Path.Combine(_dbDir, "server.db"), BindAddress = IPAddress.Loopback,
-            GamePort = 0, WebPort = 0, DurableCommits = false, ConfigureLogging = _ => { },
-        });
-    }
+    public async Task InitializeAsync() => _loopback = await LoopbackServer.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
-    }
-
-    private static bool Pump(GameFixture g, Func<bool> done, float seconds = 5f)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            g.Frames(1);
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    public async Task DisposeAsync() => await _loopback.DisposeAsync();
 
     private static T Named<T>(GameFixture g, string name) where T : class
         => g.Runtime.Scenes.AllObjects().First(o => o.name == name && o.activeInHierarchy).GetComponentInChildren<T>()!;
@@ -49,11 +25,11 @@ public sealed class MenuFlowTests : IAsyncLifetime
         using var g = new GameFixture(_server.GameEndPoint.Port);
         g.Load("Start");
         var hub = GameData.instance!;
-        Assert.True(Pump(g, () => hub.logInPanel!.activeSelf && g.Runtime.Log.Contains("响应id：0")), "the login answer never came");
+        Assert.True(g.Pump(() => hub.logInPanel!.activeSelf && g.Runtime.Log.Contains("响应id：0")), "the login answer never came");
         Assert.False(hub.menuPanel!.activeSelf);
 
         Named<Pondrel.Engine.Button>(g, "GuestButton").Press();
-        Assert.True(Pump(g, () => hub.menuPanel!.activeSelf && hub.nickName.StartsWith("游客")), "the menu did not open");
+        Assert.True(g.Pump(() => hub.menuPanel!.activeSelf && hub.nickName.StartsWith("游客")), "the menu did not open");
         int vigour = GameAssets.PlayerData.vigour;
 
         Named<Pondrel.Engine.Button>(g, "Level1").Press();
@@ -64,7 +40,7 @@ public sealed class MenuFlowTests : IAsyncLifetime
         g.ShootTowards(0, 12);
         var shooter = ShootManager.instance!;
         Assert.True(g.RunUntil(() => shooter.resultPanel!.activeSelf, 8f));
-        Assert.True(Pump(g, () => hub.totalRank.StartsWith(hub.nickName + ",3000000000000,")), "the clear was not ranked");
+        Assert.True(g.Pump(() => hub.totalRank.StartsWith(hub.nickName + ",3000000000000,")), "the clear was not ranked");
         Assert.Equal(1, hub.selfRankNumInTotalRank);
 
         Named<Pondrel.Engine.Button>(g, "Menu").Press();
@@ -72,6 +48,6 @@ public sealed class MenuFlowTests : IAsyncLifetime
         Assert.Equal("Start", g.Runtime.Scenes.Active.name);
         Assert.Same(hub, GameData.instance);
         Assert.True(hub.menuPanel!.activeSelf, "a signed-in player returns to the menu");
-        Assert.True(Pump(g, () => Named<Text>(g, "Total").text.StartsWith("1. " + hub.nickName)));
+        Assert.True(g.Pump(() => Named<Text>(g, "Total").text.StartsWith("1. " + hub.nickName)));
     }
 }

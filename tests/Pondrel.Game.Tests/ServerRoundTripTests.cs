@@ -9,30 +9,12 @@ namespace Pondrel.Game.Tests;
 /// <summary>The hub's real requests against the real server on a loopback port with a temporary database.</summary>
 public sealed class ServerRoundTripTests : IAsyncLifetime
 {
-    private readonly string _dbDir = Path.Combine(Path.GetTempPath(), "pondrel-rt-" + Guid.NewGuid().ToString("N"));
-    private GameServer _server = null!;
+    private LoopbackServer _loopback = null!;
+    private GameServer _server => _loopback.Server;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_dbDir);
-        _server = await StartServer();
-    }
+    public async Task InitializeAsync() => _loopback = await LoopbackServer.StartAsync();
 
-    private Task<GameServer> StartServer() => GameServer.StartAsync(new GameServerOptions
-    {
-        DatabasePath = Path.Combine(_dbDir, "server.db"),
-        BindAddress = IPAddress.Loopback,
-        GamePort = 0,
-        WebPort = 0,
-        DurableCommits = false,
-        ConfigureLogging = _ => { },
-    });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dbDir, true); } catch (IOException) { }
-    }
+    public async Task DisposeAsync() => await _loopback.DisposeAsync();
 
     private GameFixture Client()
     {
@@ -42,17 +24,6 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         return g;
     }
 
-    private static bool Pump(GameFixture g, Func<bool> done, float seconds = 5f)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            g.Frames(1);
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        return done();
-    }
 
     [Fact]
     public void Register_commit_and_reload_bring_the_records_back_with_rankings()
@@ -64,14 +35,14 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             account = hub.Account;
             GameData.LogIn();   // unknown account: the login panel stays
             GameData.AccountRegister();
-            Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.StartsWith("游客")), "registration and records did not arrive");
+            Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.StartsWith("游客")), "registration and records did not arrive");
 
             GameAssets.SceneRecord.scenesState[0] = 3;
             GameAssets.SceneRecord.scenesState[1] = 2;
             GameAssets.PlayerData.diamond = 430;
             GameAssets.PlayerData.maxScore = 125;
             GameData.CommitToServer();
-            Assert.True(Pump(g, () => hub.selfRankNumInTotalRank == 1 && hub.totalRank.Length > 0), "rankings did not arrive");
+            Assert.True(g.Pump(() => hub.selfRankNumInTotalRank == 1 && hub.totalRank.Length > 0), "rankings did not arrive");
             Assert.StartsWith(hub.nickName.Replace(",", "，") + ",5001250000430,", hub.totalRank);
             Assert.Equal(1, hub.selfRankNumInScoreRank);
         }
@@ -83,9 +54,9 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             g.Load("Scene1");
             var hub = GameData.instance!;
             Assert.Equal(0, GameAssets.PlayerData.diamond);
-            Assert.True(Pump(g, () => hub.Connection.IsConnected));
+            Assert.True(g.Pump(() => hub.Connection.IsConnected));
             GameData.LogIn();
-            Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 430), "records were not loaded");
+            Assert.True(g.Pump(() => GameAssets.PlayerData.diamond == 430), "records were not loaded");
             Assert.Equal(3, GameAssets.SceneRecord.scenesState[0]);
             Assert.Equal(2, GameAssets.SceneRecord.scenesState[1]);
             Assert.Equal(125, GameAssets.PlayerData.maxScore);
@@ -99,20 +70,19 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         using (var g = Client())
         {
             GameData.AccountRegister();
-            Assert.True(Pump(g, () => GameData.instance!.IsLoggedIn));
+            Assert.True(g.Pump(() => GameData.instance!.IsLoggedIn));
             GameAssets.PlayerData.vigour = 12;
             GameData.CommitToServer();
-            Assert.True(Pump(g, () => GameData.instance!.selfRankNumInTotalRank > 0));
+            Assert.True(g.Pump(() => GameData.instance!.selfRankNumInTotalRank > 0));
             account = GameData.instance!.Account;
         }
-        await _server.DisposeAsync();
-        _server = await StartServer();
+        await _loopback.RestartAsync();
         using var g2 = new GameFixture(_server.GameEndPoint.Port);
         File.WriteAllText(Path.Combine(g2.DataDir, "account.txt"), account);
         g2.Load("Scene1");
-        Assert.True(Pump(g2, () => GameData.instance!.Connection.IsConnected));
+        Assert.True(g2.Pump(() => GameData.instance!.Connection.IsConnected));
         GameData.LogIn();
-        Assert.True(Pump(g2, () => GameAssets.PlayerData.vigour == 12), "the commit did not survive the restart");
+        Assert.True(g2.Pump(() => GameAssets.PlayerData.vigour == 12), "the commit did not survive the restart");
     }
 
     [Fact]
@@ -132,7 +102,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         hub.nickName = "离线玩家";
         GameAssets.PlayerData.diamond = 321;
         GameData.CommitToServer();
-        Assert.True(Pump(g, () => g.Runtime.Log.Contains("响应id：4")), "the rank query never came back");
+        Assert.True(g.Pump(() => g.Runtime.Log.Contains("响应id：4")), "the rank query never came back");
         var answers = g.Runtime.Log.Recent.Where(l => l.StartsWith("收到服务器响应")).ToList();
         Assert.True(answers.FindIndex(l => l.Contains("响应id：2")) < answers.FindIndex(l => l.Contains("响应id：4")), string.Join(" | ", answers));
     }
@@ -144,9 +114,9 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         var hub = GameData.instance!;
         Assert.Equal("", hub.province);
         GameData.AccountRegister();
-        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+        Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
         GameData.CommitToServer();
-        Assert.True(Pump(g, () => hub.provinceRank.StartsWith(hub.nickName + ",")), "not ranked in the default province");
+        Assert.True(g.Pump(() => hub.provinceRank.StartsWith(hub.nickName + ",")), "not ranked in the default province");
         Assert.Equal(1, hub.selfRankNumInProvinceRank);
     }
 
@@ -160,20 +130,20 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         hub.giftKeyTips.AddComponent<Text>();
         hub.giftKeyTips.SetActive(false);
         GameData.AccountRegister();
-        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+        Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
 
         GameData.SubmitGiftKey("HAPPY2027");
-        Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 500));
+        Assert.True(g.Pump(() => GameAssets.PlayerData.diamond == 500));
         var text = hub.giftKeyTips.GetComponent<Text>()!;
         Assert.Equal("兑换成功,获得金币500", text.text);
         Assert.True(hub.giftKeyTips.activeSelf);
 
         GameData.SubmitGiftKey("HAPPY2027");
-        Assert.True(Pump(g, () => text.text == "该兑换码已被兑换过"));
+        Assert.True(g.Pump(() => text.text == "该兑换码已被兑换过"));
         Assert.Equal(500, GameAssets.PlayerData.diamond);
 
         GameData.SubmitGiftKey("NOPE");
-        Assert.True(Pump(g, () => text.text == "该兑换码不存在"));
+        Assert.True(g.Pump(() => text.text == "该兑换码不存在"));
     }
 
     [Fact]
@@ -184,16 +154,16 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         hub.bindAccountText = new GameObject("bind");
         hub.bindAccountText.AddComponent<Text>();
         GameData.AccountRegister();
-        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+        Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
         GameAssets.PlayerData.diamond = 77;
         GameData.CommitToServer();
-        Assert.True(Pump(g, () => hub.selfRankNumInTotalRank > 0));
+        Assert.True(g.Pump(() => hub.selfRankNumInTotalRank > 0));
 
         GameData.BindAccount("taptap-object-1", "小明-TapTap");
         var text = hub.bindAccountText.GetComponent<Text>()!;
-        Assert.True(Pump(g, () => text.text == "绑定成功"));
+        Assert.True(g.Pump(() => text.text == "绑定成功"));
         Assert.Equal(("taptap-object-1", "小明-TapTap", 2), (hub.Account, hub.nickName, hub.accountType));
-        Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 77));
+        Assert.True(g.Pump(() => GameAssets.PlayerData.diamond == 77));
 
         // A platform account keeps its own name when its records arrive.
         Assert.Equal("小明-TapTap", hub.nickName);
@@ -201,9 +171,9 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         // Binding again to an id that exists switches to it.
         using (var other = new TcpClientPeerAccount("taptap-object-2")) other.RegisterAndCommit(_server.GameEndPoint.Port, diamond: 9);
         GameData.BindAccount("taptap-object-2", "小红-TapTap");
-        Assert.True(Pump(g, () => text.text == "账号已存在，已切换账号"));
+        Assert.True(g.Pump(() => text.text == "账号已存在，已切换账号"));
         Assert.Equal("taptap-object-2", hub.Account);
-        Assert.True(Pump(g, () => GameAssets.PlayerData.diamond == 9));
+        Assert.True(g.Pump(() => GameAssets.PlayerData.diamond == 9));
     }
 
     [Fact]
@@ -212,11 +182,11 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         using var g = Client();
         var hub = GameData.instance!;
         GameData.AccountRegister();
-        Assert.True(Pump(g, () => hub.IsLoggedIn && hub.nickName.Length > 0));
+        Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
         hub.selfRankNumInTotalRank = 42;
         hub.selfRankNumInProvinceRank = 7;
         GameData.GetRankData();   // never committed: unranked everywhere
-        Assert.True(Pump(g, () => g.Runtime.Log.Contains("响应id：4")));
+        Assert.True(g.Pump(() => g.Runtime.Log.Contains("响应id：4")));
         Assert.Equal(42, hub.selfRankNumInTotalRank);
         Assert.Equal(7, hub.selfRankNumInProvinceRank);
         hub.provinceRank = "earlier,1,";

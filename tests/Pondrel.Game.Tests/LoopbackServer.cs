@@ -1,0 +1,43 @@
+using System.Net;
+using Pondrel.Server;
+
+namespace Pondrel.Game.Tests;
+
+/// <summary>A real game server on a free loopback port with a temporary database.</summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pondrel-server-" + Guid.NewGuid().ToString("N"));
+
+    public GameServer Server { get; private set; } = null!;
+
+    public int Port => Server.GameEndPoint.Port;
+
+    public static async Task<LoopbackServer> StartAsync()
+    {
+        var s = new LoopbackServer();
+        Directory.CreateDirectory(s._dir);
+        await s.RestartAsync(first: true);
+        return s;
+    }
+
+    /// <summary>Stops the server and starts a new one on the same database (a new port).</summary>
+    public async Task RestartAsync(bool first = false)
+    {
+        if (!first) await Server.DisposeAsync();
+        Server = await GameServer.StartAsync(new GameServerOptions
+        {
+            DatabasePath = Path.Combine(_dir, "server.db"),
+            BindAddress = IPAddress.Loopback,
+            GamePort = 0,
+            WebPort = 0,
+            DurableCommits = false,
+            ConfigureLogging = _ => { },
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
