@@ -65,7 +65,7 @@ public static class StartScene
         var root = UiKit.Fill(canvas, "MenuPanel");
 
         var info = UiKit.Node(root, "Info", 0.5f, 1f, 0, -600, 1320, 150);
-        info.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced, color = Color.white.WithAlpha(0.8f) });
+        info.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced });
         var mi = info.AddComponent(new MenuInfo { playerData = GameAssets.PlayerData });
         mi.nameText = UiKit.Label(info, "Name", "", 0f, 0.5f, 240, 0, 420, 100, 52, TextAnchor.MiddleLeft, Color.white, bold: true);
         UiKit.Picture(info, "StarIcon", "star_on", 0.5f, 0.5f, -60, 0, 84, 84);
