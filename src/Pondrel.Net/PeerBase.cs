@@ -25,6 +25,7 @@ public abstract class PeerBase
     private readonly ConcurrentQueue<Action> _inbox = new();
     private readonly Queue<byte[]> _pending = new();
     private State _state;
+    private int _unsent;   // frames handed to the socket's queue and not yet written
     private int _generation;
     private Socket? _socket;
     private Channel<byte[]>? _outbox;
@@ -55,6 +56,18 @@ public abstract class PeerBase
     }
 
     /// <summary>Closes the connection and forgets queued requests. Safe to call at any time, also repeatedly.</summary>
+    /// <summary>
+    /// Closes the connection after the requests already handed over have gone out (or the time is up),
+    /// so a commit made just before the game closes still reaches the server.
+    /// </summary>
+    public void Disconnect(TimeSpan drain)
+    {
+        var until = DateTime.UtcNow + drain;
+        while (IsConnected && Volatile.Read(ref _unsent) > 0 && DateTime.UtcNow < until)
+            Thread.Sleep(1);
+        Disconnect();
+    }
+
     public void Disconnect()
     {
         Socket? socket;
@@ -100,6 +113,7 @@ public abstract class PeerBase
         {
             if (_state == State.Connected && _outbox is not null)
             {
+                Interlocked.Increment(ref _unsent);
                 _outbox.Writer.TryWrite(frame);
             }
             else if (_pending.Count >= MaxPendingRequests)
@@ -173,8 +187,12 @@ public abstract class PeerBase
                 return;
             }
             // Queued requests go first, in order, before anything sent from now on.
+            Volatile.Write(ref _unsent, 0);
             while (_pending.TryDequeue(out var frame))
+            {
+                Interlocked.Increment(ref _unsent);
                 outbox.Writer.TryWrite(frame);
+            }
             _socket = socket;
             _outbox = outbox;
             _state = State.Connected;
@@ -197,9 +215,14 @@ public abstract class PeerBase
             while (await reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 batch.ResetWrittenCount();
+                int frames = 0;
                 while (batch.WrittenCount < 64 * 1024 && reader.TryRead(out var frame))
+                {
                     batch.Write(frame);
+                    frames++;
+                }
                 await stream.WriteAsync(batch.WrittenMemory).ConfigureAwait(false);
+                Interlocked.Add(ref _unsent, -frames);
             }
         }
         catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
@@ -284,6 +307,7 @@ public abstract class PeerBase
             _outbox = null;
             _state = State.Disconnected;
             _generation++;
+            Volatile.Write(ref _unsent, 0);
         }
         CloseQuietly(socket);
         Post(() => OnDisConnect(reason));

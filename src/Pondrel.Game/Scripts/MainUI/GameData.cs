@@ -80,7 +80,8 @@ public sealed partial class GameData : Behaviour
     {
         if (ReferenceEquals(instance, this))
         {
-            peer.Disconnect();
+            // The game is closing: let a commit made a moment ago reach the server first.
+            peer.Disconnect(TimeSpan.FromSeconds(1));
             instance = null;
         }
     }
