@@ -18,6 +18,8 @@ var scenes = new List<string> { "Scene1", "Stress", "Sandbox-all" };
 scenes.AddRange(args.Skip(1));
 foreach (var name in scenes) Report(name, MeasureScene(name, frames));
 Report("bare Aether, stress bodies", MeasureBare(frames));
+if (Bench.Clone is { } clone) Report("a copy of the scene's world", MeasureWorld(clone, frames));
+if (Bench.OwnResult is { } own) Report("the scene's world, stepped alone", own);
 
 static void Report(string name, double[] us)
 {
@@ -49,6 +51,40 @@ static double[] MeasureScene(string name, int frames)
         result[i] = sw.Elapsed.TotalMicroseconds;
     }
     Bench.Allocated[name] = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / frames;
+    if (name == "Stress") { Bench.Clone = CloneWorld(rt.Physics.AetherWorld); Bench.OwnResult = MeasureWorld(rt.Physics.AetherWorld, frames); }
+    return result;
+}
+
+// The scene's own bodies, copied as they are at the end of its run into a world of their own.
+static World CloneWorld(World source)
+{
+    var copy = new World(source.Gravity);
+    foreach (var b in source.BodyList) b.DeepClone(copy);
+    return copy;
+}
+
+static double[] MeasureWorld(World world, int frames)
+{
+    var balls = world.BodyList.Where(b => b.BodyType == BodyType.Dynamic).ToList();
+    void Step()
+    {
+        foreach (var b in balls)
+        {
+            var v = b.LinearVelocity;
+            float len = v.Length();
+            if (len > 1e-5f) b.LinearVelocity = v * (14f / len);
+        }
+        world.Step(Dt);
+    }
+    for (int i = 0; i < 300; i++) Step();
+    var result = new double[frames];
+    var sw = new Stopwatch();
+    for (int i = 0; i < frames; i++)
+    {
+        sw.Restart();
+        Step();
+        result[i] = sw.Elapsed.TotalMicroseconds;
+    }
     return result;
 }
 
@@ -172,6 +208,8 @@ static class Stress
 static class Bench
 {
     public static readonly Dictionary<string, long> Allocated = new();
+    public static World? Clone;
+    public static double[]? OwnResult;
 }
 
 static class ObjectExtensions
