@@ -42,7 +42,7 @@ public static class Program
         }
 
         var settings = new GameSettings();
-        EmbeddedServer? embedded = null;
+        ServerKeeper? embedded = null;
         if (options.ServerGiven)
         {
             settings.ServerAddress = options.ServerHost!;
@@ -54,17 +54,18 @@ public static class Program
             // No server named: the game's own, inside this process (or the one another copy already runs).
             try
             {
-                embedded = EmbeddedServer.EnsureRunning(dataDir);
-                settings.ServerAddress = embedded.GameAddress;
-                settings.ServerPort = embedded.GamePort;
-                settings.WebBase = settings.GeoBase = embedded.WebBaseAddress.ToString().TrimEnd('/');
+                embedded = new ServerKeeper(dataDir, line => Console.Error.WriteLine("pondrel: " + line));
+                var server = embedded.Current;
+                settings.ServerAddress = server.GameAddress;
+                settings.ServerPort = server.GamePort;
+                settings.WebBase = settings.GeoBase = server.WebBaseAddress.ToString().TrimEnd('/');
             }
             catch (Exception e) when (e is InvalidOperationException or IOException)
             {
                 stderr.WriteLine("pondrel: " + CommandLine.OneLine(e.Message));
             }
         }
-        using var server = embedded;
+        using var keeper = embedded;
 
         using var runtime = new Runtime(new EngineOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "pondrel.log") });
         try
