@@ -121,6 +121,33 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_the_connection_drops_the_next_commit_signs_in_again_and_is_stored()
+    {
+        string account;
+        using (var g = Client())
+        {
+            var hub = GameData.instance!;
+            GameData.AccountRegister();
+            Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
+            account = hub.Account;
+
+            hub.Connection.Disconnect();   // as an idle close or a server restart would
+            g.Frames(1);
+            GameAssets.SceneRecord.scenesState[0] = 3;
+            GameAssets.PlayerData.diamond = 654;
+            GameData.CommitToServer();
+            Assert.True(g.Pump(() => g.Runtime.Log.Recent.Count(l => l.Contains("响应id：2响应结果：0")) == 1), "the commit after the drop was refused");
+        }
+        using var g2 = new GameFixture(_server.GameEndPoint.Port);
+        File.WriteAllText(Path.Combine(g2.DataDir, "account.txt"), account);
+        g2.Load("Scene1");
+        Assert.True(g2.Pump(() => GameData.instance!.Connection.IsConnected));
+        GameData.LogIn();
+        Assert.True(g2.Pump(() => GameAssets.PlayerData.diamond == 654), "the commit after the drop was lost");
+        Assert.Equal(3, GameAssets.SceneRecord.scenesState[0]);
+    }
+
+    [Fact]
     public void Gift_codes_first_second_and_unknown()
     {
         Assert.True(_server.Store.AddGiftCodeAsync("HAPPY2027", 500, 10).Result);

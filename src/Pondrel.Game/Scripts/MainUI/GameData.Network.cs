@@ -30,9 +30,19 @@ public sealed partial class GameData
 
     private string ProvinceOrDefault => string.IsNullOrEmpty(province) ? DefaultProvince : province;
 
+    private bool _reloginQueued;
+
     private void ConnectFirst()
     {
-        if (!peer.IsConnected) peer.Connect(address, port);
+        if (peer.IsConnected) return;
+        peer.Connect(address, port);
+        // A new connection acts for nobody until it logs in. After a drop (a server restart, an idle
+        // close) sign the account in again first, so the request that follows is not refused.
+        if (IsLoggedIn && !_reloginQueued && !string.IsNullOrEmpty(Account))
+        {
+            _reloginQueued = true;
+            peer.SendRequest(0, new Dictionary<short, object?> { [0] = Account });
+        }
     }
 
     /// <summary>Shows the network message instead of sending; true when the request may go.</summary>
@@ -164,6 +174,7 @@ public sealed partial class GameData
         switch (code)
         {
             case 0:
+                _reloginQueued = false;
                 if (ok) { IsLoggedIn = true; ChangeStartPanel(1); UpdateData(); }
                 else ChangeStartPanel(2);
                 break;
