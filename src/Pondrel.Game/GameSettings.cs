@@ -12,5 +12,18 @@ public sealed class GameSettings
     /// <summary>Key of the geolocation service; never written to the log.</summary>
     public string GeoKey { get; set; } = "";
 
+    // Ad platform: ids issued to the game. The defaults only have the right shape; a release build sets
+    // the real ones. The media key is a credential and is never written to the log.
+    /// <summary>The game's media id with the ad platform (seven digits).</summary>
+    public long AdMediaId { get; set; } = 1000001;
+    /// <summary>The media key issued by the ad platform (64 letters and digits).</summary>
+    public string AdMediaKey { get; set; } = "PondrelPlaceholderMediaKey00000000000000000000000000000000000000";
+    /// <summary>Slot of the rewarded video (seven digits).</summary>
+    public long AdRewardSpaceId { get; set; } = 1000002;
+    /// <summary>Slot of the banner (seven digits).</summary>
+    public long AdBannerSpaceId { get; set; } = 1000003;
+    /// <summary>The game's client id with the TapTap platform (18 lower-case letters and digits).</summary>
+    public string TapClientId { get; set; } = "pondrelclient00001";
+
     public static GameSettings Current { get; set; } = new();
 }

@@ -71,6 +71,14 @@ public sealed class GameFixture : IDisposable
         return done();
     }
 
+    /// <summary>Dismisses the level's tutorial, as a player does before the first shot of a new level.</summary>
+    public void CloseTutorial()
+    {
+        var close = Runtime.Scenes.AllObjects().FirstOrDefault(o => o.name == "CloseTutorial" && o.activeInHierarchy);
+        close?.GetComponent<Pondrel.Engine.Button>()!.Press();
+        Frames(1);
+    }
+
     public Vector2 ScreenOf(float x, float y)
     {
         var s = Camera.main!.WorldToScreenPoint(new Vector3(x, y, 0));

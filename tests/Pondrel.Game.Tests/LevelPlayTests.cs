@@ -11,6 +11,7 @@ public class LevelPlayTests
     {
         using var g = new GameFixture();
         g.Load("Scene1");
+        g.CloseTutorial();
         var shooter = ShootManager.instance!;
         Assert.Equal(3, shooter.targetNum);
 
@@ -29,6 +30,7 @@ public class LevelPlayTests
     {
         using var g = new GameFixture();
         g.Load("Scene2");
+        g.CloseTutorial();
         var shooter = ShootManager.instance!;
         Assert.True(shooter.isBulletLimit);
         Assert.Equal("剩余子弹数：5", shooter.TextbulletAvailable!.text);

@@ -37,6 +37,7 @@ public sealed class MenuFlowTests : IAsyncLifetime
         Assert.Equal("Scene1", g.Runtime.Scenes.Active.name);
         Assert.Equal(vigour - 1, GameAssets.PlayerData.vigour);
 
+        g.CloseTutorial();
         g.ShootTowards(0, 12);
         var shooter = ShootManager.instance!;
         Assert.True(g.RunUntil(() => shooter.resultPanel!.activeSelf, 8f));
@@ -48,6 +49,10 @@ public sealed class MenuFlowTests : IAsyncLifetime
         Assert.Equal("Start", g.Runtime.Scenes.Active.name);
         Assert.Same(hub, GameData.instance);
         Assert.True(hub.menuPanel!.activeSelf, "a signed-in player returns to the menu");
-        Assert.True(g.Pump(() => Named<Text>(g, "Total").text.StartsWith("1. " + hub.nickName)));
+        Named<Pondrel.Engine.Button>(g, "RankButton").Press();
+        g.Frames(1);
+        var rank = Named<Rank>(g, "RankPanel");
+        Assert.Equal((hub.nickName, "总星数：3"), (rank.num1!.nameText!.text, rank.num1.starNumText!.text));
+        Assert.Equal("1", rank.selfRankText!.text);
     }
 }

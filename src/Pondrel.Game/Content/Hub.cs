@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Game.Content.Ads;
+using Pondrel.Platform.Ads;
 
 namespace Pondrel.Game.Content;
 
@@ -21,6 +23,19 @@ public static class Hub
         var point = UiKit.Canvas("AchievementCanvas", order: 100);
         point.transform.SetParent(go.transform, false);
         go.AddComponent(new GameData { unLockAchievementPanel = AchievementPopup, achievementPoint = point });
+        Advertising();
+        return go;
+    }
+
+    /// <summary>
+    /// The advertising driver, on its own object made beside the hub so it too exists in every scene.
+    /// Its stage (the video overlay and the banner strip) hangs under it.
+    /// </summary>
+    public static GameObject Advertising(AdSimulationOptions? options = null)
+    {
+        var go = new GameObject("TapTapADN");
+        var stage = AdStage.Build(go);
+        go.AddComponent(new TapTapADN { sdk = new TapAdSdk(stage, options, line => Debug.Log(line)) });
         return go;
     }
 

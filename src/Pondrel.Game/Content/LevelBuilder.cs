@@ -113,23 +113,30 @@ public sealed class LevelBuilder
         if (hint is not null)
             UiKit.Label(Hud, "Hint", hint, 0.5f, 0f, 0, 420, 1300, 90, 48, color: Color.white, outline: 3);
 
-        s.resultPanel = EndPanel(cleared: true);
-        s.failPanel = EndPanel(cleared: false);
+        BuildItemSwitch();
+        BuildSettings();
+
+        var cleared = EndPanel(cleared: true, null);
+        s.resultPanel = cleared.root;
+        s.failPanel = EndPanel(cleared: false, cleared.result).root;
+        s.tutorialPanel = BuildTutorial();
     }
 
-    private GameObject EndPanel(bool cleared)
+    private (GameObject root, ResultUILogic? result) EndPanel(bool cleared, ResultUILogic? clearedLogic)
     {
         var root = UiKit.Fill(Canvas, cleared ? "ResultPanel" : "FailPanel");
         UiKit.Overlay(root, "Dim");
-        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 60, 1080, 1000);
+        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 60, 1080, 1060);
         card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
         card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
         UiKit.Label(card, "Title", cleared ? "过关啦！" : "挑战失败", 0.5f, 1f, 0, -130, 900, 140, 96, color: cleared ? UiKit.Ink : Color.FromBytes(200, 70, 60), bold: true);
-        var ends = root.AddComponent(new LevelEndButtons { sceneId = Info.sceneId });
-        var vigour = UiKit.Label(card, "Vigour", "", 0.5f, 0f, 0, 330, 800, 70, 44, color: UiKit.Ink);
+        // The loader goes first: its banner load must come before the panel's banner show.
+        var loader = root.AddComponent(new AsyncLoad { playerData = GameAssets.PlayerData });
+        Text vigour;
+        ResultUILogic? logic = null;
         if (cleared)
         {
-            var logic = root.AddComponent(new ResultUILogic
+            logic = root.AddComponent(new ResultUILogic
             {
                 sceneId = Info.sceneId,
                 hasStar = new Sprite("star_on"),
@@ -137,23 +144,164 @@ public sealed class LevelBuilder
                 sceneRecord = GameAssets.SceneRecord,
                 playerData = GameAssets.PlayerData,
             });
-            logic.star1 = UiKit.Picture(card, "Star1", "star_off", 0.5f, 0.5f, -250, 90, 220, 220);
-            logic.star2 = UiKit.Picture(card, "Star2", "star_off", 0.5f, 0.5f, 0, 130, 250, 250);
-            logic.star3 = UiKit.Picture(card, "Star3", "star_off", 0.5f, 0.5f, 250, 90, 220, 220);
-            logic.vigourNum = vigour;
+            logic.star1 = UiKit.Picture(card, "Star1", "star_off", 0.5f, 0.5f, -250, 120, 220, 220);
+            logic.star2 = UiKit.Picture(card, "Star2", "star_off", 0.5f, 0.5f, 0, 160, 250, 250);
+            logic.star3 = UiKit.Picture(card, "Star3", "star_off", 0.5f, 0.5f, 250, 120, 220, 220);
+            logic.vigourNum = vigour = VigourRow(card, loader.AddVigour);
         }
         else
         {
-            UiKit.Label(card, "Sad", "子弹用完了，再试一次吧", 0.5f, 0.5f, 0, 110, 900, 100, 56, color: UiKit.Ink);
+            UiKit.Label(card, "Sad", "子弹用完了，再试一次吧", 0.5f, 0.5f, 0, 140, 900, 100, 56, color: UiKit.Ink);
+            vigour = VigourRow(card, loader.AddVigour);
             root.AddComponent(new FailUILogic { playerData = GameAssets.PlayerData, vigourNum = vigour });
         }
-        UiKit.Label(card, "VigourCaption", "体力", 0.5f, 0f, 0, 400, 400, 60, 38, color: Color.FromBytes(120, 130, 150));
-        UiKit.Button(card, "Menu", "菜单", 0.5f, 0f, -330, 170, 280, 150, ends.BackToMenu, "button_grey");
-        UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared ? 0 : 200, 170, cleared ? 280 : 420, 150, ends.Restart, cleared ? "button" : "button_green");
+        loader.resultUILogic = logic ?? clearedLogic;
+        UiKit.Button(card, "Menu", "菜单", 0.5f, 0f, -330, 170, 280, 150, loader.LoadStart, "button_grey");
+        UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared ? 0 : 200, 170, cleared ? 280 : 420, 150, loader.Resart, cleared ? "button" : "button_green");
         if (cleared)
-            ends.nextButton = UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, ends.NextLevel, "button_green").gameObject;
+            loader.nextButton = UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, loader.NextLevel, "button_green").gameObject;
+        var panel = VigourTipsPanel(root, loader.InfiniteVigour, loader.AddVigour);
+        loader.vigourTips = panel.root;
+        loader.tips = panel.tips;
         root.SetActive(false);
-        return root;
+        return (root, logic);
+    }
+
+    /// <summary>The vigour line of an end panel, with its button for a video.</summary>
+    private static Text VigourRow(GameObject card, Action addVigour)
+    {
+        var row = UiKit.Node(card, "VigourRow", 0.5f, 0f, 0, 380, 960, 130);
+        row.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });
+        UiKit.Picture(row, "Icon", "vigour", 0f, 0.5f, 80, 0, 90, 90);
+        UiKit.Label(row, "Caption", "体力", 0f, 0.5f, 200, 0, 120, 80, 46, color: Color.FromBytes(120, 130, 150));
+        var number = UiKit.Label(row, "Vigour", "", 0f, 0.5f, 380, 0, 220, 90, 60, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
+        UiKit.Button(row, "AddVigour", "看视频 +10", 1f, 0.5f, -185, 0, 330, 110, addVigour, "button_green", 48);
+        return number;
+    }
+
+    /// <summary>
+    /// The vigour panel, shown where vigour runs short: coins, vigour, a video for 10 vigour and infinite
+    /// vigour for 3000 coins. Its message line sits on top of it.
+    /// </summary>
+    public static (GameObject root, Text tips) VigourTipsPanel(GameObject parent, Action infiniteVigour, Action addVigour)
+    {
+        var root = UiKit.Fill(parent, "VigourTips");
+        UiKit.Overlay(root, "Dim", 0.6f);
+        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 0, 1100, 1180);
+        card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
+        card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
+        UiKit.Label(card, "Title", "体力不足", 0.5f, 1f, 0, -120, 800, 120, 84, bold: true);
+        UiKit.Label(card, "Explain", "进入关卡或重玩一次消耗1点体力", 0.5f, 1f, 0, -230, 960, 80, 46, color: Color.FromBytes(100, 110, 130));
+        var tips = root.AddComponent(new VigourTips { playerData = GameAssets.PlayerData });
+        var coins = UiKit.Node(card, "Coins", 0.5f, 1f, -250, -380, 440, 130);
+        coins.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });
+        UiKit.Picture(coins, "Icon", "coin", 0f, 0.5f, 75, 0, 90, 90);
+        tips.coinNum = UiKit.Label(coins, "CoinNum", "", 0f, 0.5f, 270, 0, 280, 90, 58, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
+        var vigour = UiKit.Node(card, "Vigour", 0.5f, 1f, 250, -380, 440, 130);
+        vigour.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });
+        UiKit.Picture(vigour, "Icon", "vigour", 0f, 0.5f, 75, 0, 90, 90);
+        tips.vigourNum = UiKit.Label(vigour, "VigourNum", "", 0f, 0.5f, 270, 0, 280, 90, 58, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
+        UiKit.Button(card, "WatchVideo", "看视频  体力+10", 0.5f, 0.5f, 0, -20, 820, 160, addVigour, "button_green", 60);
+        tips.buttonOn = UiKit.Button(card, "InfiniteOn", "无限体力（3000金币）", 0.5f, 0.5f, 0, -210, 820, 160, infiniteVigour, "button", 56).gameObject;
+        tips.buttonOff = UiKit.Button(card, "InfiniteOff", "无限体力（3000金币）", 0.5f, 0.5f, 0, -210, 820, 160, infiniteVigour, "button_grey", 56).gameObject;
+        UiKit.Label(card, "InfiniteNote", "金币多于3000时可购买", 0.5f, 0.5f, 0, -330, 820, 60, 40, color: Color.FromBytes(120, 130, 150));
+        UiKit.Button(card, "CloseVigourTips", "关闭", 0.5f, 0f, 0, 120, 420, 140, () => root.SetActive(false), "button_grey");
+        var line = UiKit.Tips(root, "VigourTipsLine", -760);
+        root.SetActive(false);
+        return (root, line);
+    }
+
+    /// <summary>The switch between the two items chosen before the level; shown only when both are chosen.</summary>
+    private void BuildItemSwitch()
+    {
+        var node = UiKit.Node(Hud, "ItemSwitch", 0f, 1f, 210, -345, 360, 200);
+        node.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced, color = Color.white.WithAlpha(0.85f), raycastTarget = true });
+        UiKit.Label(node, "Caption", "切换道具", 0.5f, 1f, 0, -30, 340, 50, 34, color: Color.white);
+        var frame1 = UiKit.Picture(node, "Chosen1", "white", 0.5f, 0.5f, -85, -20, 140, 140, color: UiKit.Gold.WithAlpha(0.8f));
+        var frame2 = UiKit.Picture(node, "Chosen2", "white", 0.5f, 0.5f, 85, -20, 140, 140, color: UiKit.Gold.WithAlpha(0.8f));
+        var icon1 = UiKit.Picture(node, "Item1", "icon_ball", 0.5f, 0.5f, -85, -20, 110, 110);
+        var icon2 = UiKit.Picture(node, "Item2", "icon_ball", 0.5f, 0.5f, 85, -20, 110, 110);
+        var toggle = node.AddComponent(new Toggle { graphic = frame1.gameObject });
+        toggle.SetIsOnWithoutNotify(true);
+        frame2.gameObject.SetActive(false);
+        var sw = node.AddComponent(new ChooseBulletInLevel
+        {
+            bulletIcon = new Sprite?[] { new Sprite("icon_ball"), new Sprite("icon_darts"), new Sprite("icon_cake"), new Sprite("icon_bomb") },
+            choose1Image = icon1,
+            choose2Image = icon2,
+            choose1Toggle = toggle,
+        });
+        toggle.onValueChanged.AddListener(on =>
+        {
+            frame2.gameObject.SetActive(!on);
+            sw.Choose1Change();
+        });
+        node.SetActive(GameData.GetChoose1() != 0 && GameData.GetChoose2() != 0);
+    }
+
+    /// <summary>A settings button and panel: the vigour, back to the game or to the menu.</summary>
+    private void BuildSettings()
+    {
+        var panel = UiKit.Fill(Canvas, "SettingPanel");
+        UiKit.Overlay(panel, "Dim");
+        var card = UiKit.Node(panel, "Card", 0.5f, 0.5f, 0, 60, 960, 820);
+        card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
+        card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
+        UiKit.Label(card, "Title", "设置", 0.5f, 1f, 0, -120, 700, 120, 84, bold: true);
+        var row = UiKit.Node(card, "VigourRow", 0.5f, 0.5f, 0, 60, 700, 130);
+        row.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });
+        UiKit.Picture(row, "Icon", "vigour", 0f, 0.5f, 80, 0, 90, 90);
+        UiKit.Label(row, "Caption", "体力", 0f, 0.5f, 210, 0, 140, 80, 46, color: Color.FromBytes(120, 130, 150));
+        var number = UiKit.Label(row, "Vigour", "", 0f, 0.5f, 440, 0, 280, 90, 60, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
+        panel.AddComponent(new Setting { playerData = GameAssets.PlayerData, vigourNum = number });
+        int id = Info.sceneId;
+        UiKit.Button(card, "BackToMenu", "返回菜单", 0.5f, 0f, -200, 150, 340, 150, () =>
+        {
+            GameData.setPageNum(id);
+            SceneManager.LoadScene("Start");
+        }, "button_grey");
+        UiKit.Button(card, "Resume", "继续游戏", 0.5f, 0f, 200, 150, 340, 150, () => panel.SetActive(false), "button_green");
+        panel.SetActive(false);
+        UiKit.Button(Hud, "Settings", "设置", 1f, 1f, -110, -310, 170, 130, () => panel.SetActive(true), "button_grey", 46);
+    }
+
+    // ---- tutorials ---------------------------------------------------------------------------------
+
+    /// <summary>What a level's tutorial says and where its hand moves (canvas units from the anchor).</summary>
+    private sealed record Tutorial(string Text, Vector2 Anchor, Vector2 HandFrom, Vector2 HandTo, float CardY);
+
+    private static Tutorial? TutorialFor(int sceneId) => sceneId switch
+    {
+        // The launch area fills the bottom 350 units of the screen: press in it and drag up out of it.
+        1 => new Tutorial("按住发射区，向上拖出即可发射", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(0, 560), 1150),
+        2 => new Tutorial("本关子弹有限，留意左上角的剩余子弹数，\n用完后5秒内没打完气球就算失败", new Vector2(0f, 1f), new Vector2(250, -330), new Vector2(250, -270), 1450),
+        _ => null,
+    };
+
+    /// <summary>The tutorial overlay of the level, shown until it has been cleared once; null when it has none.</summary>
+    private GameObject? BuildTutorial()
+    {
+        var t = TutorialFor(Info.sceneId);
+        if (t is null) return null;
+        var panel = UiKit.Fill(Canvas, "TutorialPanel");
+        UiKit.Overlay(panel, "Dim", 0.45f);
+        var card = UiKit.Node(panel, "Card", 0.5f, 0f, 0, t.CardY, 1200, 420);
+        card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
+        UiKit.Label(card, "Text", t.Text, 0.5f, 1f, 0, -120, 1100, 170, 56, bold: true);
+        UiKit.Button(card, "CloseTutorial", "知道了", 0.5f, 0f, 0, 100, 400, 130, () => panel.SetActive(false), "button_green");
+        var hand = UiKit.Picture(panel, "Hand", "hand", t.Anchor.X, t.Anchor.Y, t.HandFrom.X, t.HandFrom.Y, 170, 210);
+        var clip = new AnimationClip("point", 1.6f, loop: true).Track((go, time) =>
+        {
+            float k = time < 1.1f ? Ease.OutQuad(time / 1.1f) : 1f;
+            go.GetComponent<RectTransform>()!.anchoredPosition = Vector2.Lerp(t.HandFrom, t.HandTo, k);
+            go.GetComponent<Image>()!.color = Color.white.WithAlpha(time < 1.1f ? 1f : 1f - (time - 1.1f) / 0.5f);
+        });
+        var c = new AnimatorController("point");
+        c.State("point", clip);
+        hand.gameObject.AddComponent(new Animator { controller = c, unscaledTime = true });
+        Hud.AddComponent(new TutorialMask { sceneRecord = GameAssets.SceneRecord, sceneNum = Info.sceneId, tutorialPanel = panel });
+        panel.SetActive(false);
+        return panel;
     }
 
     // ---- pieces a level places -----------------------------------------------------------------

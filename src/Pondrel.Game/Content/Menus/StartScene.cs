@@ -5,7 +5,8 @@ namespace Pondrel.Game.Content.Menus;
 
 /// <summary>
 /// The menu scene: the login panel (guest sign-in and the network message line) and the menu panel
-/// with the player's figures, the level buttons and the rank lists.
+/// with the player's figures, the level buttons and the buttons that open the rank, achievement,
+/// account and gift-code panels.
 /// </summary>
 public static class StartScene
 {
@@ -35,7 +36,7 @@ public static class StartScene
 
         var tips = UiKit.Tips(canvas, "Tips", -780);
         var bindText = UiKit.Tips(canvas, "BindAccountText", -600).gameObject;
-        var giftTips = UiKit.Tips(canvas, "GiftKeyTips", -600).gameObject;
+        var giftTips = MenuPanels(canvas, menu);
         GameData.BindStartScene(hub, menu, login, tips, bindText, giftTips, hub.gameObject);
         canvas.AddComponent<StartLogin>();
     }
@@ -89,18 +90,37 @@ public static class StartScene
             shown++;
         }
 
-        var ranks = UiKit.Node(root, "Ranks", 0.5f, 0.5f, 0, -520, 1320, 640);
-        ranks.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
-        UiKit.Label(ranks, "Caption", "排行榜", 0.5f, 1f, 0, -70, 800, 90, 60, bold: true);
-        UiKit.Label(ranks, "TotalCaption", "星数榜", 0f, 1f, 340, -160, 500, 70, 46, color: Color.FromBytes(120, 130, 150));
-        UiKit.Label(ranks, "ScoreCaption", "积分榜", 1f, 1f, -340, -160, 500, 70, 46, color: Color.FromBytes(120, 130, 150));
-        var board = ranks.AddComponent<RankBoard>();
-        board.totalText = UiKit.Label(ranks, "Total", "暂无排名", 0f, 1f, 340, -340, 560, 300, 42, TextAnchor.UpperLeft);
-        board.scoreText = UiKit.Label(ranks, "Score", "暂无排名", 1f, 1f, -340, -340, 560, 300, 42, TextAnchor.UpperLeft);
-        board.selfText = UiKit.Label(ranks, "Self", "", 0.5f, 0f, 0, 60, 1200, 70, 42, color: UiKit.Ink);
-
         UiKit.Button(root, "Quit", "退出游戏", 0.5f, 0f, 0, 140, 480, 140, hub.QuitGame, "button_grey", 56);
         return root;
+    }
+
+    /// <summary>
+    /// The row of round buttons on the menu and the panels they open, laid over the whole menu. Returns
+    /// the gift panel's message line, where the hub writes the server's answer to a gift code.
+    /// </summary>
+    private static GameObject MenuPanels(GameObject canvas, GameObject menu)
+    {
+        var rank = RankPanelBuilder.Build(canvas);
+        var achievements = AchievementPanelBuilder.Build(canvas);
+        var account = AccountPanelBuilder.Build(canvas);
+        var gift = GiftPanelBuilder.Build(canvas, out var giftLine);
+
+        var row = UiKit.Node(menu, "PanelButtons", 0.5f, 0.5f, 0, -520, 1320, 400);
+        row.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
+        RoundButton(row, "RankButton", "排行榜", "medal", "button", -480, rank);
+        RoundButton(row, "AchievementButton", "成就", "star_on", "button_green", -160, achievements);
+        RoundButton(row, "AccountButton", "账号", "balloon_yellow", "button", 160, account);
+        RoundButton(row, "GiftButton", "兑换码", "gift", "button_red", 480, gift);
+        return giftLine;
+    }
+
+    private static void RoundButton(GameObject row, string name, string label, string icon, string face, float x, GameObject panel)
+    {
+        var node = UiKit.Node(row, name, 0.5f, 0.5f, x, 30, 230, 230);
+        node.AddComponent(new Image { sprite = new Sprite(face), raycastTarget = true });
+        node.AddComponent<Pondrel.Engine.Button>().onClick.AddListener(() => panel.SetActive(true));
+        UiKit.Picture(node, "Icon", icon, 0.5f, 0.5f, 0, 8, 150, 150);
+        UiKit.Label(row, name + "Label", label, 0.5f, 0f, x, 55, 260, 70, 48, color: UiKit.Ink, bold: true);
     }
 
     private static void LevelButton(GameObject parent, int n, float x, float y, GameObject vigourTips)
@@ -125,16 +145,12 @@ public static class StartScene
         show.lockedPanel = locked;
     }
 
+    /// <summary>The vigour panel the level buttons open when vigour runs short.</summary>
     private static GameObject VigourTips(GameObject canvas)
     {
-        var root = UiKit.Fill(canvas, "VigourTips");
-        UiKit.Overlay(root, "Dim");
-        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 0, 1000, 640);
-        card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
-        UiKit.Label(card, "Title", "体力不足", 0.5f, 1f, 0, -120, 800, 120, 80, bold: true);
-        UiKit.Label(card, "Explain", "每次进入关卡消耗1点体力。", 0.5f, 0.5f, 0, 20, 860, 100, 50, color: Color.FromBytes(100, 110, 130));
-        UiKit.Button(card, "Close", "知道了", 0.5f, 0f, 0, 130, 420, 150, () => root.SetActive(false), "button_green");
-        root.SetActive(false);
-        return root;
+        Text? line = null;
+        var panel = LevelBuilder.VigourTipsPanel(canvas, () => VigourRules.BuyInfinite(GameAssets.PlayerData, line), TapTapADN.PlayRewardAD);
+        line = panel.tips;
+        return panel.root;
     }
 }

@@ -2,7 +2,7 @@ using Pondrel.Engine;
 
 namespace Pondrel.Game;
 
-/// <summary>The level-cleared panel: shows the best rating ever reached for the level and the vigour.</summary>
+/// <summary>The level-cleared panel: shows the best rating ever reached for the level, the vigour and the banner.</summary>
 public sealed class ResultUILogic : Behaviour
 {
     public Image? star1, star2, star3;
@@ -19,16 +19,19 @@ public sealed class ResultUILogic : Behaviour
         if (star2 is not null) star2.sprite = s >= 2 && s <= 3 ? hasStar : noStar;
         if (star3 is not null) star3.sprite = s == 3 ? hasStar : noStar;
         Debug.Log("要加载Banner广告了！");
+        TapTapADN.PlayBannerAd();
     }
 
     protected override void Update() => VigourText.Show(vigourNum, playerData);
 }
 
-/// <summary>The level-failed panel: shows the vigour.</summary>
+/// <summary>The level-failed panel: shows the vigour and the banner.</summary>
 public sealed class FailUILogic : Behaviour
 {
     public PlayerData playerData = GameAssets.PlayerData;
     public Text? vigourNum;
+
+    protected override void Start() => TapTapADN.PlayBannerAd();
 
     protected override void Update() => VigourText.Show(vigourNum, playerData);
 }

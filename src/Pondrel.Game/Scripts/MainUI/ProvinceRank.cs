@@ -1,0 +1,14 @@
+using Pondrel.Engine;
+
+namespace Pondrel.Game;
+
+/// <summary>The province name over the province list, read again each time the page is shown.</summary>
+public sealed class ProvinceRank : Behaviour
+{
+    public Text? text;
+
+    protected override void OnEnable()
+    {
+        if (text is not null) text.text = GameData.GetProvinceName();
+    }
+}

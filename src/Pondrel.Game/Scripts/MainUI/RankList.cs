@@ -1,0 +1,56 @@
+using System.Globalization;
+using Pondrel.Engine;
+
+namespace Pondrel.Game;
+
+/// <summary>One row of a rank list: place, name and the figures the server sent for that player.</summary>
+public sealed class RankList : Behaviour
+{
+    public Text? rankNumText;
+    public Text? nameText;
+    public Text? starNumText;
+    public Text? maxScoreText;
+    public Text? coinNumText;
+
+    private string?[]? _vacant;
+
+    /// <summary>A row of the overall or province list; <paramref name="score"/> is stars × 10^12 + best score × 10^7 + coins.</summary>
+    public void UpdateRankList(string name, double score, int rankNum)
+    {
+        RememberVacant();
+        if (nameText is not null) nameText.text = name;
+        if (rankNumText is not null) rankNumText.text = rankNum.ToString(CultureInfo.InvariantCulture);
+        // Each figure is taken apart from the parts below it before it is rounded: rounding score ÷ 10^12
+        // whole would carry a best score from 50000 (or coins from 5000000) up into one star too many.
+        double coins = score % 1e7;
+        double belowStars = score % 1e12;
+        if (starNumText is not null) starNumText.text = "总星数：" + NumberText.Whole((score - belowStars) / 1e12);
+        if (coinNumText is not null) coinNumText.text = "金币数：" + NumberText.Plain(coins);
+        if (maxScoreText is not null) maxScoreText.text = "最高积分：" + NumberText.Whole((belowStars - coins) / 1e7);
+    }
+
+    /// <summary>A row of the score list: the number is the best score itself. Star and coin texts stay as they are.</summary>
+    public void UpdateScoreRankList(string name, double score, int rankNum)
+    {
+        RememberVacant();
+        if (nameText is not null) nameText.text = name;
+        if (rankNumText is not null) rankNumText.text = rankNum.ToString(CultureInfo.InvariantCulture);
+        if (maxScoreText is not null) maxScoreText.text = "最高积分：" + NumberText.Plain(score);
+    }
+
+    /// <summary>
+    /// Back to what the row showed before it was first filled (a podium row's "vacant" look), so a list
+    /// that has become shorter since the last showing leaves no old player on it.
+    /// </summary>
+    public void ShowVacant()
+    {
+        if (_vacant is null) return;
+        var texts = Texts();
+        for (int i = 0; i < texts.Length; i++)
+            if (texts[i] is { } t) t.text = _vacant[i] ?? "";
+    }
+
+    private void RememberVacant() => _vacant ??= Array.ConvertAll(Texts(), t => t?.text);
+
+    private Text?[] Texts() => new[] { rankNumText, nameText, starNumText, maxScoreText, coinNumText };
+}

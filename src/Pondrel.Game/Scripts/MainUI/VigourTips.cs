@@ -1,0 +1,29 @@
+using Pondrel.Engine;
+
+namespace Pondrel.Game;
+
+/// <summary>
+/// The vigour panel: coins, vigour (or MAX), the infinite-vigour control usable only with more than 3000
+/// coins, and a rewarded video. It refreshes while shown, so a video watched from it shows at once.
+/// </summary>
+public sealed class VigourTips : Behaviour
+{
+    public GameObject? buttonOn;
+    public GameObject? buttonOff;
+    public PlayerData playerData = GameAssets.PlayerData;
+    public Text? coinNum;
+    public Text? vigourNum;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        bool can = VigourRules.CanBuyInfinite(playerData);
+        if (buttonOn != null && buttonOn.activeSelf != can) buttonOn.SetActive(can);
+        if (buttonOff != null && buttonOff.activeSelf == can) buttonOff.SetActive(!can);
+        if (coinNum is not null) coinNum.text = playerData.diamond.ToString();
+        VigourText.Show(vigourNum, playerData);
+    }
+}

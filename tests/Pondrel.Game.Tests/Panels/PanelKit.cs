@@ -1,0 +1,136 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Pondrel.Engine;
+using Pondrel.Net;
+using Pondrel.Net.Wire;
+
+namespace Pondrel.Game.Tests.Panels;
+
+/// <summary>The menu scene with the menu shown, and ways to reach its panels as a player would.</summary>
+public static class PanelKit
+{
+    public static GameFixture Menu(int? serverPort = null)
+    {
+        var g = new GameFixture(serverPort);
+        g.Load("Start");
+        GameData.instance!.ChangeStartPanel(1);
+        g.Frames(1);
+        return g;
+    }
+
+    /// <summary>An object of the scene by name, shown or not.</summary>
+    public static GameObject Find(GameFixture g, string name)
+        => g.Runtime.Scenes.AllObjects().FirstOrDefault(o => o.name == name) ?? throw new InvalidOperationException("no object " + name);
+
+    public static T Get<T>(GameFixture g, string name) where T : class
+        => Find(g, name).GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}");
+
+    /// <summary>Presses a menu button and lets a frame pass.</summary>
+    public static void Press(GameFixture g, string buttonName)
+    {
+        Get<Pondrel.Engine.Button>(g, buttonName).Press();
+        g.Frames(1);
+    }
+
+    /// <summary>Opens one of the menu's panels with its round button and returns the panel.</summary>
+    public static GameObject Open(GameFixture g, string buttonName, string panelName)
+    {
+        Press(g, buttonName);
+        var panel = Find(g, panelName);
+        if (!panel.activeInHierarchy) throw new InvalidOperationException(panelName + " did not open");
+        return panel;
+    }
+
+    public static void Close(GameFixture g, GameObject panel)
+    {
+        panel.transform.Find("Card")!.Find("Close")!.gameObject.GetComponent<Pondrel.Engine.Button>()!.Press();
+        g.Frames(1);
+    }
+
+    /// <summary>The rankings answer as the server sends it; places of 1000000 mean "not ranked".</summary>
+    public static void Rankings(string total, string score = "", string? province = "", long selfTotal = 1_000_000, long selfScore = 1_000_000, long selfProvince = 1_000_000)
+        => GameData.HandleOperationResponse(4, new ReceiveResponse
+        {
+            returnCode = 0,
+            parameters = { [0] = total, [1] = selfTotal, [2] = score, [3] = selfScore, [4] = province, [5] = selfProvince },
+        });
+
+    /// <summary>Clicks an interface element at its centre with the pointer, as a player would.</summary>
+    public static void Click(GameFixture g, GameObject target)
+    {
+        var item = g.Runtime.Ui.Collect().First(i => i.Graphic.gameObject == target);
+        var at = item.ScreenRect.center;
+        g.Runtime.Input.SetPointer(at, false);
+        g.Frames(1);
+        g.Runtime.Input.SetPointer(at, true);
+        g.Frames(1);
+        g.Runtime.Input.SetPointer(at, false);
+        g.Frames(1);
+    }
+
+    public static void Type(GameFixture g, string text)
+    {
+        foreach (var c in text) g.Runtime.Input.Type(c);
+        g.Frames(1);
+    }
+}
+
+/// <summary>A loopback listener that accepts the game's connection and records every request frame it sends.</summary>
+public sealed class CapturingServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Socket> _clients = new();
+
+    public ConcurrentQueue<Frame> Requests { get; } = new();
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public CapturingServer()
+    {
+        _listener.Start();
+        _ = AcceptAsync();
+    }
+
+    private async Task AcceptAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var socket = await _listener.AcceptSocketAsync(_stop.Token);
+                lock (_clients) _clients.Add(socket);
+                _ = ReadAsync(socket);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
+    }
+
+    private async Task ReadAsync(Socket socket)
+    {
+        var pending = new List<byte>();
+        var buffer = new byte[4096];
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                int n = await socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
+                if (n == 0) return;
+                pending.AddRange(buffer.AsSpan(0, n).ToArray());
+                var seq = new ReadOnlySequence<byte>(pending.ToArray());
+                while (FrameCodec.TryReadFrame(ref seq, out var frame)) Requests.Enqueue(frame!);
+                pending = new List<byte>(seq.ToArray());
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_clients) foreach (var c in _clients) c.Dispose();
+    }
+}
