@@ -63,6 +63,7 @@ static World CloneWorld(World source)
     return copy;
 }
 
+// Steps a world the way the game steps its balls: each keeps its speed (what BallManager does each frame).
 static double[] MeasureWorld(World world, int frames)
 {
     var balls = world.BodyList.Where(b => b.BodyType == BodyType.Dynamic).ToList();
@@ -98,7 +99,6 @@ static double[] MeasureBare(int frames)
     }
     StaticBox(-6.55f, 6f, 0.5f, 19f); StaticBox(6.55f, 6f, 0.5f, 19f); StaticBox(0, 15f, 14f, 0.4f); StaticBox(0, -6.6f, 14f, 0.4f);
     var rnd = new System.Random(1);
-    var balls = new List<Body>();
     for (int i = 0; i < Stress.Balls; i++)
     {
         var b = world.CreateBody(new AVec(rnd.NextSingle() * 11 - 5.5f, rnd.NextSingle() * 18 - 5), 0, BodyType.Dynamic);
@@ -107,7 +107,6 @@ static double[] MeasureBare(int frames)
         b.IsBullet = true; b.FixedRotation = true;
         var a = rnd.NextSingle() * MathF.Tau;
         b.LinearVelocity = new AVec(MathF.Cos(a) * 14, MathF.Sin(a) * 14);
-        balls.Add(b);
     }
     for (int i = 0; i < Stress.BalloonCount; i++)
     {
@@ -117,28 +116,9 @@ static double[] MeasureBare(int frames)
         b.CreateCircle(0.48f, 1, new AVec(0, 0.145f));
         b.CreateCircle(0.48f, 1, new AVec(0, -0.145f));
     }
-    void Step()
-    {
-        // The same per-frame work the ball does: keep its speed.
-        foreach (var b in balls)
-        {
-            var v = b.LinearVelocity;
-            float len = v.Length();
-            if (len > 1e-5f) b.LinearVelocity = v * (14f / len);
-        }
-        world.Step(Dt);
-    }
-    for (int i = 0; i < 300; i++) Step();
-    var result = new double[frames];
-    var sw = new Stopwatch();
     long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-    for (int i = 0; i < frames; i++)
-    {
-        sw.Restart();
-        Step();
-        result[i] = sw.Elapsed.TotalMicroseconds;
-    }
-    Bench.Allocated["bare Aether, stress bodies"] = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / frames;
+    var result = MeasureWorld(world, frames);
+    Bench.Allocated["bare Aether, stress bodies"] = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (frames + 300);
     return result;
 }
 
