@@ -18,8 +18,10 @@ public sealed class GameFixture : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "pondrel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        // Class-wide instances outlive a runtime; a new game starts without any.
         GameData.instance = null;
         ShootManager.instance = null;
+        TapTapADN.instance = null;
         GameAssets.ResetToFirstRun();
         Runtime = new Runtime(new EngineOptions { DataDir = DataDir, EchoLogToConsole = false, RethrowScriptErrors = true, RandomSeed = 7 });
         Runtime.Web.Fake = _ => (WebResult.ConnectionError, 0, "");
@@ -116,6 +118,7 @@ public sealed class GameFixture : IDisposable
         Runtime.Dispose();
         GameData.instance = null;
         ShootManager.instance = null;
+        TapTapADN.instance = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -20,7 +20,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     {
         var g = new GameFixture(_server.GameEndPoint.Port);
         g.Load("Scene1");
-        Assert.True(g.RunUntil(() => GameData.instance!.Connection.IsConnected, 5f, 0.02f), "never connected");
+        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
         return g;
     }
 

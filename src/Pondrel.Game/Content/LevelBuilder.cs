@@ -284,7 +284,10 @@ public sealed class LevelBuilder
         var t = TutorialFor(Info.sceneId);
         if (t is null) return null;
         var panel = UiKit.Fill(Canvas, "TutorialPanel");
-        UiKit.Overlay(panel, "Dim", 0.45f);
+        // The dim stops at the top bar, so the level's title and counters stay readable.
+        var dim = UiKit.Overlay(panel, "Dim", 0.45f).GetComponent<RectTransform>()!;
+        dim.sizeDelta = new Vector2(0, -220);
+        dim.anchoredPosition = new Vector2(0, -110);
         var card = UiKit.Node(panel, "Card", 0.5f, 0f, 0, t.CardY, 1200, 420);
         card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
         UiKit.Label(card, "Text", t.Text, 0.5f, 1f, 0, -120, 1100, 170, 56, bold: true);
