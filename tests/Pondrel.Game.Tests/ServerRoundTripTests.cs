@@ -19,9 +19,18 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     private GameFixture Client()
     {
         var g = new GameFixture(_server.GameEndPoint.Port);
-        g.Load("Scene1");
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
-        return g;
+        try
+        {
+            g.Load("Scene1");
+            Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected, 15f), "never connected");
+            return g;
+        }
+        catch
+        {
+            // A fixture that never reaches its test must not stay current for the next one.
+            g.Dispose();
+            throw;
+        }
     }
 
 
