@@ -23,7 +23,7 @@ public static class StartScene
         var bg = new GameObject("Backdrop");
         bg.transform.position = new Vector3(0, 5.4f, 5);
         bg.AddComponent(new SpriteRenderer { sprite = new Sprite("bg", 13.2f, 23.4f), sortingOrder = -100 });
-        Decor(-4.2f, 12.5f, "balloon_red", 1.1f); Decor(4.6f, 14.5f, "balloon_blue", 0.9f);
+        Decor(-5.0f, 3.3f, "balloon_red", 0.9f); Decor(4.6f, 14.5f, "balloon_blue", 0.9f);
         Decor(-5.0f, 1.2f, "balloon_yellow", 0.8f); Decor(5.1f, 3.0f, "balloon_green", 1.0f);
 
         var canvas = UiKit.Canvas("Menu Canvas");
@@ -85,7 +85,7 @@ public static class StartScene
         for (int n = 1; n <= 50 && shown < 10; n++)
         {
             if (!runtime.Scenes.Exists("Scene" + n)) continue;
-            float x = -480 + (shown % 5) * 240, y = 40 - (shown / 5) * 270;
+            float x = -480 + (shown % 5) * 240, y = 60 - (shown / 5) * 290;
             LevelButton(levels, n, x, y, vigourTips);
             shown++;
         }
@@ -125,7 +125,7 @@ public static class StartScene
 
     private static void LevelButton(GameObject parent, int n, float x, float y, GameObject vigourTips)
     {
-        var node = UiKit.Node(parent, "Level" + n, 0.5f, 0.5f, x, y, 210, 240);
+        var node = UiKit.Node(parent, "Level" + n, 0.5f, 0.5f, x, y, 210, 270);
         var unlocked = UiKit.Fill(node, "Unlocked");
         var show = node.AddComponent(new SceneButtonShow
         {
@@ -133,7 +133,7 @@ public static class StartScene
             hasStar = new Sprite("star_on"), noStar = new Sprite("star_off"), vigourTips = vigourTips,
         });
         var b = UiKit.Button(unlocked, "Button", n.ToString(), 0.5f, 1f, 0, -95, 190, 190, show.enterGame, "button", 80);
-        show.sceneName = UiKit.Label(unlocked, "Name", "", 0.5f, 0f, 0, -40, 210, 50, 34, color: UiKit.Ink);
+        show.sceneName = UiKit.Label(unlocked, "Name", "", 0.5f, 0f, 0, 30, 210, 50, 34, color: UiKit.Ink);
         show.star1 = UiKit.Picture(b.gameObject, "Star1", "star_off", 0.5f, 0f, -55, 30, 50, 50);
         show.star2 = UiKit.Picture(b.gameObject, "Star2", "star_off", 0.5f, 0f, 0, 40, 50, 50);
         show.star3 = UiKit.Picture(b.gameObject, "Star3", "star_off", 0.5f, 0f, 55, 30, 50, 50);
