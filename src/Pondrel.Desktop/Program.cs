@@ -42,32 +42,15 @@ public static class Program
         }
 
         var settings = new GameSettings();
-        ServerKeeper? embedded = null;
         if (options.ServerGiven)
         {
             settings.ServerAddress = options.ServerHost!;
             settings.ServerPort = options.ServerPort!.Value;
             settings.WebBase = settings.GeoBase = $"http://{options.ServerHost}:{GameServerOptions.DefaultWebPort}";
         }
-        else
-        {
-            // No server named: the game's own, inside this process (or the one another copy already runs).
-            try
-            {
-                embedded = new ServerKeeper(dataDir, line => Console.Error.WriteLine("pondrel: " + line));
-                var server = embedded.Current;
-                settings.ServerAddress = server.GameAddress;
-                settings.ServerPort = server.GamePort;
-                settings.WebBase = settings.GeoBase = server.WebBaseAddress.ToString().TrimEnd('/');
-            }
-            catch (Exception e) when (e is InvalidOperationException or IOException)
-            {
-                stderr.WriteLine("pondrel: " + CommandLine.OneLine(e.Message));
-            }
-        }
-        using var keeper = embedded;
 
-        using var runtime = new Runtime(new EngineOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "pondrel.log") });
+        ServerKeeper? embedded = null;
+        var runtime = new Runtime(new EngineOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "pondrel.log") });
         try
         {
             runtime.ScreenSize = new System.Numerics.Vector2(VirtualWidth, VirtualHeight);
@@ -78,6 +61,7 @@ public static class Program
                 stderr.WriteLine("pondrel: " + CommandLine.UnknownScene(scene, runtime.Scenes.Names));
                 return CommandLine.UsageExitCode;
             }
+            if (!options.ServerGiven) embedded = StartOwnServer(dataDir, settings, stderr);
             runtime.Log.Info($"Pondrel starting: scene {scene}, data folder {dataDir}" + (options.Headless ? ", headless" : ""));
 
             if (options.Headless)
@@ -98,6 +82,31 @@ public static class Program
             runtime.Log.Error("fatal: " + e);
             stderr.WriteLine($"pondrel: {CommandLine.OneLine(e.Message)} (details in {Path.Combine(dataDir, "pondrel.log")})");
             return 1;
+        }
+        finally
+        {
+            // The game first (its hub hands its last requests to the server), then the server.
+            runtime.Dispose();
+            embedded?.Dispose();
+        }
+    }
+
+    /// <summary>No server named: the game's own, inside this process (or the one another copy already runs).</summary>
+    private static ServerKeeper? StartOwnServer(string dataDir, GameSettings settings, TextWriter stderr)
+    {
+        try
+        {
+            var keeper = new ServerKeeper(dataDir, line => Console.Error.WriteLine("pondrel: " + line));
+            var server = keeper.Current;
+            settings.ServerAddress = server.GameAddress;
+            settings.ServerPort = server.GamePort;
+            settings.WebBase = settings.GeoBase = server.WebBaseAddress.ToString().TrimEnd('/');
+            return keeper;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            stderr.WriteLine("pondrel: " + CommandLine.OneLine(e.Message));
+            return null;
         }
     }
 }

@@ -18,6 +18,12 @@ internal static class GameProcess
         };
         start.ArgumentList.Add(Dll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        // Never the player's own server: a game started by a test talks to a port where nothing listens.
+        if (!args.Contains("--server") && !args.Contains("--help"))
+        {
+            start.ArgumentList.Add("--server");
+            start.ArgumentList.Add("127.0.0.1:9");
+        }
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
