@@ -157,9 +157,9 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Gift_codes_first_second_and_unknown()
+    public async Task Gift_codes_first_second_and_unknown()
     {
-        Assert.True(_server.Store.AddGiftCodeAsync("HAPPY2027", 500, 10).Result);
+        Assert.True(await _server.Store.AddGiftCodeAsync("HAPPY2027", 500, 10));
         using var g = Client();
         var hub = GameData.instance!;
         hub.giftKeyTips = new GameObject("gift");

@@ -25,7 +25,7 @@ public class AdFlowTests
     [Fact]
     public void A_verified_video_adds_ten_vigour_and_commits_once_each_time()
     {
-        using var server = new RecordingServer();
+        using var server = new CapturingServer();
         using var g = new GameFixture(server.Port);
         Enter(g, "Scene3");
         Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
@@ -83,7 +83,7 @@ public class AdFlowTests
     [Fact]
     public void A_shot_reward_adds_ten_shots_to_the_running_level_and_goes_back_to_vigour()
     {
-        using var server = new RecordingServer();
+        using var server = new CapturingServer();
         using var g = new GameFixture(server.Port);
         var s = Enter(g, "Scene2");
         Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected));
