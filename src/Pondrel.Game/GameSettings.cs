@@ -24,6 +24,12 @@ public sealed class GameSettings
     public long AdBannerSpaceId { get; set; } = 1000003;
     /// <summary>The game's client id with the TapTap platform (18 lower-case letters and digits).</summary>
     public string TapClientId { get; set; } = "pondrelclient00001";
+    /// <summary>The client token issued by the platform (40 letters and digits); a credential, never logged.</summary>
+    public string TapClientToken { get; set; } = "PondrelPlaceholderClientToken00000000000";
+    /// <summary>Base address of the platform's server for this game (a secure web address).</summary>
+    public string TapServerUrl { get; set; } = "https://pondrelclient00001.cloud.tds1.tapapis.cn";
+    /// <summary>The platform region the game is published in.</summary>
+    public Pondrel.Platform.Login.TapRegion TapRegion { get; set; } = Pondrel.Platform.Login.TapRegion.China;
 
     public static GameSettings Current { get; set; } = new();
 }

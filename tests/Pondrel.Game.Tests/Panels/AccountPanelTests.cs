@@ -67,15 +67,18 @@ public class AccountPanelTests
     }
 
     [Fact]
-    public void The_login_button_says_the_platform_login_is_still_to_come()
+    public void The_login_button_asks_for_consent_first_and_then_opens_the_TapTap_sheet()
     {
         using var g = PanelKit.Menu();
         OpenAccount(g);
+        PanelKit.Find(g, "PrivacyPanel").SetActive(false);
         PanelKit.Press(g, "LogInButton");
-        var tips = PanelKit.Find(g, "LoginTips");
-        Assert.True(tips.activeInHierarchy);
-        Assert.Equal(AccountPanelBuilder.LoginComingText, tips.GetComponent<Text>()!.text);
-        Assert.Equal("平台登录即将开放", AccountPanelBuilder.LoginComingText);
+        Assert.True(PanelKit.Find(g, "PrivacyPanel").activeInHierarchy);
+        Assert.False(PanelKit.Find(g, "TapTapSignIn").activeInHierarchy);
+
+        PanelKit.Press(g, "AgreeButton");
+        PanelKit.Press(g, "LogInButton");
+        Assert.True(PanelKit.Find(g, "TapTapSignIn").activeInHierarchy);
         Assert.Equal(1, GameData.GetAccountType());
     }
 }

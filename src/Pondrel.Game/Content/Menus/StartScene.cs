@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Game.Content.Login;
+using Pondrel.Platform.Login;
 
 namespace Pondrel.Game.Content.Menus;
 
@@ -11,6 +13,9 @@ namespace Pondrel.Game.Content.Menus;
 public static class StartScene
 {
     public static void Register(Runtime engine) => engine.Scenes.Register("Start", Build);
+
+    /// <summary>Timings and outcomes of the simulated platform for the next menu built (tests set them).</summary>
+    public static TapLoginOptions? LoginOptions { get; set; }
 
     public static void Build(Scene scene)
     {
@@ -30,15 +35,35 @@ public static class StartScene
         UiKit.Label(canvas, "Title", "Pondrel", 0.5f, 1f, 0, -260, 1200, 220, 170, color: Color.white, bold: true, outline: 10);
         UiKit.Label(canvas, "Subtitle", "拖一拖，弹一弹，戳破所有气球！", 0.5f, 1f, 0, -420, 1200, 100, 58, color: UiKit.Ink);
 
-        var login = LoginPanel(canvas);
+        // The platform login driver sits beside the hub but belongs to this scene: every visit starts it anew.
+        var driverObject = new GameObject("TapTapLogin");
+        var stage = LoginStage.Build(driverObject, () => driverObject.GetComponent<TapTapLogin>());
+        Action tapLogin = () => WithConsent(driverObject, stage, d => d.TapTapLoginAsync());
+        Action tapBind = () => WithConsent(driverObject, stage, d => d.BindTapTapAccount());
+
+        var login = LoginPanel(canvas, tapLogin);
         var menu = MenuPanel(canvas, hub);
         menu.SetActive(false);
 
         var tips = UiKit.Tips(canvas, "Tips", -780);
         var bindText = UiKit.Tips(canvas, "BindAccountText", -600).gameObject;
-        var giftTips = MenuPanels(canvas, menu);
+        var giftTips = MenuPanels(canvas, menu, tapBind, out var avatar);
         GameData.BindStartScene(hub, menu, login, tips, bindText, giftTips, hub.gameObject);
-        canvas.AddComponent<StartLogin>();
+        driverObject.AddComponent(new TapTapLogin
+        {
+            sdk = new TapTapSdk(stage, Application.persistentDataPath, LoginOptions, line => Debug.Log(line)),
+            image = avatar,
+            privacyPanel = stage.privacyRoot,
+        });
+    }
+
+    /// <summary>Platform sign-in needs the player's consent first; without it the consent screen comes back.</summary>
+    private static void WithConsent(GameObject driverObject, LoginStage stage, Action<TapTapLogin> signIn)
+    {
+        var driver = driverObject.GetComponent<TapTapLogin>();
+        if (driver == null) return;
+        if (!TapTapLogin.HasConsent) { stage.privacyRoot?.SetActive(true); return; }
+        signIn(driver);
     }
 
     private static void Decor(float x, float y, string sprite, float scale)
@@ -49,7 +74,7 @@ public static class StartScene
         go.AddComponent(new SpriteRenderer { sprite = new Sprite(sprite, 1.25f, 2.08f, new Vector2(0.5f, 0.66f)), sortingOrder = -90, color = Color.white.WithAlpha(0.85f) });
     }
 
-    private static GameObject LoginPanel(GameObject canvas)
+    private static GameObject LoginPanel(GameObject canvas, Action tapLogin)
     {
         var root = UiKit.Fill(canvas, "LogInPanel");
         var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, -80, 1080, 760);
@@ -57,7 +82,9 @@ public static class StartScene
         card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
         UiKit.Label(card, "Welcome", "欢迎来到 Pondrel", 0.5f, 1f, 0, -130, 900, 120, 80, bold: true);
         UiKit.Label(card, "Explain", "进度保存在游戏服务器上，\n以游客身份开始即可随时继续。", 0.5f, 0.5f, 0, 40, 900, 200, 50, color: Color.FromBytes(100, 110, 130));
-        UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, 0, 170, 620, 170, GameData.AccountRegister, "button_green", 70);
+        UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, -250, 170, 440, 170, GameData.AccountRegister, "button_green", 64);
+        var tap = UiKit.Button(card, "TapTapLoginButton", "TapTap 登录", 0.5f, 0f, 250, 170, 440, 170, tapLogin, "white", 60);
+        tap.GetComponent<Image>()!.color = LoginStage.TapCyan;
         return root;
     }
 
@@ -98,11 +125,11 @@ public static class StartScene
     /// The row of round buttons on the menu and the panels they open, laid over the whole menu. Returns
     /// the gift panel's message line, where the hub writes the server's answer to a gift code.
     /// </summary>
-    private static GameObject MenuPanels(GameObject canvas, GameObject menu)
+    private static GameObject MenuPanels(GameObject canvas, GameObject menu, Action tapBind, out Image avatar)
     {
         var rank = RankPanelBuilder.Build(canvas);
         var achievements = AchievementPanelBuilder.Build(canvas);
-        var account = AccountPanelBuilder.Build(canvas);
+        var account = AccountPanelBuilder.Build(canvas, tapBind, out avatar);
         var gift = GiftPanelBuilder.Build(canvas, out var giftLine);
 
         var row = UiKit.Node(menu, "PanelButtons", 0.5f, 0.5f, 0, -520, 1320, 400);
