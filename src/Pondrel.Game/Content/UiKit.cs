@@ -60,6 +60,19 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A one-line text field: its background, the typed text (shown as typed, no markup) and a hint.</summary>
+    public static InputField TextField(GameObject parent, string name, float ax, float ay, float x, float y, float w, float h,
+        string hintText, int characterLimit)
+    {
+        var field = Node(parent, name, ax, ay, x, y, w, h);
+        field.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = true });
+        var typed = Label(Fill(field, "Area", 40), "Text", "", 0.5f, 0.5f, 0, 0, w - 80, h - 20, 60, TextAnchor.MiddleLeft, Ink);
+        typed.supportRichText = false;
+        typed.wrap = false;
+        var hint = Label(Fill(field, "HintArea", 40), "Placeholder", hintText, 0.5f, 0.5f, 0, 0, w - 80, h - 20, 56, TextAnchor.MiddleLeft, Color.FromBytes(160, 168, 182));
+        return field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = characterLimit });
+    }
+
     /// <summary>A full-screen dim layer that also keeps the pointer from the field behind it.</summary>
     public static GameObject Overlay(GameObject parent, string name, float alpha = 0.55f)
     {

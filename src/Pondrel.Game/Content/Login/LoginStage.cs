@@ -65,13 +65,7 @@ public sealed class LoginStage : Behaviour, ISignInPresenter
         UiKit.Label(head, "Title", "TapTap 登录", 0.5f, 0.5f, 0, 0, 1000, 150, 84, color: Color.white, bold: true);
         UiKit.Label(card, "Explain", "Pondrel 申请使用你的 TapTap 账号\n（昵称、头像）", 0.5f, 1f, 0, -340, 1000, 160, 50, color: Color.FromBytes(90, 98, 112));
 
-        var field = UiKit.Node(card, "NicknameInput", 0.5f, 1f, 0, -530, 940, 150);
-        field.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = true });
-        var typed = UiKit.Label(UiKit.Fill(field, "Area", 40), "Text", "", 0.5f, 0.5f, 0, 0, 860, 130, 60, TextAnchor.MiddleLeft, UiKit.Ink);
-        typed.supportRichText = false;
-        typed.wrap = false;
-        var hint = UiKit.Label(UiKit.Fill(field, "HintArea", 40), "Placeholder", "点击这里输入 TapTap 昵称", 0.5f, 0.5f, 0, 0, 860, 130, 56, TextAnchor.MiddleLeft, Color.FromBytes(160, 168, 182));
-        nickname = field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = SignInSheet.MaxNicknameLength + 8 });
+        nickname = UiKit.TextField(card, "NicknameInput", 0.5f, 1f, 0, -530, 940, 150, "点击这里输入 TapTap 昵称", SignInSheet.MaxNicknameLength + 8);
 
         sheetTips = UiKit.Label(card, "SheetTips", "", 0.5f, 1f, 0, -660, 1000, 80, 46, color: Color.FromBytes(214, 96, 40), bold: true);
         sheetTips.supportRichText = false;

@@ -17,13 +17,7 @@ public static class GiftPanelBuilder
         UiKit.Picture(card, "Gift", "gift", 0.5f, 1f, 0, -270, 220, 220);
         UiKit.Label(card, "Explain", "输入兑换码，领取金币奖励", 0.5f, 1f, 0, -440, 1000, 90, 50, color: Color.FromBytes(100, 110, 130));
 
-        var field = UiKit.Node(card, "GiftKeyInput", 0.5f, 1f, 0, -600, 940, 160);
-        field.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = true });
-        var typed = UiKit.Label(UiKit.Fill(field, "Area", 40), "Text", "", 0.5f, 0.5f, 0, 0, 860, 140, 60, TextAnchor.MiddleLeft, UiKit.Ink);
-        typed.supportRichText = false;
-        typed.wrap = false;
-        var hint = UiKit.Label(UiKit.Fill(field, "HintArea", 40), "Placeholder", "点击这里输入兑换码", 0.5f, 0.5f, 0, 0, 860, 140, 56, TextAnchor.MiddleLeft, Color.FromBytes(160, 168, 182));
-        var input = field.AddComponent(new InputField { textComponent = typed, placeholder = hint, characterLimit = 64 });
+        var input = UiKit.TextField(card, "GiftKeyInput", 0.5f, 1f, 0, -600, 940, 160, "点击这里输入兑换码", 64);
 
         var gift = frame.Root.AddComponent(new GiftPanel { giftKeyInputField = input });
         UiKit.Button(card, "Submit", "兑换", 0.5f, 1f, 0, -810, 480, 150, gift.Submit, "button_green", 64);
