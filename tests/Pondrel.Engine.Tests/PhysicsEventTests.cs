@@ -179,8 +179,8 @@ public class PhysicsEventTests
             Assert.InRange(leave - first, 20, 30);   // 2 + 0.6 units of overlap at 0.1 a step
             Assert.False(p.sawLockedWorld);
         }
-        Assert.Equal("ball", zone.enters[0].other);
-        Assert.Equal("zone", ball.exits[0].other);
+        Assert.Equal("ball", zone!.enters[0].other);
+        Assert.Equal("zone", ball!.exits[0].other);
         Assert.Equal(zone.stays.Count, ball.stays.Count);
     }
 
@@ -315,7 +315,7 @@ public class PhysicsEventTests
         List<(string, int)> Of(PhysicsProbe p) => c.Expect == Expect.Contact ? p.contacts : p.enters;
 
         Assert.True(w.StepUntil(() => Of(pa).Count > 0 && Of(pb).Count > 0, 250),
-            $"{c.Name}: {a.name} saw {Of(pa).Count}, {b.name} saw {Of(pb).Count}");
+            $"{c.Name}: {a!.name} saw {Of(pa).Count}, {b!.name} saw {Of(pb).Count}");
         Assert.Equal(b.name, Of(pa)[0].Item1);
         Assert.Equal(a.name, Of(pb)[0].Item1);
         Assert.Equal(Of(pa)[0].Item2, Of(pb)[0].Item2);

@@ -87,7 +87,7 @@ public class RemovalTests
 
         Assert.True(probe == null);
         Assert.Null(go.GetComponent<HookProbe>());
-        Assert.Equal(new[] { "go:Awake", "go:OnEnable", "go:Start", "go:OnDisable", "go:OnDestroy" }, probe.log);
+        Assert.Equal(new[] { "go:Awake", "go:OnEnable", "go:Start", "go:OnDisable", "go:OnDestroy" }, probe!.log);
         Assert.True(go != null);
         w.Frames(3);
         Assert.Equal(4, counter.updates);

@@ -11,7 +11,7 @@ public class SceneLoadTests
     {
         public static Music? instance;
         public bool duplicate;
-        public int destroyed;
+        public int destroyCalls;
         public string? sceneAfterLoad;
 
         protected internal override void Awake()
@@ -26,7 +26,7 @@ public class SceneLoadTests
             DontDestroyOnLoad(gameObject);
         }
 
-        protected internal override void OnDestroy() => destroyed++;
+        protected internal override void OnDestroy() => destroyCalls++;
 
         public IEnumerator WaitFor(AsyncOperation op)
         {
@@ -98,7 +98,7 @@ public class SceneLoadTests
         var all = w.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<Music>()).Where(m => m is not null).ToList();
         Assert.Equal(new[] { first }, all);
         Assert.True(first != null);
-        Assert.Equal(0, first.destroyed);
+        Assert.Equal(0, first.destroyCalls);
         Assert.Same(first, Music.instance);
         Assert.Equal(w.Runtime.Scenes.Persistent, first.gameObject.Scene);
 
