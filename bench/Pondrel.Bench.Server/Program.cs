@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Net.Wire;
 using Pondrel.Server;
 using Pondrel.Server.Storage;
@@ -78,17 +79,17 @@ internal static class Records
         int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
         return new()
         {
-            [0] = account,
-            [1] = Scene(rng),
-            [2] = Player(coins, best),
-            [3] = stars * 1e12 + best * 1e7 + coins,
-            [4] = "玩家" + account[^4..],
-            [5] = (double)best,
-            [6] = Provinces[rng.Next(Provinces.Length)],
+            [Key.Commit.Account] = account,
+            [Key.Commit.SceneRecord] = Scene(rng),
+            [Key.Commit.PlayerData] = Player(coins, best),
+            [Key.Commit.RankingValue] = RankingValue.Compose(stars, best, coins),
+            [Key.Commit.NickName] = "玩家" + account[^4..],
+            [Key.Commit.BestScore] = (double)best,
+            [Key.Commit.Province] = Provinces[rng.Next(Provinces.Length)],
         };
     }
 
-    public static Dictionary<short, object?> Rankings(string province) => new() { [0] = "玩家", [1] = province };
+    public static Dictionary<short, object?> Rankings(string province) => new() { [Key.Rankings.NickName] = "玩家", [Key.Rankings.Province] = province };
 }
 
 /// <summary>A raw client: one socket, one request in flight, frames through the shared codec.</summary>
@@ -254,7 +255,7 @@ internal static class CycleBench
         byte[][] echoAnswers;
         using (var probe = await BenchClient.ConnectAsync(server.GameEndPoint))
         {
-            await probe.RequestAsync(OperationCode.Register, new() { [0] = "probe-0000" });
+            await probe.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = "probe-0000" });
             var rng = new Random(1);
             var c = await probe.RequestAsync(OperationCode.Commit, Records.Commit("probe-0000", rng));
             var r = await probe.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市"));
@@ -274,7 +275,7 @@ internal static class CycleBench
                 accounts[i] = $"bench-{count:0000}-{i:0000}";
                 rngs[i] = new Random(i);
             }
-            await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [0] = accounts[i] })));
+            await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = accounts[i] })));
 
             var game = await Measure.RunAsync("game server", clients, async (c, i) =>
             {
@@ -339,7 +340,7 @@ internal static class MillionBench
             {
                 int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
                 return new ImportedAccount($"seed-{i:0000000}", "玩家" + i, Records.Provinces[i % Records.Provinces.Length],
-                    stars * 1e12 + best * 1e7 + coins, best, scene, "{\"diamond\":" + coins + ",\"maxScore\":" + best + "}");
+                    RankingValue.Compose(stars, best, coins), best, scene, "{\"diamond\":" + coins + ",\"maxScore\":" + best + "}");
             }));
         }
         double seedSeconds = watch.Elapsed.TotalSeconds;
@@ -368,7 +369,7 @@ internal static class MillionBench
         {
             string account = await AccountAtPlaceAsync(server, place);
             using var client = await BenchClient.ConnectAsync(server.GameEndPoint);
-            await client.RequestAsync(OperationCode.LogIn, new() { [0] = account });
+            await client.RequestAsync(OperationCode.LogIn, new() { [Key.LogIn.Account] = account });
             var first = await client.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市"));
             long own = (long)first.Parameters[1]!;
             if (own != place)
@@ -380,14 +381,14 @@ internal static class MillionBench
 
         var many = await CycleBench.ConnectAsync(server.GameEndPoint, 64);
         var rng2 = new Random(7);
-        var logins = many.Select((c, i) => c.RequestAsync(OperationCode.LogIn, new() { [0] = $"seed-{rng2.Next(n):0000000}" }));
+        var logins = many.Select((c, i) => c.RequestAsync(OperationCode.LogIn, new() { [Key.LogIn.Account] = $"seed-{rng2.Next(n):0000000}" }));
         await Task.WhenAll(logins);
         var parallel = await Measure.RunAsync("64 clients, random players", many,
             async (c, i) => await c.RequestAsync(OperationCode.Rankings, Records.Rankings(Records.Provinces[i % Records.Provinces.Length])), settings.Seconds);
         Measure.Print(parallel);
 
         var accounts = many.Select((_, i) => $"seed-{rng2.Next(n):0000000}").ToArray();
-        await Task.WhenAll(many.Select((c, i) => c.RequestAsync(OperationCode.LogIn, new() { [0] = accounts[i] })));
+        await Task.WhenAll(many.Select((c, i) => c.RequestAsync(OperationCode.LogIn, new() { [Key.LogIn.Account] = accounts[i] })));
         var rngs = accounts.Select((_, i) => new Random(100 + i)).ToArray();
         var cycles = await Measure.RunAsync("64 clients, commit + rankings cycles", many, async (c, i) =>
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Pondrel.Net;
 using Pondrel.Server.Storage;
 
 namespace Pondrel.Server;
@@ -280,10 +281,9 @@ public static class Cli
         stdout.WriteLine("名次\t昵称\t省份\t总星数\t最高积分\t金币\t综合值");
         foreach (var r in rows)
         {
-            double stars = Math.Floor(r.Composite / 1e12);
-            double coins = r.Composite % 1e7;
+            var parts = RankingValue.Split(r.Composite);
             string name = r.Nickname.Length == 0 ? "（无昵称）" : r.Nickname;
-            stdout.WriteLine($"{r.Place}\t{name}\t{r.Province}\t{TextRules.FormatWhole(stars)}\t{TextRules.FormatWhole(r.BestScore)}\t{TextRules.FormatWhole(coins)}\t{TextRules.FormatWhole(r.Composite)}");
+            stdout.WriteLine($"{r.Place}\t{name}\t{r.Province}\t{TextRules.FormatWhole(parts.Stars)}\t{TextRules.FormatWhole(r.BestScore)}\t{TextRules.FormatWhole(parts.Coins)}\t{TextRules.FormatWhole(r.Composite)}");
         }
         return ExitOk;
     }

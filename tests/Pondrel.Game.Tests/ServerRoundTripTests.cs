@@ -1,6 +1,7 @@
 using System.Net;
 using Pondrel.Engine;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Server;
 using Xunit;
 
@@ -228,21 +229,28 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         hub.provinceRank = "earlier,1,";
 
         // A response whose province list holds no value leaves the province fields alone.
-        GameData.HandleOperationResponse(4, new ReceiveResponse
+        GameData.HandleOperationResponse(OperationCode.Rankings, new ReceiveResponse
         {
-            returnCode = 0,
-            parameters = new() { [0] = "a,1,", [1] = 3L, [2] = "b,2,", [3] = 1000000L, [4] = null, [5] = 5L },
+            returnCode = ReturnCode.Ok,
+            parameters = Ranks("a,1,", 3L, "b,2,", ProtocolInfo.Unranked, null, 5L),
         });
         Assert.Equal(("a,1,", 3L, "b,2,", "earlier,1,", 7L), (hub.totalRank, hub.selfRankNumInTotalRank, hub.scoreRank, hub.provinceRank, hub.selfRankNumInProvinceRank));
 
         // An empty text is an empty province list, and its own place is still read.
-        GameData.HandleOperationResponse(4, new ReceiveResponse
+        GameData.HandleOperationResponse(OperationCode.Rankings, new ReceiveResponse
         {
-            returnCode = 0,
-            parameters = new() { [0] = "", [1] = 1000000L, [2] = "", [3] = 1000000L, [4] = "", [5] = 2L },
+            returnCode = ReturnCode.Ok,
+            parameters = Ranks("", ProtocolInfo.Unranked, "", ProtocolInfo.Unranked, "", 2L),
         });
         Assert.Equal(("", 2L), (hub.provinceRank, hub.selfRankNumInProvinceRank));
     }
+
+    private static Dictionary<short, object?> Ranks(string total, long ownTotal, string score, long ownScore, string? province, long ownProvince) => new()
+    {
+        [Key.RankingsAnswer.TotalList] = total, [Key.RankingsAnswer.OwnTotalPlace] = ownTotal,
+        [Key.RankingsAnswer.ScoreList] = score, [Key.RankingsAnswer.OwnScorePlace] = ownScore,
+        [Key.RankingsAnswer.ProvinceList] = province, [Key.RankingsAnswer.OwnProvincePlace] = ownProvince,
+    };
 }
 
 /// <summary>A second player made straight on the wire, so a bind can find an existing account.</summary>
@@ -256,21 +264,22 @@ internal sealed class TcpClientPeerAccount : PeerBase, IDisposable
     public void RegisterAndCommit(int port, int diamond)
     {
         Connect("127.0.0.1", port);
-        SendRequest(1, new() { [0] = _account });
+        SendRequest(OperationCode.Register, new() { [Key.Register.Account] = _account });
         var player = new PlayerData { diamond = diamond };
-        SendRequest(2, new()
+        SendRequest(OperationCode.Commit, new()
         {
-            [0] = _account, [1] = RecordJson.ToJson(new SceneRecord()), [2] = RecordJson.ToJson(player),
-            [3] = (double)diamond, [4] = "小红", [5] = 0.0, [6] = "北京市",
+            [Key.Commit.Account] = _account, [Key.Commit.SceneRecord] = RecordJson.ToJson(new SceneRecord()),
+            [Key.Commit.PlayerData] = RecordJson.ToJson(player), [Key.Commit.RankingValue] = RankingValue.Compose(0, 0, diamond),
+            [Key.Commit.NickName] = "小红", [Key.Commit.BestScore] = 0.0, [Key.Commit.Province] = "北京市",
         });
         var until = DateTime.UtcNow.AddSeconds(5);
         while (_answers.Count < 2 && DateTime.UtcNow < until) { Service(); Thread.Sleep(2); }
-        Assert.Equal(new short[] { 1, 2 }, _answers);
+        Assert.Equal(new[] { OperationCode.Register, OperationCode.Commit }, _answers);
     }
 
     public override void OnOperationResponse(short opreationCode, ReceiveResponse response)
     {
-        Assert.Equal(0, response.returnCode);
+        Assert.Equal(ReturnCode.Ok, response.returnCode);
         _answers.Add(opreationCode);
     }
 

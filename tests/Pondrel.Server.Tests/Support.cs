@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Net.Wire;
 
 namespace Pondrel.Server.Tests;
@@ -47,36 +48,40 @@ internal sealed class TestPeer : PeerBase
     }
 
     // The game's requests, with the keys and types it sends.
-    public ReceiveResponse LogIn(string account) => Request(OperationCode.LogIn, new() { [0] = account });
-    public ReceiveResponse Register(string account) => Request(OperationCode.Register, new() { [0] = account });
-    public ReceiveResponse Data(string account) => Request(OperationCode.Data, new() { [0] = account });
+    public ReceiveResponse LogIn(string account) => Request(OperationCode.LogIn, new() { [Key.LogIn.Account] = account });
+    public ReceiveResponse Register(string account) => Request(OperationCode.Register, new() { [Key.Register.Account] = account });
+    public ReceiveResponse Data(string account) => Request(OperationCode.Data, new() { [Key.Data.Account] = account });
 
     public ReceiveResponse Commit(string account, int stars = 3, int best = 120, int coins = 40, string nickname = "玩家", string province = "北京市",
         string? scene = null, string? player = null) =>
         Request(OperationCode.Commit, new()
         {
-            [0] = account,
-            [1] = scene ?? $"{{\"scenesState\":[{stars},0,-1]}}",
-            [2] = player ?? $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}",
-            [3] = Composite(stars, best, coins),
-            [4] = nickname,
-            [5] = (double)best,
-            [6] = province,
+            [Key.Commit.Account] = account,
+            [Key.Commit.SceneRecord] = scene ?? $"{{\"scenesState\":[{stars},0,-1]}}",
+            [Key.Commit.PlayerData] = player ?? $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}",
+            [Key.Commit.RankingValue] = Composite(stars, best, coins),
+            [Key.Commit.NickName] = nickname,
+            [Key.Commit.BestScore] = (double)best,
+            [Key.Commit.Province] = province,
         });
 
     public ReceiveResponse Rankings(string? nickname = "玩家", string? province = "北京市")
     {
-        var p = new Dictionary<short, object?> { [0] = nickname };
-        p[1] = province;
+        var p = new Dictionary<short, object?> { [Key.Rankings.NickName] = nickname };
+        p[Key.Rankings.Province] = province;
         return Request(OperationCode.Rankings, p);
     }
 
     public ReceiveResponse Bind(string current, string newAccount, string newNickname = "新名字", string province = "") =>
-        Request(OperationCode.Bind, new() { [0] = current, [1] = "游客1", [2] = newAccount, [3] = newNickname, [4] = province });
+        Request(OperationCode.Bind, new()
+        {
+            [Key.Bind.Account] = current, [Key.Bind.NickName] = "游客1", [Key.Bind.NewAccount] = newAccount,
+            [Key.Bind.NewNickName] = newNickname, [Key.Bind.Province] = province,
+        });
 
-    public ReceiveResponse Gift(string code) => Request(OperationCode.GiftCode, new() { [0] = code });
+    public ReceiveResponse Gift(string code) => Request(OperationCode.GiftCode, new() { [Key.GiftCode.Code] = code });
 
-    public static double Composite(int stars, int best, int coins) => stars * 1e12 + best * 1e7 + coins;
+    public static double Composite(int stars, int best, int coins) => RankingValue.Compose(stars, best, coins);
 }
 
 /// <summary>A real server on free loopback ports with a database in a temporary folder.</summary>

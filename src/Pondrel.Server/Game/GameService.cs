@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Server.Ranking;
 using Pondrel.Server.Storage;
 
@@ -43,7 +44,7 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
                 OperationCode.Rankings => Rankings(session, p),
                 OperationCode.Bind => await BindAsync(session, p),
                 OperationCode.GiftCode => await GiftAsync(session, p),
-                OperationCode.Hello => Reply.Ok(new() { [0] = ProtocolInfo.ServerName, [1] = ProtocolInfo.Version }),
+                OperationCode.Hello => Reply.Ok(new() { [Key.HelloAnswer.ServerName] = ProtocolInfo.ServerName, [Key.HelloAnswer.Version] = ProtocolInfo.Version }),
                 _ => Reply.Fail(ReturnCode.UnknownOperation),
             };
         }
@@ -56,7 +57,7 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
 
     private async Task<Reply> LogInAsync(GameSession session, Dictionary<short, object?> p)
     {
-        if (!TryString(p, 0, out var account) || !TextRules.IsValidAccount(account))
+        if (!TryString(p, Key.LogIn.Account, out var account) || !TextRules.IsValidAccount(account))
             return Reply.Fail(ReturnCode.BadParameter);
         if (logins.IsLocked(account, session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
@@ -73,7 +74,7 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
 
     private async Task<Reply> RegisterAsync(GameSession session, Dictionary<short, object?> p)
     {
-        if (!TryString(p, 0, out var account) || !TextRules.IsValidAccount(account))
+        if (!TryString(p, Key.Register.Account, out var account) || !TextRules.IsValidAccount(account))
             return Reply.Fail(ReturnCode.BadParameter);
         var (found, created) = await store.RegisterAsync(account);
         if (created)
@@ -84,14 +85,14 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
 
     private async Task<Reply> CommitAsync(GameSession session, Dictionary<short, object?> p)
     {
-        if (Check(session, p) is { } refused)
+        if (Check(session, p, Key.Commit.Account) is { } refused)
             return refused;
-        if (!TryString(p, 1, out var scene) || !IsRecord(scene)
-            || !TryString(p, 2, out var player) || !IsRecord(player)
-            || !TryNumber(p, 3, out double composite) || !TextRules.IsValidFigure(composite)
-            || !TryOptionalString(p, 4, out var nickname)
-            || !TryNumber(p, 5, out double best) || !TextRules.IsValidFigure(best)
-            || !TryOptionalString(p, 6, out var province))
+        if (!TryString(p, Key.Commit.SceneRecord, out var scene) || !IsRecord(scene)
+            || !TryString(p, Key.Commit.PlayerData, out var player) || !IsRecord(player)
+            || !TryNumber(p, Key.Commit.RankingValue, out double composite) || !TextRules.IsValidFigure(composite)
+            || !TryOptionalString(p, Key.Commit.NickName, out var nickname)
+            || !TryNumber(p, Key.Commit.BestScore, out double best) || !TextRules.IsValidFigure(best)
+            || !TryOptionalString(p, Key.Commit.Province, out var province))
             return Reply.Fail(ReturnCode.BadParameter);
 
         var data = new CommitData(scene, player, composite, TextRules.CleanName(nickname), best,
@@ -101,16 +102,16 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
 
     private async Task<Reply> DataAsync(GameSession session, Dictionary<short, object?> p)
     {
-        if (Check(session, p) is { } refused)
+        if (Check(session, p, Key.Data.Account) is { } refused)
             return refused;
         var records = await store.LoadRecordsAsync(session.Account!);
         if (records is null)
             return Reply.Fail(ReturnCode.UnknownAccount);
         return Reply.Ok(new()
         {
-            [0] = records.SceneRecord,
-            [1] = records.PlayerData,
-            [2] = records.GuestNumber.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [Key.DataAnswer.SceneRecord] = records.SceneRecord,
+            [Key.DataAnswer.PlayerData] = records.PlayerData,
+            [Key.DataAnswer.GuestNumber] = records.GuestNumber.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
     }
 
@@ -118,33 +119,33 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
     {
         if (session.Account is null)
             return Reply.Fail(ReturnCode.NotLoggedIn);
-        // Key 0 (nickname) is not needed: own places follow the account this connection acts for.
-        if (!TryOptionalString(p, 0, out _) || !TryOptionalString(p, 1, out var provinceText))
+        // The nickname is not needed: own places follow the account this connection acts for.
+        if (!TryOptionalString(p, Key.Rankings.NickName, out _) || !TryOptionalString(p, Key.Rankings.Province, out var provinceText))
             return Reply.Fail(ReturnCode.BadParameter);
-        string? province = p.ContainsKey(1) && p[1] is not null ? TextRules.CleanName(provinceText, TextRules.MaxProvinceLength) : null;
+        string? province = p.TryGetValue(Key.Rankings.Province, out var given) && given is not null ? TextRules.CleanName(provinceText, TextRules.MaxProvinceLength) : null;
         if (province is { Length: 0 })
             province = null;
 
         var view = board.Query(session.Account.Id, province);
         return Reply.Ok(new()
         {
-            [0] = view.Total,
-            [1] = view.OwnTotalPlace,
-            [2] = view.Score,
-            [3] = view.OwnScorePlace,
-            [4] = view.Province,
-            [5] = view.OwnProvincePlace,
+            [Key.RankingsAnswer.TotalList] = view.Total,
+            [Key.RankingsAnswer.OwnTotalPlace] = view.OwnTotalPlace,
+            [Key.RankingsAnswer.ScoreList] = view.Score,
+            [Key.RankingsAnswer.OwnScorePlace] = view.OwnScorePlace,
+            [Key.RankingsAnswer.ProvinceList] = view.Province,
+            [Key.RankingsAnswer.OwnProvincePlace] = view.OwnProvincePlace,
         });
     }
 
     private async Task<Reply> BindAsync(GameSession session, Dictionary<short, object?> p)
     {
-        if (Check(session, p) is { } refused)
+        if (Check(session, p, Key.Bind.Account) is { } refused)
             return refused;
-        if (!TryOptionalString(p, 1, out _)
-            || !TryString(p, 2, out var newAccount) || !TextRules.IsValidAccount(newAccount)
-            || !TryOptionalString(p, 3, out var newNickname)
-            || !TryOptionalString(p, 4, out _))
+        if (!TryOptionalString(p, Key.Bind.NickName, out _)
+            || !TryString(p, Key.Bind.NewAccount, out var newAccount) || !TextRules.IsValidAccount(newAccount)
+            || !TryOptionalString(p, Key.Bind.NewNickName, out var newNickname)
+            || !TryOptionalString(p, Key.Bind.Province, out _))
             return Reply.Fail(ReturnCode.BadParameter);
         // Binding to an existing id opens that account, so it obeys the same lock-out as a login.
         if (logins.IsLocked(newAccount, session.Remote))
@@ -169,7 +170,7 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
     {
         if (session.Account is null)
             return Reply.Fail(ReturnCode.NotLoggedIn);
-        if (!TryString(p, 0, out var code))
+        if (!TryString(p, Key.GiftCode.Code, out var code))
             return Reply.Fail(ReturnCode.BadParameter);
         string who = session.Account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (giftTries.IsLocked(who, session.Remote))
@@ -184,9 +185,9 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
         switch (result.Outcome)
         {
             case GiftOutcome.Granted:
-                return Reply.Ok(new() { [0] = result.Amount });
+                return Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = result.Amount });
             case GiftOutcome.AlreadyRedeemed:
-                return Reply.Ok(new() { [0] = 0 });
+                return Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = 0 });
             case GiftOutcome.UsedUp:
                 return Reply.Fail(ReturnCode.GiftCodeUsedUp);
             default:
@@ -195,12 +196,12 @@ public sealed class GameService(IGameStore store, RankingBoard board, LoginThrot
         }
     }
 
-    /// <summary>Refusal for a request that must come from a logged-in connection and name its own account in key 0.</summary>
-    private static Reply? Check(GameSession session, Dictionary<short, object?> p)
+    /// <summary>Refusal for a request that must come from a logged-in connection and name its own account.</summary>
+    private static Reply? Check(GameSession session, Dictionary<short, object?> p, short accountKey)
     {
         if (session.Account is null)
             return Reply.Fail(ReturnCode.NotLoggedIn);
-        if (!TryString(p, 0, out var account))
+        if (!TryString(p, accountKey, out var account))
             return Reply.Fail(ReturnCode.BadParameter);
         if (!string.Equals(account, session.Account.Account, StringComparison.Ordinal))
             return Reply.Fail(ReturnCode.WrongAccount);

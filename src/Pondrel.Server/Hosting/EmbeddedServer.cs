@@ -95,7 +95,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             ReceiveExactly(socket, body);
             var frame = FrameCodec.DecodeBody(body);
             return frame.Kind == FrameKind.Response && frame.Code == OperationCode.Hello && frame.ReturnCode == ReturnCode.Ok
-                && frame.Parameters.TryGetValue(0, out var name) && name as string == ProtocolInfo.ServerName;
+                && frame.Parameters.TryGetValue(ParameterKey.HelloAnswer.ServerName, out var name) && name as string == ProtocolInfo.ServerName;
         }
         catch (Exception ex) when (ex is SocketException or IOException or OperationCanceledException or MalformedFrameException)
         {

@@ -1,6 +1,7 @@
 using Pondrel.Engine;
 using Pondrel.Game.Content.Menus;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 using Xunit;
 
 namespace Pondrel.Game.Tests.Panels;
@@ -46,7 +47,7 @@ public class AccountPanelTests
         GameAssets.PlayerData.diamond = 30;
         var panel = OpenAccount(g);
         Assert.Equal("30", panel.coinText!.text);
-        GameData.HandleOperationResponse(6, new ReceiveResponse { returnCode = 0, parameters = { [0] = 500 } });
+        GameData.HandleOperationResponse(OperationCode.GiftCode, new ReceiveResponse { returnCode = ReturnCode.Ok, parameters = { [Key.GiftCodeAnswer.Amount] = 500 } });
         g.Frames(1);
         Assert.Equal("530", panel.coinText.text);
     }
@@ -60,7 +61,7 @@ public class AccountPanelTests
         Assert.True(button.activeInHierarchy);
 
         GameData.BindAccount("tap-object-id", "玩家小明");
-        GameData.HandleOperationResponse(5, new ReceiveResponse { returnCode = 0 });
+        GameData.HandleOperationResponse(OperationCode.Bind, new ReceiveResponse { returnCode = ReturnCode.Ok });
         g.Frames(1);
         Assert.False(button.activeInHierarchy);
         Assert.Equal("玩家小明", panel.nameText!.text);

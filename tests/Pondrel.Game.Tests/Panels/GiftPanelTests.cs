@@ -1,5 +1,6 @@
 using Pondrel.Engine;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Server;
 using Xunit;
 
@@ -14,7 +15,7 @@ public class GiftPanelTests
     }
 
     private static string[] GiftCodesSent(CapturingServer server)
-        => server.Requests.Where(f => f.Code == 6).Select(f => (string)f.Parameters[0]!).ToArray();
+        => server.Requests.Where(f => f.Code == OperationCode.GiftCode).Select(f => (string)f.Parameters[Key.GiftCode.Code]!).ToArray();
 
     [Fact]
     public void An_empty_code_is_sent_as_request_six_with_an_empty_text()
@@ -26,7 +27,7 @@ public class GiftPanelTests
         PanelKit.Press(g, "Submit");
         Assert.True(g.Pump(() => GiftCodesSent(server).Length == 1), "no gift request arrived");
         Assert.Equal(new[] { "" }, GiftCodesSent(server));
-        Assert.Single(server.Requests.First(f => f.Code == 6).Parameters);
+        Assert.Single(server.Requests.First(f => f.Code == OperationCode.GiftCode).Parameters);
     }
 
     [Fact]
@@ -59,7 +60,7 @@ public class GiftPanelTests
         var line = PanelKit.Find(g, "GiftKeyTips");
         Assert.Same(line, GameData.instance!.giftKeyTips);
         Assert.False(line.activeSelf);
-        GameData.HandleOperationResponse(6, new ReceiveResponse { returnCode = returnCode, parameters = { [0] = amount } });
+        GameData.HandleOperationResponse(OperationCode.GiftCode, new ReceiveResponse { returnCode = returnCode, parameters = { [Key.GiftCodeAnswer.Amount] = amount } });
         g.Frames(1);
         Assert.True(line.activeInHierarchy);
         Assert.Equal(message, line.GetComponent<Text>()!.text);

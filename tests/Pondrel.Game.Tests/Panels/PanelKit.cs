@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Pondrel.Engine;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Net.Wire;
 
 namespace Pondrel.Game.Tests.Panels;
@@ -51,10 +52,15 @@ public static class PanelKit
 
     /// <summary>The rankings answer as the server sends it; places of 1000000 mean "not ranked".</summary>
     public static void Rankings(string total, string score = "", string? province = "", long selfTotal = 1_000_000, long selfScore = 1_000_000, long selfProvince = 1_000_000)
-        => GameData.HandleOperationResponse(4, new ReceiveResponse
+        => GameData.HandleOperationResponse(OperationCode.Rankings, new ReceiveResponse
         {
-            returnCode = 0,
-            parameters = { [0] = total, [1] = selfTotal, [2] = score, [3] = selfScore, [4] = province, [5] = selfProvince },
+            returnCode = ReturnCode.Ok,
+            parameters =
+            {
+                [Key.RankingsAnswer.TotalList] = total, [Key.RankingsAnswer.OwnTotalPlace] = selfTotal,
+                [Key.RankingsAnswer.ScoreList] = score, [Key.RankingsAnswer.OwnScorePlace] = selfScore,
+                [Key.RankingsAnswer.ProvinceList] = province, [Key.RankingsAnswer.OwnProvincePlace] = selfProvince,
+            },
         });
 
     /// <summary>Clicks an interface element at its centre with the pointer, as a player would.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Pondrel.Engine;
 using Pondrel.Net;
+using Key = Pondrel.Net.ParameterKey;
 
 namespace Pondrel.Game;
 
@@ -41,7 +42,7 @@ public sealed partial class GameData
         if (IsLoggedIn && !_reloginQueued && !string.IsNullOrEmpty(Account))
         {
             _reloginQueued = true;
-            peer.SendRequest(0, new Dictionary<short, object?> { [0] = Account });
+            peer.SendRequest(OperationCode.LogIn, new Dictionary<short, object?> { [Key.LogIn.Account] = Account });
         }
     }
 
@@ -61,7 +62,7 @@ public sealed partial class GameData
     {
         var h = instance;
         if (h == null || !h.peer.IsConnected) return;
-        h.peer.SendRequest(0, new Dictionary<short, object?> { [0] = h.Account });
+        h.peer.SendRequest(OperationCode.LogIn, new Dictionary<short, object?> { [Key.LogIn.Account] = h.Account });
     }
 
     public static void AccountRegister()
@@ -70,7 +71,7 @@ public sealed partial class GameData
         if (h == null) return;
         h.ConnectFirst();
         if (!h.ConnectedOrTell()) return;
-        h.peer.SendRequest(1, new Dictionary<short, object?> { [0] = h.Account });
+        h.peer.SendRequest(OperationCode.Register, new Dictionary<short, object?> { [Key.Register.Account] = h.Account });
     }
 
     public static void CommitToServer()
@@ -82,24 +83,21 @@ public sealed partial class GameData
         var dict = new Dictionary<short, object?>();
         var playerJson = RecordJson.ToJson(h.playerData);
         double stars = GetStarNum();
-        dict[0] = h.Account;
-        dict[1] = sceneJson;
-        dict[2] = playerJson;
-        dict[3] = RankingValue(stars, h.playerData.maxScore, h.playerData.diamond);
-        dict[4] = h.nickName;
-        dict[5] = (double)h.playerData.maxScore;
-        dict[6] = h.ProvinceOrDefault;
-        h.peer.SendRequest(2, dict);
+        dict[Key.Commit.Account] = h.Account;
+        dict[Key.Commit.SceneRecord] = sceneJson;
+        dict[Key.Commit.PlayerData] = playerJson;
+        dict[Key.Commit.RankingValue] = RankingValue.Compose(stars, h.playerData.maxScore, h.playerData.diamond);
+        dict[Key.Commit.NickName] = h.nickName;
+        dict[Key.Commit.BestScore] = (double)h.playerData.maxScore;
+        dict[Key.Commit.Province] = h.ProvinceOrDefault;
+        h.peer.SendRequest(OperationCode.Commit, dict);
         GetRankData();
     }
-
-    /// <summary>Stars × 10^12 + best score × 10^7 + coins, the one figure the overall list sorts by.</summary>
-    public static double RankingValue(double stars, int maxScore, int coins) => stars * 1e12 + maxScore * 1e7 + coins;
 
     public void UpdateData()
     {
         ConnectFirst();
-        peer.SendRequest(3, new Dictionary<short, object?> { [0] = Account });
+        peer.SendRequest(OperationCode.Data, new Dictionary<short, object?> { [Key.Data.Account] = Account });
     }
 
     public static void GetRankData()
@@ -107,7 +105,10 @@ public sealed partial class GameData
         var h = instance;
         if (h == null) return;
         h.ConnectFirst();
-        h.peer.SendRequest(4, new Dictionary<short, object?> { [0] = h.nickName, [1] = h.ProvinceOrDefault });
+        h.peer.SendRequest(OperationCode.Rankings, new Dictionary<short, object?>
+        {
+            [Key.Rankings.NickName] = h.nickName, [Key.Rankings.Province] = h.ProvinceOrDefault,
+        });
     }
 
     public static void BindAccount(string newAccount, string newNickName)
@@ -119,9 +120,10 @@ public sealed partial class GameData
         h.tempNickName = newNickName;
         h.ConnectFirst();
         if (!h.ConnectedOrTell()) return;
-        h.peer.SendRequest(5, new Dictionary<short, object?>
+        h.peer.SendRequest(OperationCode.Bind, new Dictionary<short, object?>
         {
-            [0] = h.Account, [1] = h.nickName, [2] = newAccount, [3] = newNickName, [4] = h.province,
+            [Key.Bind.Account] = h.Account, [Key.Bind.NickName] = h.nickName,
+            [Key.Bind.NewAccount] = newAccount, [Key.Bind.NewNickName] = newNickName, [Key.Bind.Province] = h.province,
         });
     }
 
@@ -130,7 +132,7 @@ public sealed partial class GameData
         var h = instance;
         if (h == null) return;
         h.ConnectFirst();
-        h.peer.SendRequest(6, new Dictionary<short, object?> { [0] = giftKey });
+        h.peer.SendRequest(OperationCode.GiftCode, new Dictionary<short, object?> { [Key.GiftCode.Code] = giftKey });
     }
 
     // ---- accessors -------------------------------------------------------------------------------
@@ -170,36 +172,36 @@ public sealed partial class GameData
     private void Handle(short code, ReceiveResponse response)
     {
         var p = response.parameters;
-        bool ok = response.returnCode == 0;
+        bool ok = response.returnCode == ReturnCode.Ok;
         switch (code)
         {
-            case 0:
+            case OperationCode.LogIn:
                 _reloginQueued = false;
                 if (ok) { IsLoggedIn = true; ChangeStartPanel(1); UpdateData(); }
                 else ChangeStartPanel(2);
                 break;
-            case 1:
+            case OperationCode.Register:
                 if (ok) { IsLoggedIn = true; ChangeStartPanel(1); UpdateData(); }
                 else if (tips is not null) { tips.gameObject.SetActive(true); tips.text = "注册失败，请重试。"; }
                 break;
-            case 3:
+            case OperationCode.Data:
                 if (!ok) break;
-                RecordJson.Overwrite(TextOf(p[0]), sceneRecord);
-                RecordJson.Overwrite(TextOf(p[1]), playerData);
-                if (accountType == 1) nickName = "游客" + TextOf(p[2]);
+                RecordJson.Overwrite(TextOf(p[Key.DataAnswer.SceneRecord]), sceneRecord);
+                RecordJson.Overwrite(TextOf(p[Key.DataAnswer.PlayerData]), playerData);
+                if (accountType == 1) nickName = "游客" + TextOf(p[Key.DataAnswer.GuestNumber]);
                 GetRankData();
                 break;
-            case 4:
+            case OperationCode.Rankings:
                 if (!ok) break;
-                totalRank = TextOf(p[0]);
-                if (Rank(p[1]) != 1000000) selfRankNumInTotalRank = Rank(p[1]);
-                scoreRank = TextOf(p[2]);
-                if (Rank(p[3]) != 1000000) selfRankNumInScoreRank = Rank(p[3]);
-                if (!p.TryGetValue(4, out var provinceList) || provinceList is null) break;
+                totalRank = TextOf(p[Key.RankingsAnswer.TotalList]);
+                KeepPlace(p[Key.RankingsAnswer.OwnTotalPlace], ref selfRankNumInTotalRank);
+                scoreRank = TextOf(p[Key.RankingsAnswer.ScoreList]);
+                KeepPlace(p[Key.RankingsAnswer.OwnScorePlace], ref selfRankNumInScoreRank);
+                if (!p.TryGetValue(Key.RankingsAnswer.ProvinceList, out var provinceList) || provinceList is null) break;
                 provinceRank = TextOf(provinceList);
-                if (Rank(p[5]) != 1000000) selfRankNumInProvinceRank = Rank(p[5]);
+                KeepPlace(p[Key.RankingsAnswer.OwnProvincePlace], ref selfRankNumInProvinceRank);
                 break;
-            case 5:
+            case OperationCode.Bind:
                 Account = tempAccount;
                 nickName = tempNickName;
                 UpdateData();
@@ -207,20 +209,21 @@ public sealed partial class GameData
                 accountType = 2;
                 ShowLine(bindAccountText, ok ? "绑定成功" : "账号已存在，已切换账号");
                 break;
-            case 6:
+            case OperationCode.GiftCode:
                 if (!ok) { ShowLine(giftKeyTips, "该兑换码不存在"); break; }
                 giftKeyTips?.SetActive(true);
-                int amount = Convert.ToInt32(p[0], CultureInfo.InvariantCulture);
+                object? amountValue = p[Key.GiftCodeAnswer.Amount];
+                int amount = Convert.ToInt32(amountValue, CultureInfo.InvariantCulture);
                 playerData.diamond += amount;
                 if (amount != 0)
                 {
-                    SetLine(giftKeyTips, "兑换成功,获得金币" + TextOf(p[0]));
+                    SetLine(giftKeyTips, "兑换成功,获得金币" + TextOf(amountValue));
                     CommitToServer();
                     GetRankData();
                 }
                 else SetLine(giftKeyTips, "该兑换码已被兑换过");
                 break;
-            case 7:
+            case OperationCode.RankRefresh:
                 if (ok) GetRankData();
                 break;
         }
@@ -235,8 +238,15 @@ public sealed partial class GameData
         _ => v.ToString() ?? "",
     };
 
-    /// <summary>Own places must come as 64-bit integers; anything else ends the handling.</summary>
-    private static long Rank(object? v) => v is long l ? l : throw new InvalidCastException("own place is not a 64-bit integer");
+    /// <summary>
+    /// Own places must come as 64-bit integers; anything else ends the handling. "Not in this list" leaves
+    /// the place shown before.
+    /// </summary>
+    private static void KeepPlace(object? v, ref long place)
+    {
+        long reported = v is long l ? l : throw new InvalidCastException("own place is not a 64-bit integer");
+        if (reported != ProtocolInfo.Unranked) place = reported;
+    }
 
     private static void ShowLine(GameObject? holder, string text)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pondrel.Engine;
+using Pondrel.Net;
 
 namespace Pondrel.Game;
 
@@ -20,13 +21,10 @@ public sealed class RankList : Behaviour
         RememberVacant();
         if (nameText is not null) nameText.text = name;
         if (rankNumText is not null) rankNumText.text = rankNum.ToString(CultureInfo.InvariantCulture);
-        // Each figure is taken apart from the parts below it before it is rounded: rounding score ÷ 10^12
-        // whole would carry a best score from 50000 (or coins from 5000000) up into one star too many.
-        double coins = score % 1e7;
-        double belowStars = score % 1e12;
-        if (starNumText is not null) starNumText.text = "总星数：" + NumberText.Whole((score - belowStars) / 1e12);
-        if (coinNumText is not null) coinNumText.text = "金币数：" + NumberText.Plain(coins);
-        if (maxScoreText is not null) maxScoreText.text = "最高积分：" + NumberText.Whole((belowStars - coins) / 1e7);
+        var parts = RankingValue.Split(score);
+        if (starNumText is not null) starNumText.text = "总星数：" + NumberText.Whole(parts.Stars);
+        if (coinNumText is not null) coinNumText.text = "金币数：" + NumberText.Plain(parts.Coins);
+        if (maxScoreText is not null) maxScoreText.text = "最高积分：" + NumberText.Whole(parts.BestScore);
     }
 
     /// <summary>A row of the score list: the number is the best score itself. Star and coin texts stay as they are.</summary>

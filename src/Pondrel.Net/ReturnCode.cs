@@ -1,0 +1,17 @@
+namespace Pondrel.Net;
+
+/// <summary>Return codes the server uses. The game acts on success or failure; the rest are for logs and tests.</summary>
+public static class ReturnCode
+{
+    public const short Ok = 0;
+    public const short NotLoggedIn = 1;
+    public const short WrongAccount = 2;
+    public const short BadParameter = 3;
+    public const short UnknownAccount = 4;
+    public const short LockedOut = 5;
+    public const short AccountExists = 6;
+    public const short UnknownGiftCode = 7;
+    public const short GiftCodeUsedUp = 8;
+    public const short UnknownOperation = 9;
+    public const short ServerError = 10;
+}
