@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pondrel.Desktop.Host;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using StbImageSharp;
 using Color = Pondrel.Engine.Color;
 

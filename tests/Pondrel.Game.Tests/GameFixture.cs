@@ -8,6 +8,9 @@ using Pondrel.Game.Content;
 
 namespace Pondrel.Game.Tests;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>A headless game: a runtime with the game's scenes, fresh records and a scripted pointer.</summary>
 public sealed class GameFixture : IDisposable
 {
@@ -77,7 +80,7 @@ public sealed class GameFixture : IDisposable
     public void CloseTutorial()
     {
         var close = Runtime.Scenes.AllObjects().FirstOrDefault(o => o.name == "CloseTutorial" && o.activeInHierarchy);
-        close?.GetComponent<Pondrel.Engine.Button>()!.Press();
+        close?.GetComponent<Button>()!.Press();
         Frames(1);
     }
 

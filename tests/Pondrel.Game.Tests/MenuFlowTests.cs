@@ -6,6 +6,9 @@ using Xunit;
 
 namespace Pondrel.Game.Tests;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>The whole sequence a new player goes through: login, records, a level, the commit, the rank lists.</summary>
 public sealed class MenuFlowTests : IAsyncLifetime
 {
@@ -28,11 +31,11 @@ public sealed class MenuFlowTests : IAsyncLifetime
         Assert.True(g.Pump(() => hub.logInPanel!.activeSelf && g.Runtime.Log.Contains("响应id：0")), "the login answer never came");
         Assert.False(hub.menuPanel!.activeSelf);
 
-        Named<Pondrel.Engine.Button>(g, "GuestButton").Press();
+        Named<Button>(g, "GuestButton").Press();
         Assert.True(g.Pump(() => hub.menuPanel!.activeSelf && hub.nickName.StartsWith("游客")), "the menu did not open");
         int vigour = GameAssets.PlayerData.vigour;
 
-        Named<Pondrel.Engine.Button>(g, "Level1").Press();
+        Named<Button>(g, "Level1").Press();
         g.Frames(2);
         Assert.Equal("Scene1", g.Runtime.Scenes.Active.name);
         Assert.Equal(vigour - 1, GameAssets.PlayerData.vigour);
@@ -44,12 +47,12 @@ public sealed class MenuFlowTests : IAsyncLifetime
         Assert.True(g.Pump(() => hub.totalRank.StartsWith(hub.nickName + ",3000000000000,")), "the clear was not ranked");
         Assert.Equal(1, hub.selfRankNumInTotalRank);
 
-        Named<Pondrel.Engine.Button>(g, "Menu").Press();
+        Named<Button>(g, "Menu").Press();
         g.Frames(2);
         Assert.Equal("Start", g.Runtime.Scenes.Active.name);
         Assert.Same(hub, GameData.instance);
         Assert.True(hub.menuPanel!.activeSelf, "a signed-in player returns to the menu");
-        Named<Pondrel.Engine.Button>(g, "RankButton").Press();
+        Named<Button>(g, "RankButton").Press();
         g.Frames(1);
         var rank = Named<Rank>(g, "RankPanel");
         Assert.Equal((hub.nickName, "总星数：3"), (rank.num1!.nameText!.text, rank.num1.starNumText!.text));

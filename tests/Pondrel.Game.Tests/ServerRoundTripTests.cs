@@ -1,5 +1,6 @@
 using System.Net;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Net;
 using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Server;

@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Xunit;
 
 namespace Pondrel.Game.Tests;

@@ -1,8 +1,5 @@
 namespace Pondrel.Desktop.Art;
 
-/// <summary>Four tones of one hue: face, lit edge, shaded edge, outline.</summary>
-internal readonly record struct Tones(Rgba Face, Rgba Light, Rgba Dark, Rgba Line);
-
 /// <summary>The game's shared colours, kept in one place so every piece agrees.</summary>
 internal static class Palette
 {

@@ -3,9 +3,10 @@ using Microsoft.Xna.Framework.Graphics;
 using Pondrel.Desktop.Art;
 using Pondrel.Desktop.Text;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using EColor = Pondrel.Engine.Color;
-using Image = Pondrel.Engine.Image;
-using Rect = Pondrel.Engine.Rect;
+using Image = Pondrel.Engine.UI.Image;
+using Rect = Pondrel.Engine.UI.Rect;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Pondrel.Desktop.Rendering;
@@ -242,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
         {
             case Image image:
                 return DrawImage(image, item, left, top, w, h, scale);
-            case Engine.Text text when text.text.Length > 0:
+            case Pondrel.Engine.UI.Text text when text.text.Length > 0:
                 var (ha, va) = Align(text.alignment);
                 var colour = Premultiply(text.color, item.Alpha);
                 if (colour.A == 0) return false;

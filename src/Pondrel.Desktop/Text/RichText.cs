@@ -3,9 +3,6 @@ using Microsoft.Xna.Framework;
 
 namespace Pondrel.Desktop.Text;
 
-/// <summary>A piece of text in one colour; a null colour means "the caller's default".</summary>
-public readonly record struct TextRun(string Text, Color? Color);
-
 /// <summary>
 /// Parses <c>&lt;color=red&gt;…&lt;/color&gt;</c> and <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c>.
 /// Anything it does not understand (other tags, bad colours, stray closers) stays in the text

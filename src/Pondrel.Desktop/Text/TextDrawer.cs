@@ -4,18 +4,6 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Pondrel.Desktop.Text;
 
-public enum HAlign { Left, Center, Right }
-
-public enum VAlign { Top, Middle, Bottom }
-
-/// <summary>Measures through a FontStashSharp font.</summary>
-public sealed class FontMeasurer(SpriteFontBase font) : ITextMeasurer
-{
-    public float Measure(string text) => text.Length == 0 ? 0f : font.MeasureString(text).X;
-
-    public float LineHeight => font.LineHeight;
-}
-
 /// <summary>Draws plain or marked-up text, wrapped and aligned inside a box.</summary>
 public static class TextDrawer
 {

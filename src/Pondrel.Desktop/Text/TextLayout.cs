@@ -3,22 +3,6 @@ using Microsoft.Xna.Framework;
 
 namespace Pondrel.Desktop.Text;
 
-/// <summary>Measures text in pixels; lets wrapping run without a font or GPU.</summary>
-public interface ITextMeasurer
-{
-    float Measure(string text);
-
-    float LineHeight { get; }
-}
-
-/// <summary>A run placed on a line: x is relative to the line's left edge.</summary>
-public readonly record struct PlacedRun(string Text, Color? Color, float X, float Width);
-
-public sealed record TextLine(IReadOnlyList<PlacedRun> Runs, float Width)
-{
-    public string Text => string.Concat(Runs.Select(r => r.Text));
-}
-
 /// <summary>
 /// Greedy line breaking for mixed Chinese and Latin text: CJK may break between any two
 /// characters, Latin words break at spaces (and by character only when a word alone is too

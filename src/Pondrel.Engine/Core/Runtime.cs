@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Engine;
 
@@ -424,16 +425,4 @@ public sealed class Runtime : IDisposable
         _pendingStart.RemoveAll(b => b.destroyed);
         _delayedDestroy.RemoveAll(d => d.target.destroyed);
     }
-}
-
-public sealed class EngineOptions
-{
-    /// <summary>Folder for the log file and the game's own files; null keeps everything in memory.</summary>
-    public string? DataDir { get; set; }
-    public string? LogFile { get; set; }
-    public bool EchoLogToConsole { get; set; } = true;
-    public int? RandomSeed { get; set; }
-    public int MaxFixedStepsPerFrame { get; set; } = 8;
-    /// <summary>Tests set this so a failing script fails the test instead of only logging.</summary>
-    public bool RethrowScriptErrors { get; set; }
 }

@@ -3,8 +3,6 @@ using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 
 namespace Pondrel.Engine;
 
-public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
-
 /// <summary>
 /// A body moved by physics (dynamic) or by its transform (kinematic). Values set before the body
 /// joins the physics world are kept and handed over at the next physics step.

@@ -26,36 +26,3 @@ public sealed class Sprite
 
     public override string ToString() => name;
 }
-
-public enum SpriteDrawMode { Simple, Sliced, Tiled }
-
-/// <summary>Shows a sprite in the world at its object's placement.</summary>
-public sealed class SpriteRenderer : Behaviour
-{
-    public Sprite? sprite;
-    public Color color = Color.white;
-    public int sortingOrder;
-    public bool flipX, flipY;
-    public SpriteDrawMode drawMode = SpriteDrawMode.Simple;
-    /// <summary>World size for sliced and tiled drawing (before the object's scale).</summary>
-    public Vector2 size = Vector2.One;
-}
-
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-/// <summary>Text placed in the world (countdown digits over a bomb or a cake).</summary>
-public sealed class TextMesh : Behaviour
-{
-    public string text = "";
-    public Color color = Color.white;
-    /// <summary>Height of a line in world units.</summary>
-    public float characterSize = 0.6f;
-    public TextAnchor anchor = TextAnchor.MiddleCenter;
-    public bool bold = true;
-    public int sortingOrder = 50;
-}

@@ -1,9 +1,6 @@
 using System.Numerics;
 
-namespace Pondrel.Engine;
-
-/// <summary>One interface element as it will be drawn this frame, in screen pixels (y up).</summary>
-public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, float RotationDegrees, float Alpha, Rect? Clip, float Scale, bool Pressed);
+namespace Pondrel.Engine.UI;
 
 /// <summary>Lays out the canvases, routes the pointer to interface controls and lists what to draw.</summary>
 public sealed class UiSystem

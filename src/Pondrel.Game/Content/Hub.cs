@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Game.Content.Ads;
 using Pondrel.Platform.Ads;
 

@@ -3,6 +3,9 @@ using Pondrel.Engine;
 
 namespace Pondrel.Game.Content;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>Builders for interface pieces in the 1440 × 2560 reference space.</summary>
 public static class UiKit
 {
@@ -48,12 +51,12 @@ public static class UiKit
         return go.AddComponent(new Image { sprite = new Sprite(sprite), type = type, color = color ?? Color.white, raycastTarget = raycast, preserveAspect = type == ImageType.Simple });
     }
 
-    public static Pondrel.Engine.Button Button(GameObject parent, string name, string label, float ax, float ay, float x, float y, float w, float h,
+    public static Button Button(GameObject parent, string name, string label, float ax, float ay, float x, float y, float w, float h,
         Action onClick, string sprite = "button", float size = 60)
     {
         var go = Node(parent, name, ax, ay, x, y, w, h);
         go.AddComponent(new Image { sprite = new Sprite(sprite), type = ImageType.Sliced, raycastTarget = true });
-        var b = go.AddComponent<Pondrel.Engine.Button>();
+        var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
         var text = Fill(go, "Text");
         text.AddComponent(new Text { text = label, fontSize = size, color = Color.white, bold = true, outline = 3 });

@@ -15,34 +15,3 @@ public sealed class PlayerData
     public bool[] isFinishAchievement = new bool[37];
     public bool mark1;
 }
-
-/// <summary>The best star rating of every level: −1 locked, 0 open, 1–3 stars.</summary>
-public sealed class SceneRecord
-{
-    public int[] scenesState = FirstRun();
-
-    public static int[] FirstRun()
-    {
-        var s = new int[50];
-        Array.Fill(s, -1);
-        s[0] = 0;
-        return s;
-    }
-}
-
-/// <summary>The fixed settings of one level.</summary>
-public sealed class SceneInfo
-{
-    public int sceneId;
-    public int threeStarNeed;
-    public int twoStarNeed;
-    /// <summary>Shot limit; 0 means no limit.</summary>
-    public int maxBullet;
-}
-
-/// <summary>Titles and unlock conditions of the 37 achievements.</summary>
-public sealed class AchievementList
-{
-    public string[] name = new string[37];
-    public string[] desc = new string[37];
-}

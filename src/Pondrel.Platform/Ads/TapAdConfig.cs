@@ -51,34 +51,3 @@ public sealed class TapAdConfig
         };
     }
 }
-
-/// <summary>A device location the game may hand to the SDK.</summary>
-public sealed record TapAdLocation(double Longitude, double Latitude, double Accuracy);
-
-/// <summary>A user profile the game may hand to the SDK for targeting.</summary>
-public sealed record TapAdCustomUser(string UserId, int Age, int Gender);
-
-/// <summary>The game's answers to the SDK's privacy questions; the SDK asks once per initialisation.</summary>
-public interface ICustomController
-{
-    bool CanUseLocation { get; }
-    TapAdLocation? GetTapAdLocation { get; }
-    bool CanUsePhoneState { get; }
-    string GetDevImei { get; }
-    bool CanUseWifiState { get; }
-    bool CanUseWriteExternal { get; }
-    string? GetDevOaid { get; }
-    bool Alist { get; }
-    bool CanUseAndroidId { get; }
-    TapAdCustomUser? ProvideCustomer { get; }
-}
-
-/// <summary>The answers as the SDK read them at its latest initialisation.</summary>
-public sealed record PrivacyAnswers(
-    bool CanUseLocation, TapAdLocation? Location, bool CanUsePhoneState, string Imei, bool CanUseWifiState,
-    bool CanUseWriteExternal, string? Oaid, bool Alist, bool CanUseAndroidId, TapAdCustomUser? Customer)
-{
-    public static PrivacyAnswers Read(ICustomController c) => new(
-        c.CanUseLocation, c.CanUseLocation ? c.GetTapAdLocation : null, c.CanUsePhoneState, c.CanUsePhoneState ? c.GetDevImei : "",
-        c.CanUseWifiState, c.CanUseWriteExternal, c.GetDevOaid, c.Alist, c.CanUseAndroidId, c.ProvideCustomer);
-}

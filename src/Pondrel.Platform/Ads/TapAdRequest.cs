@@ -24,12 +24,3 @@ public sealed class TapAdRequest
         public TapAdRequest Build() => new() { SpaceId = _spaceId, RewardName = _rewardName, RewardCount = _rewardCount, UserId = _userId };
     }
 }
-
-/// <summary>Error codes the SDK reports to load listeners.</summary>
-public static class TapAdErrorCodes
-{
-    public const int NotInitialised = 1001;
-    public const int BadRequest = 40001;
-    public const int NoFill = 40002;
-    public const int Disposed = 40003;
-}

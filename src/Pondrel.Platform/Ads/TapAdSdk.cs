@@ -1,17 +1,5 @@
 namespace Pondrel.Platform.Ads;
 
-/// <summary>How long the simulated SDK takes, and failures a test can ask for.</summary>
-public sealed class AdSimulationOptions
-{
-    public float InitSeconds { get; set; } = 0.2f;
-    public float LoadSeconds { get; set; } = 0.3f;
-    public float VideoSeconds { get; set; } = 5f;
-    /// <summary>While set, every load that finishes fails with this error.</summary>
-    public AdLoadError? LoadFailure { get; set; }
-}
-
-public sealed record AdLoadError(int Code, string Message);
-
 /// <summary>
 /// The ad SDK, simulated: initialisation, rewarded-video and banner ads with load, show and dispose, and
 /// their listener events. Nothing happens on its own: the owner calls <see cref="Pump"/> once per frame

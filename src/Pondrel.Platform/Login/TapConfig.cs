@@ -1,7 +1,5 @@
 namespace Pondrel.Platform.Login;
 
-public enum TapRegion { China, Global }
-
 /// <summary>
 /// What the game tells the platform SDK about itself. The client token is a credential: it is checked
 /// but never printed.
@@ -36,36 +34,4 @@ public sealed class TapConfig
 
     public static bool IsClientId(string? id)
         => id is { Length: 18 } && id.All(c => char.IsAsciiDigit(c) || char.IsAsciiLetterLower(c));
-}
-
-/// <summary>The anti-addiction kit's start-up configuration.</summary>
-public sealed class AntiAddictionConfig
-{
-    public string GameId { get; set; } = "";
-    /// <summary>Whether the kit shows its own switch-account button (the game hides it).</summary>
-    public bool ShowSwitchAccount { get; set; }
-}
-
-/// <summary>A platform error: a numeric code and a message.</summary>
-public sealed class TapException : Exception
-{
-    public const int Cancelled = 80002;
-    public const int NotInitialized = 80001;
-    public const int Busy = 80003;
-
-    public TapException(int code, string message) : base(message) { Code = code; }
-
-    public int Code { get; }
-}
-
-/// <summary>Timings of the simulated platform, and outcomes a test can ask for.</summary>
-public sealed class TapLoginOptions
-{
-    /// <summary>How long the platform takes to answer "who is signed in"; at 0 the answer comes with the next pump.</summary>
-    public float AnswerSeconds { get; set; }
-    /// <summary>How long the anti-addiction check takes before it reports.</summary>
-    public float AntiAddictionSeconds { get; set; } = 0.5f;
-    /// <summary>The code the anti-addiction kit reports at start; 500 lets the player in.</summary>
-    public int AntiAddictionCode { get; set; } = TapAntiAddiction.LoginSuccess;
-    public string AntiAddictionMessage { get; set; } = "实名认证已通过，可以开始游戏";
 }

@@ -8,6 +8,9 @@ using Pondrel.Net.Wire;
 
 namespace Pondrel.Game.Tests.LevelFlow;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>Finding and pressing things in a running game, and the level-end situations these tests start from.</summary>
 public static class FlowKit
 {
@@ -20,7 +23,7 @@ public static class FlowKit
         var objects = under is null ? g.Runtime.Scenes.AllObjects() : under.GetComponentsInChildren<Transform>(false).Select(t => t.gameObject);
         var go = objects.FirstOrDefault(o => o.name == name && o.activeInHierarchy)
             ?? throw new Xunit.Sdk.XunitException($"no visible button \"{name}\"");
-        go.GetComponent<Pondrel.Engine.Button>()!.Press();
+        go.GetComponent<Button>()!.Press();
         g.Frames(1);
     }
 

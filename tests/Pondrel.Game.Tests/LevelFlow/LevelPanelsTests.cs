@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Xunit;
 using static Pondrel.Game.Tests.LevelFlow.FlowKit;
 

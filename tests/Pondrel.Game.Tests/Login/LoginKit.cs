@@ -6,6 +6,9 @@ using Xunit;
 
 namespace Pondrel.Game.Tests.Login;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>The menu scene against a real game server, with a quick simulated platform.</summary>
 public sealed class LoginKit : IDisposable
 {
@@ -33,7 +36,7 @@ public sealed class LoginKit : IDisposable
 
     public void Press(string name)
     {
-        Find(name).GetComponent<Pondrel.Engine.Button>()!.Press();
+        Find(name).GetComponent<Button>()!.Press();
         G.Frames(1);
     }
 

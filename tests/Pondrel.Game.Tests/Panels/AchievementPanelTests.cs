@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Game.Content.Menus;
 using Xunit;
 

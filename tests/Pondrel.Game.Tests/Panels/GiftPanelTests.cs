@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Net;
 using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Server;

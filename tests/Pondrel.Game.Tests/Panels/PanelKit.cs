@@ -9,6 +9,9 @@ using Pondrel.Net.Wire;
 
 namespace Pondrel.Game.Tests.Panels;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>The menu scene with the menu shown, and ways to reach its panels as a player would.</summary>
 public static class PanelKit
 {
@@ -31,7 +34,7 @@ public static class PanelKit
     /// <summary>Presses a menu button and lets a frame pass.</summary>
     public static void Press(GameFixture g, string buttonName)
     {
-        Get<Pondrel.Engine.Button>(g, buttonName).Press();
+        Get<Button>(g, buttonName).Press();
         g.Frames(1);
     }
 
@@ -46,7 +49,7 @@ public static class PanelKit
 
     public static void Close(GameFixture g, GameObject panel)
     {
-        panel.transform.Find("Card")!.Find("Close")!.gameObject.GetComponent<Pondrel.Engine.Button>()!.Press();
+        panel.transform.Find("Card")!.Find("Close")!.gameObject.GetComponent<Button>()!.Press();
         g.Frames(1);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Xunit;
 
 namespace Pondrel.Game.Tests.Panels;

@@ -5,6 +5,9 @@ using Xunit;
 
 namespace Pondrel.Game.Tests.Projectiles;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 public class SandboxTests
 {
     private static T[] All<T>(GameFixture g) where T : class
@@ -35,7 +38,7 @@ public class SandboxTests
         using var g = new GameFixture();
         g.Load("Sandbox-projectiles");
         var row = g.Runtime.Scenes.AllObjects().Single(o => o.name == "ItemPicker");
-        var button = row.transform.Find("Item" + id)!.gameObject.GetComponent<Pondrel.Engine.Button>()!;
+        var button = row.transform.Find("Item" + id)!.gameObject.GetComponent<Button>()!;
         button.Press();
         Assert.Equal(id, ShootManager.instance!.bulletType);
         g.Frames(1);

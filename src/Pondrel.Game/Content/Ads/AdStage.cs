@@ -4,6 +4,9 @@ using Pondrel.Platform.Ads;
 
 namespace Pondrel.Game.Content.Ads;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>
 /// How the ad SDK's videos and banners look in the game: a full-screen video overlay with a countdown
 /// and a progress bar, and a banner strip along one edge. Lives on its own canvas above everything.
@@ -104,7 +107,7 @@ public sealed class AdStage : Behaviour, IAdPresenter
         // The banner first: a video opened over a banner covers it.
         var banner = UiKit.Node(canvas, "AdBanner", 0.5f, 0f, 0, BannerHeight / 2, 1440, BannerHeight);
         banner.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
-        var bannerBody = banner.AddComponent<Pondrel.Engine.Button>();
+        var bannerBody = banner.AddComponent<Button>();
         var btag = UiKit.Node(banner, "Tag", 0f, 0.5f, 110, 0, 130, 70);
         btag.AddComponent(new Image { sprite = new Sprite("button_grey"), type = ImageType.Sliced, raycastTarget = false });
         UiKit.Label(btag, "Text", "广告", 0.5f, 0.5f, 0, 0, 130, 70, 38, color: Color.white, bold: true);

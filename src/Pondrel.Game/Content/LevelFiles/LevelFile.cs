@@ -5,12 +5,6 @@ using Pondrel.Engine;
 
 namespace Pondrel.Game.Content.LevelFiles;
 
-/// <summary>A level file that cannot be used; the message names the file, the object and the field.</summary>
-public sealed class LevelFileException : Exception
-{
-    public LevelFileException(string message) : base(message) { }
-}
-
 /// <summary>
 /// A level as written in its data file: the level's settings and the templates it places. Parsing
 /// checks everything (templates, values, references) before anything is built.

@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Platform.Login;
 
 namespace Pondrel.Game.Content.Login;

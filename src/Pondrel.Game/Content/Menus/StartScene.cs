@@ -5,6 +5,9 @@ using Pondrel.Platform.Login;
 
 namespace Pondrel.Game.Content.Menus;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>
 /// The menu scene: the login panel (guest sign-in and the network message line) and the menu panel
 /// with the player's figures, the level buttons and the buttons that open the rank, achievement,
@@ -145,7 +148,7 @@ public static class StartScene
     {
         var node = UiKit.Node(row, name, 0.5f, 0.5f, x, 30, 230, 230);
         node.AddComponent(new Image { sprite = new Sprite(face), raycastTarget = true });
-        node.AddComponent<Pondrel.Engine.Button>().onClick.AddListener(() => panel.SetActive(true));
+        node.AddComponent<Button>().onClick.AddListener(() => panel.SetActive(true));
         UiKit.Picture(node, "Icon", icon, 0.5f, 0.5f, 0, 8, 150, 150);
         UiKit.Label(row, name + "Label", label, 0.5f, 0f, x, 55, 260, 70, 48, color: UiKit.Ink, bold: true);
     }

@@ -4,6 +4,9 @@ using Pondrel.Game.Content.LevelFiles;
 
 namespace Pondrel.Game.Content.Templates;
 
+// Imported inside the namespace so Button means the interface control, not the game's level switch.
+using Pondrel.Engine.UI;
+
 /// <summary>
 /// The darts, cake and bomb templates. Each has its own physics material, so the rocket can tell what
 /// flew into it; all carry the tag "Bullet".
@@ -45,7 +48,7 @@ public static class ProjectileTemplates
             picker.rings[i] = UiKit.Picture(row, "Ring" + id, "panel", 0.5f, 0.5f, x, 0, 148, 148, ImageType.Sliced, UiKit.Gold.WithAlpha(0));
             var icon = UiKit.Node(row, "Item" + id, 0.5f, 0.5f, x, 0, 130, 130);
             icon.AddComponent(new Image { sprite = new Sprite(icons[i]), raycastTarget = true, preserveAspect = true });
-            icon.AddComponent<Pondrel.Engine.Button>().onClick.AddListener(() => picker.Choose(id));
+            icon.AddComponent<Button>().onClick.AddListener(() => picker.Choose(id));
         }
         return row;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game;
 

@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game;
 
@@ -23,24 +24,4 @@ public sealed class ResultUILogic : Behaviour
     }
 
     protected override void Update() => VigourText.Show(vigourNum, playerData);
-}
-
-/// <summary>The level-failed panel: shows the vigour and the banner.</summary>
-public sealed class FailUILogic : Behaviour
-{
-    public PlayerData playerData = GameAssets.PlayerData;
-    public Text? vigourNum;
-
-    protected override void Start() => TapTapADN.PlayBannerAd();
-
-    protected override void Update() => VigourText.Show(vigourNum, playerData);
-}
-
-internal static class VigourText
-{
-    public static void Show(Text? label, PlayerData data)
-    {
-        if (label is null) return;
-        label.text = data.isInfiniteVigour ? "MAX" : data.vigour.ToString();
-    }
 }

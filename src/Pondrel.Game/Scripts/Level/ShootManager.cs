@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Net;
 using Key = Pondrel.Net.ParameterKey;
 

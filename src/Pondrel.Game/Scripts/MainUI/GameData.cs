@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Net;
 
 namespace Pondrel.Game;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Platform.Login;
 
 namespace Pondrel.Game;

@@ -1,0 +1,3 @@
+namespace Pondrel.Engine;
+
+public enum SpriteDrawMode { Simple, Sliced, Tiled }

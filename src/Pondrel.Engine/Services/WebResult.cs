@@ -1,0 +1,3 @@
+namespace Pondrel.Engine;
+
+public enum WebResult { InProgress, Success, ConnectionError, ProtocolError }

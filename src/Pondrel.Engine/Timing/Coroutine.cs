@@ -1,0 +1,23 @@
+using System.Collections;
+
+namespace Pondrel.Engine;
+
+/// <summary>A running timed sequence; yield it from another sequence to wait for its end.</summary>
+public sealed class Coroutine
+{
+    internal readonly Behaviour owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object? waitingOn;
+    internal double resumeAt;
+    internal bool realtime;
+    internal bool fixedWait;
+    internal readonly string? name;
+    public bool IsFinished { get; internal set; }
+
+    internal Coroutine(Behaviour owner, IEnumerator routine, string? name)
+    {
+        this.owner = owner;
+        this.name = name;
+        stack.Push(routine);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Pondrel.Engine.UI;
+
+public enum ImageType { Simple, Sliced, Filled }

@@ -1,0 +1,68 @@
+namespace Pondrel.Engine.UI;
+
+/// <summary>A one-line text field the player types into after clicking it.</summary>
+public sealed class InputField : Selectable
+{
+    private string _text = "";
+    public Text? textComponent;
+    public Text? placeholder;
+    public int characterLimit = 32;
+    public readonly UiEvent<string> onEndEdit = new();
+    public readonly UiEvent<string> onValueChanged = new();
+    public bool isFocused { get; internal set; }
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (v == _text) return;
+            _text = v;
+            Refresh();
+            onValueChanged.Invoke(_text);
+        }
+    }
+
+    protected internal override void Start() => Refresh();
+
+    private void Refresh()
+    {
+        if (textComponent is not null) textComponent.text = _text + (isFocused && (Time.realtimeSinceStartup % 1f) < 0.5f ? "|" : "");
+        if (placeholder is not null) placeholder.gameObject.SetActive(_text.Length == 0 && !isFocused);
+    }
+
+    protected internal override void Update()
+    {
+        if (!isFocused) { Refresh(); return; }
+        var input = Runtime.Current.Input;
+        foreach (var ch in input.TypedThisFrame)
+            if (!char.IsControl(ch)) text = _text + ch;
+        if (input.BackspaceThisFrame && _text.Length > 0) text = _text[..^1];
+        if (input.EnterThisFrame || input.EscapeThisFrame) Blur();
+        Refresh();
+    }
+
+    internal void Focus()
+    {
+        if (isFocused) return;
+        Runtime.Current.Ui.Focused?.Blur();
+        isFocused = true;
+        Runtime.Current.Ui.Focused = this;
+        Refresh();
+    }
+
+    internal void Blur()
+    {
+        if (!isFocused) return;
+        isFocused = false;
+        if (Runtime.Current.Ui.Focused == this) Runtime.Current.Ui.Focused = null;
+        Refresh();
+        onEndEdit.Invoke(_text);
+    }
+
+    internal override void Click() => Focus();
+
+    protected internal override void OnDisable() => Blur();
+}

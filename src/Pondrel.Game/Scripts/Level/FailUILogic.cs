@@ -1,0 +1,15 @@
+using Pondrel.Engine;
+using Pondrel.Engine.UI;
+
+namespace Pondrel.Game;
+
+/// <summary>The level-failed panel: shows the vigour and the banner.</summary>
+public sealed class FailUILogic : Behaviour
+{
+    public PlayerData playerData = GameAssets.PlayerData;
+    public Text? vigourNum;
+
+    protected override void Start() => TapTapADN.PlayBannerAd();
+
+    protected override void Update() => VigourText.Show(vigourNum, playerData);
+}

@@ -1,0 +1,3 @@
+namespace Pondrel.Platform.Ads;
+
+public sealed record AdLoadError(int Code, string Message);

@@ -1,0 +1,7 @@
+namespace Pondrel.Platform.Ads;
+
+public interface IBannerAdLoadListener
+{
+    void OnError(int code, string message);
+    void OnBannerAdLoad(TapBannerAd ad);
+}

@@ -1,0 +1,3 @@
+namespace Pondrel.Platform.Login;
+
+public enum TapRegion { China, Global }
