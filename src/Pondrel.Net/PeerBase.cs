@@ -6,12 +6,6 @@ using Pondrel.Net.Wire;
 
 namespace Pondrel.Net;
 
-/// <summary>Connection news from the peer itself (closed by the server, queue full, requests dropped).</summary>
-public sealed class PeerException : Exception
-{
-    public PeerException(string message, Exception? inner = null) : base(message, inner) { }
-}
-
 /// <summary>
 /// Client side of the game connection. The owner calls <see cref="Service"/> once per frame; socket work runs in
 /// the background and every callback is delivered from inside <see cref="Service"/> on the caller's thread, so

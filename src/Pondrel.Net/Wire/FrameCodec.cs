@@ -4,48 +4,6 @@ using System.Text;
 
 namespace Pondrel.Net.Wire;
 
-/// <summary>What a frame carries: a request from the client, the server's answer, or a server event.</summary>
-public enum FrameKind : byte
-{
-    Request = 1,
-    Response = 2,
-    Event = 3,
-}
-
-/// <summary>The type tag in front of every dictionary value.</summary>
-public enum ValueTag : byte
-{
-    Null = 0,
-    String = 1,
-    Double = 2,
-    Long = 3,
-    Int = 4,
-    Bool = 5,
-}
-
-/// <summary>One decoded frame. <see cref="ReturnCode"/> is only meaningful for responses.</summary>
-public sealed class Frame
-{
-    public Frame(FrameKind kind, short code, short returnCode, Dictionary<short, object?> parameters)
-    {
-        Kind = kind;
-        Code = code;
-        ReturnCode = returnCode;
-        Parameters = parameters;
-    }
-
-    public FrameKind Kind { get; }
-    public short Code { get; }
-    public short ReturnCode { get; }
-    public Dictionary<short, object?> Parameters { get; }
-}
-
-/// <summary>Raised when bytes from the wire do not form a valid frame. The connection that sent them is closed.</summary>
-public sealed class MalformedFrameException : Exception
-{
-    public MalformedFrameException(string message) : base(message) { }
-}
-
 /// <summary>
 /// The one codec shared by client and server. Layout (little-endian):
 /// u32 body length, then the body: u8 kind, i16 code, [i16 return code for responses], u16 entry count,
