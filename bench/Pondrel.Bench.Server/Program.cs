@@ -244,7 +244,7 @@ internal static class CycleBench
         await using var server = await GameServer.StartAsync(new GameServerOptions
         {
             DatabasePath = Path.Combine(root, "cycle.db"),
-            BindAddress = IPAddress.Loopback,
+            BindAddress = "127.0.0.1",
             GamePort = 0,
             WebPort = 0,
             DurableCommits = settings.Durable,
@@ -350,7 +350,7 @@ internal static class MillionBench
         await using var server = await GameServer.StartAsync(new GameServerOptions
         {
             DatabasePath = db,
-            BindAddress = IPAddress.Loopback,
+            BindAddress = "127.0.0.1",
             GamePort = 0,
             WebPort = 0,
             DurableCommits = settings.Durable,

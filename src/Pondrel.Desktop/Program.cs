@@ -61,7 +61,7 @@ public static class Program
                 stderr.WriteLine("pondrel: " + CommandLine.UnknownScene(scene, runtime.Scenes.Names));
                 return CommandLine.UsageExitCode;
             }
-            if (!options.ServerGiven) embedded = StartOwnServer(dataDir, settings, stderr);
+            if (!options.ServerGiven) embedded = StartOwnServer(dataDir, settings, runtime.Log, stderr);
             runtime.Log.Info($"Pondrel starting: scene {scene}, data folder {dataDir}" + (options.Headless ? ", headless" : ""));
 
             if (options.Headless)
@@ -87,16 +87,18 @@ public static class Program
         {
             // The game first (its hub hands its last requests to the server), then the server.
             runtime.Dispose();
-            embedded?.Dispose();
+            // The game loop runs on this thread and there is no synchronisation context: waiting here is safe.
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     /// <summary>No server named: the game's own, inside this process (or the one another copy already runs).</summary>
-    private static ServerKeeper? StartOwnServer(string dataDir, GameSettings settings, TextWriter stderr)
+    private static ServerKeeper? StartOwnServer(string dataDir, GameSettings settings, LogSink log, TextWriter stderr)
     {
         try
         {
-            var keeper = new ServerKeeper(dataDir, line => Console.Error.WriteLine("pondrel: " + line));
+            // Started before the game loop, on the program's own thread, which has no synchronisation context.
+            var keeper = ServerKeeper.StartAsync(dataDir, new LogSinkLoggerProvider(log)).GetAwaiter().GetResult();
             var server = keeper.Current;
             settings.ServerAddress = server.GameAddress;
             settings.ServerPort = server.GamePort;

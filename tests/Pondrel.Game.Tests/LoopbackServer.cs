@@ -27,11 +27,11 @@ public sealed class LoopbackServer : IAsyncDisposable
         Server = await GameServer.StartAsync(new GameServerOptions
         {
             DatabasePath = Path.Combine(_dir, "server.db"),
-            BindAddress = IPAddress.Loopback,
+            BindAddress = "127.0.0.1",
             GamePort = 0,
             WebPort = 0,
             DurableCommits = false,
-            ConfigureLogging = _ => { },
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
         });
     }
 

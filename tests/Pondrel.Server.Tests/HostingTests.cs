@@ -1,7 +1,9 @@
+using Microsoft.Extensions.Configuration;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Pondrel.Net;
+using Pondrel.Server.Cli;
 
 namespace Pondrel.Server.Tests;
 
@@ -77,12 +79,12 @@ public class EmbeddedServerTests
     {
         string dir1 = TempDir(), dir2 = TempDir();
         int game = FreePort(), web = FreePort();
-        await using var first = EmbeddedServer.EnsureRunning(dir1, game, web);
+        await using var first = await EmbeddedServer.StartAsync(dir1, game, web);
         Assert.True(first.OwnsServer);
         Assert.Equal("127.0.0.1", first.GameAddress);
         Assert.True(File.Exists(Path.Combine(dir1, EmbeddedServer.DatabaseFileName)));
 
-        await using var second = EmbeddedServer.EnsureRunning(dir2, game, web);
+        await using var second = await EmbeddedServer.StartAsync(dir2, game, web);
         Assert.False(second.OwnsServer);
         Assert.Equal(game, second.GamePort);
         Assert.Equal(first.WebBaseAddress, second.WebBaseAddress);
@@ -99,14 +101,14 @@ public class EmbeddedServerTests
     }
 
     [Fact]
-    public void A_port_held_by_another_program_is_a_clear_error()
+    public async Task A_port_held_by_another_program_is_a_clear_error()
     {
         var squatter = new TcpListener(IPAddress.Loopback, 0);
         squatter.Start();
         try
         {
             int port = ((IPEndPoint)squatter.LocalEndpoint).Port;
-            var ex = Assert.Throws<InvalidOperationException>(() => EmbeddedServer.EnsureRunning(TempDir(), port, FreePort()));
+            var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedServer.StartAsync(TempDir(), port, FreePort()));
             Assert.Contains(port.ToString(), ex.Message);
         }
         finally
@@ -120,7 +122,7 @@ public class EmbeddedServerTests
     {
         string dir = TempDir();
         int game = FreePort(), web = FreePort();
-        await using (var run1 = EmbeddedServer.EnsureRunning(dir, game, web))
+        await using (var run1 = await EmbeddedServer.StartAsync(dir, game, web))
         {
             var p = new TestPeer();
             p.Connect(run1.GameAddress, run1.GamePort);
@@ -128,7 +130,7 @@ public class EmbeddedServerTests
             Assert.Equal(0, p.Commit("me", scene: "{\"scenesState\":[3,3]}").returnCode);
             p.Disconnect();
         }
-        await using var run2 = EmbeddedServer.EnsureRunning(dir, game, web);
+        await using var run2 = await EmbeddedServer.StartAsync(dir, game, web);
         Assert.True(run2.OwnsServer);
         var q = new TestPeer();
         q.Connect(run2.GameAddress, run2.GamePort);
@@ -141,9 +143,9 @@ public class EmbeddedServerTests
     public async Task The_probe_tells_a_Pondrel_server_from_other_listeners()
     {
         await using var host = await ServerHost.StartAsync();
-        Assert.True(EmbeddedServer.AnswersAsPondrel(host.GamePort));
-        Assert.False(EmbeddedServer.AnswersAsPondrel(host.Server.WebEndPoint.Port)); // HTTP answers garbage to us
-        Assert.False(EmbeddedServer.AnswersAsPondrel(FreePort()));
+        Assert.True(await EmbeddedServer.AnswersAsPondrelAsync(host.GamePort));
+        Assert.False(await EmbeddedServer.AnswersAsPondrelAsync(host.Server.WebEndPoint.Port)); // HTTP answers garbage to us
+        Assert.False(await EmbeddedServer.AnswersAsPondrelAsync(FreePort()));
     }
 }
 
@@ -153,7 +155,7 @@ public class CliTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = await Cli.RunAsync(args, stdout, stderr);
+        int code = await ServerCommandLine.RunAsync(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -173,7 +175,7 @@ public class CliTests
     public async Task Bad_options_exit_non_zero_with_a_message(params string[] args)
     {
         var (code, _, err) = await Run(args);
-        Assert.Equal(Cli.ExitUsage, code);
+        Assert.Equal(ServerCommandLine.ExitUsage, code);
         Assert.StartsWith("错误: ", err);
     }
 
@@ -193,7 +195,7 @@ public class CliTests
         string db = host.DatabasePath;
 
         Assert.Equal(0, (await Run("gift", "add", "NEWYEAR", "888", "3", "--db", db)).Code);
-        Assert.Equal(Cli.ExitFailure, (await Run("gift", "add", "NEWYEAR", "1", "1", "--db", db)).Code);
+        Assert.Equal(ServerCommandLine.ExitFailure, (await Run("gift", "add", "NEWYEAR", "1", "1", "--db", db)).Code);
         Assert.Contains("NEWYEAR\t888", (await Run("gift", "list", "--db", db)).Out);
         Assert.Equal(888, host.Player("p").Gift("NEWYEAR").parameters[0]);
 
@@ -207,5 +209,38 @@ public class CliTests
         Assert.Equal(0, code);
         Assert.Contains("1\t高手\t江苏省\t37\t125\t430\t37001250000430", output);
         Assert.DoesNotContain("新手", output);
+    }
+}
+
+public class SettingsTests
+{
+    [Fact]
+    public void Settings_bind_from_configuration_keys_and_keep_their_defaults_otherwise()
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["DB"] = "/srv/pondrel.db",
+            ["GAME_PORT"] = "12000",
+            ["GEO_KEY"] = "K-1",
+            ["DURABLE_COMMITS"] = "false",
+            ["IDLE_TIMEOUT"] = "00:00:30",
+            ["LOG_LEVEL"] = "Warning",
+        }).Build();
+        var o = GameServerOptions.From(config);
+        Assert.Equal(("/srv/pondrel.db", 12000, "K-1", false, TimeSpan.FromSeconds(30)), (o.DatabasePath, o.GamePort, o.GeoKey, o.DurableCommits, o.IdleTimeout));
+        Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, o.MinimumLogLevel);
+        Assert.Equal((GameServerOptions.DefaultWebPort, "0.0.0.0", GameServerOptions.DefaultProvince, 20_000), (o.WebPort, o.BindAddress, o.Province, o.MaxConnections));
+    }
+
+    [Theory]
+    [InlineData("BIND", "not-an-ip", "监听地址")]
+    [InlineData("PROVINCE", " ", "省份")]
+    [InlineData("WEB_PORT", "11904", "不能相同")]
+    [InlineData("MAX_CONNECTIONS", "0", "最大连接数")]
+    public void Unusable_settings_are_named(string key, string value, string expected)
+    {
+        var config = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [key] = value }).Build();
+        Assert.Contains(expected, GameServerOptions.From(config).Problem());
     }
 }

@@ -53,11 +53,10 @@ public class SafetyTests
         var clock = new ManualClock();
         await using var host = await ServerHost.StartAsync(o =>
         {
-            o.Time = clock;
             o.AccountFailureLimit = 5;
             o.AddressFailureLimit = 0;
             o.LockoutDuration = TimeSpan.FromMinutes(5);
-        });
+        }, clock);
         var peer = host.Connect();
         for (int i = 0; i < 5; i++)
             Assert.Equal(ReturnCode.UnknownAccount, peer.LogIn("target").returnCode);
@@ -76,7 +75,7 @@ public class SafetyTests
     public async Task Failures_spread_over_more_than_the_window_do_not_lock()
     {
         var clock = new ManualClock();
-        await using var host = await ServerHost.StartAsync(o => { o.Time = clock; o.AccountFailureLimit = 3; o.AddressFailureLimit = 0; });
+        await using var host = await ServerHost.StartAsync(o => { o.AccountFailureLimit = 3; o.AddressFailureLimit = 0; }, clock);
         var peer = host.Connect();
         for (int i = 0; i < 6; i++)
         {
@@ -89,7 +88,7 @@ public class SafetyTests
     public async Task Many_failures_from_one_address_lock_that_address()
     {
         var clock = new ManualClock();
-        await using var host = await ServerHost.StartAsync(o => { o.Time = clock; o.AccountFailureLimit = 100; o.AddressFailureLimit = 4; });
+        await using var host = await ServerHost.StartAsync(o => { o.AccountFailureLimit = 100; o.AddressFailureLimit = 4; }, clock);
         host.Player("real");
         var peer = host.Connect();
         for (int i = 0; i < 4; i++)
@@ -104,7 +103,7 @@ public class SafetyTests
     public async Task Guessing_gift_codes_is_slowed_down_too()
     {
         var clock = new ManualClock();
-        await using var host = await ServerHost.StartAsync(o => { o.Time = clock; o.AccountFailureLimit = 3; o.AddressFailureLimit = 0; });
+        await using var host = await ServerHost.StartAsync(o => { o.AccountFailureLimit = 3; o.AddressFailureLimit = 0; }, clock);
         await host.Server.Store.AddGiftCodeAsync("REAL", 5, 5);
         var p = host.Player("p");
         for (int i = 0; i < 3; i++)

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Pondrel.Net;
 using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Net.Wire;
@@ -89,11 +90,13 @@ internal sealed class ServerHost : IAsyncDisposable
 {
     private readonly List<TestPeer> _peers = new();
     private readonly Action<GameServerOptions>? _configure;
+    private readonly TimeProvider? _clock;
 
-    private ServerHost(string dir, Action<GameServerOptions>? configure)
+    private ServerHost(string dir, Action<GameServerOptions>? configure, TimeProvider? clock)
     {
         Dir = dir;
         _configure = configure;
+        _clock = clock;
     }
 
     public string Dir { get; }
@@ -101,11 +104,11 @@ internal sealed class ServerHost : IAsyncDisposable
     public GameServer Server { get; private set; } = null!;
     public int GamePort => Server.GameEndPoint.Port;
 
-    public static async Task<ServerHost> StartAsync(Action<GameServerOptions>? configure = null)
+    public static async Task<ServerHost> StartAsync(Action<GameServerOptions>? configure = null, TimeProvider? clock = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var host = new ServerHost(dir, configure);
+        var host = new ServerHost(dir, configure, clock);
         await host.StartServerAsync();
         return host;
     }
@@ -115,14 +118,18 @@ internal sealed class ServerHost : IAsyncDisposable
         var options = new GameServerOptions
         {
             DatabasePath = DatabasePath,
-            BindAddress = IPAddress.Loopback,
+            BindAddress = "127.0.0.1",
             GamePort = 0,
             WebPort = 0,
             DurableCommits = false,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         _configure?.Invoke(options);
-        Server = await GameServer.StartAsync(options);
+        Server = await GameServer.StartAsync(options, services =>
+        {
+            if (_clock is not null)
+                services.AddSingleton(_clock);
+        });
     }
 
     public async Task RestartAsync()

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Pondrel.Server;
 
 namespace Pondrel.Desktop.Host;
@@ -7,56 +8,70 @@ namespace Pondrel.Desktop.Host;
 /// started takes over (same port, its own data folder's database) when that copy closes, so its next
 /// commit still lands.
 /// </summary>
-public sealed class ServerKeeper : IDisposable
+public sealed class ServerKeeper : IAsyncDisposable
 {
     private readonly string _dataDir;
-    private readonly Action<string> _log;
-    private readonly Timer? _watch;
-    private readonly object _gate = new();
-    private EmbeddedServer _current;
-    private bool _disposed;
-
+    private readonly ILoggerProvider _logs;
+    private readonly ILogger _log;
     private readonly int _webPort;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _watch;
+    private EmbeddedServer _current;
 
-    public ServerKeeper(string dataDir, Action<string> log, TimeSpan? checkEvery = null,
-        int gamePort = GameServerOptions.DefaultGamePort, int webPort = GameServerOptions.DefaultWebPort)
+    private ServerKeeper(string dataDir, ILoggerProvider logs, EmbeddedServer first, TimeSpan checkEvery, int webPort)
     {
         _dataDir = dataDir;
-        _log = log;
+        _logs = logs;
+        _log = logs.CreateLogger(typeof(ServerKeeper).FullName!);
         _webPort = webPort;
-        _current = EmbeddedServer.EnsureRunning(dataDir, gamePort, webPort);
-        var period = checkEvery ?? TimeSpan.FromSeconds(3);
-        _watch = new Timer(_ => Check(), null, period, period);
+        _current = first;
+        _watch = WatchAsync(checkEvery, _stop.Token);
     }
 
-    public EmbeddedServer Current { get { lock (_gate) return _current; } }
-
-    private void Check()
+    /// <summary>Starts (or finds) the server; its log lines and the keeper's own go to <paramref name="logs"/>.</summary>
+    public static async Task<ServerKeeper> StartAsync(string dataDir, ILoggerProvider logs, TimeSpan? checkEvery = null,
+        int gamePort = GameServerOptions.DefaultGamePort, int webPort = GameServerOptions.DefaultWebPort)
     {
-        lock (_gate)
+        var first = await EmbeddedServer.StartAsync(dataDir, gamePort, webPort, b => b.AddProvider(logs)).ConfigureAwait(false);
+        return new ServerKeeper(dataDir, logs, first, checkEvery ?? TimeSpan.FromSeconds(3), webPort);
+    }
+
+    public EmbeddedServer Current => Volatile.Read(ref _current);
+
+    private async Task WatchAsync(TimeSpan period, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(period);
+        try
         {
-            if (_disposed || _current.OwnsServer) return;
-            if (EmbeddedServer.AnswersAsPondrel(_current.GamePort)) return;
-            try
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
             {
-                var next = EmbeddedServer.EnsureRunning(_dataDir, _current.GamePort, _webPort);
-                _current = next;
-                _log(next.OwnsServer ? "the shared game server has gone: this copy now runs it" : "another copy runs the game server again");
+                var current = Current;
+                if (current.OwnsServer || await EmbeddedServer.AnswersAsPondrelAsync(current.GamePort, cancellationToken: stop).ConfigureAwait(false))
+                    continue;
+                try
+                {
+                    var next = await EmbeddedServer.StartAsync(_dataDir, current.GamePort, _webPort, b => b.AddProvider(_logs), stop).ConfigureAwait(false);
+                    Volatile.Write(ref _current, next);
+                    _log.LogInformation(next.OwnsServer ? "the shared game server has gone: this copy now runs it" : "another copy runs the game server again");
+                }
+                catch (Exception e) when (e is InvalidOperationException or IOException)
+                {
+                    _log.LogWarning("the game server could not be started again: {Reason}", e.Message);
+                }
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException)
-            {
-                _log("the game server could not be started again: " + e.Message);
-            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
         }
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
-        _watch?.Dispose();
-        lock (_gate)
-        {
-            _disposed = true;
-            _current.Dispose();
-        }
+        if (_stop.IsCancellationRequested)
+            return;
+        _stop.Cancel();
+        await _watch.ConfigureAwait(false);
+        _stop.Dispose();
+        await Current.DisposeAsync().ConfigureAwait(false);
     }
 }

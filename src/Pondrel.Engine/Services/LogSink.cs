@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Pondrel.Engine;
 
-/// <summary>The diagnostic log: ordinary and error lines, to the console and to a log file.</summary>
+/// <summary>The diagnostic log: ordinary, warning and error lines, to the console and to a log file.</summary>
 public sealed class LogSink : IDisposable
 {
     private readonly StreamWriter? _file;
@@ -30,6 +30,8 @@ public sealed class LogSink : IDisposable
     public bool Contains(string fragment) { lock (_recent) return _recent.Exists(l => l.Contains(fragment, StringComparison.Ordinal)); }
 
     public void Info(string line) => Write("INFO", line, Console.Out);
+
+    public void Warn(string line) => Write("WARN", line, Console.Error);
 
     public void Error(string line) => Write("ERROR", line, Console.Error);
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pondrel.Net;
 using Pondrel.Net.Wire;
@@ -10,7 +11,7 @@ namespace Pondrel.Server;
 /// The server the desktop game starts inside its own process when no server is named. A second copy of the game
 /// on the same machine finds the port taken by the first one's server and shares it.
 /// </summary>
-public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
+public sealed class EmbeddedServer : IAsyncDisposable
 {
     public const string DatabaseFileName = "pondrel-server.db";
 
@@ -38,36 +39,40 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>
     /// Starts the server on 127.0.0.1 with its database in <paramref name="dataDir"/>, or, when the game port is
     /// held by a Pondrel server already, uses that one. Throws <see cref="InvalidOperationException"/> when the
-    /// port is held by something else.
+    /// port is held by something else. <paramref name="logging"/> replaces the console logging (the game sends
+    /// the lines to its own log).
     /// </summary>
-    public static EmbeddedServer EnsureRunning(string dataDir, int gamePort = GameServerOptions.DefaultGamePort,
-        int webPort = GameServerOptions.DefaultWebPort, Action<ILoggingBuilder>? configureLogging = null)
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, int gamePort = GameServerOptions.DefaultGamePort,
+        int webPort = GameServerOptions.DefaultWebPort, Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         Directory.CreateDirectory(dataDir);
-        if (gamePort > 0 && AnswersAsPondrel(gamePort))
+        if (gamePort > 0 && await AnswersAsPondrelAsync(gamePort, cancellationToken: cancellationToken).ConfigureAwait(false))
             return Shared(gamePort, webPort);
 
         var options = new GameServerOptions
         {
             DatabasePath = Path.Combine(dataDir, DatabaseFileName),
-            BindAddress = IPAddress.Loopback,
+            BindAddress = IPAddress.Loopback.ToString(),
             GamePort = gamePort,
             WebPort = webPort,
             MinimumLogLevel = LogLevel.Warning,
-            ConfigureLogging = configureLogging,
             // One player on one machine: a failed login here is a typo, not an attack on others.
             AddressFailureLimit = 0,
         };
         try
         {
-            var server = GameServer.StartAsync(options).GetAwaiter().GetResult();
+            var server = await GameServer.StartAsync(options, services =>
+            {
+                if (logging is not null)
+                    services.AddLogging(b => { b.ClearProviders(); logging(b); });
+            }, cancellationToken).ConfigureAwait(false);
             return new EmbeddedServer(server, new IPEndPoint(IPAddress.Loopback, server.GameEndPoint.Port), server.WebBaseAddress);
         }
         catch (Exception ex) when (IsAddressInUse(ex))
         {
             // Another copy may have started its server between the probe and our bind.
-            if (gamePort > 0 && AnswersAsPondrel(gamePort))
+            if (gamePort > 0 && await AnswersAsPondrelAsync(gamePort, cancellationToken: cancellationToken).ConfigureAwait(false))
                 return Shared(gamePort, webPort);
             throw new InvalidOperationException(
                 $"端口 {gamePort} 或 {webPort} 已被其他程序占用，无法启动游戏服务器。请关闭占用端口的程序，或用 --server 指定服务器。", ex);
@@ -77,38 +82,39 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     private static EmbeddedServer Shared(int gamePort, int webPort) =>
         new(null, new IPEndPoint(IPAddress.Loopback, gamePort), new Uri($"http://127.0.0.1:{webPort}/"));
 
-    /// <summary>Sends a hello request and checks for a Pondrel answer, within a short time.</summary>
-    public static bool AnswersAsPondrel(int port, string host = "127.0.0.1", int timeoutMs = 1000)
+    /// <summary>Sends a hello request and checks for a Pondrel answer, within <paramref name="timeout"/> (default one second).</summary>
+    public static async Task<bool> AnswersAsPondrelAsync(int port, string host = "127.0.0.1", TimeSpan? timeout = null,
+        CancellationToken cancellationToken = default)
     {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        cts.CancelAfter(timeout ?? TimeSpan.FromSeconds(1));
         try
         {
             using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            using var cts = new CancellationTokenSource(timeoutMs);
-            socket.ConnectAsync(host, port, cts.Token).AsTask().GetAwaiter().GetResult();
-            socket.ReceiveTimeout = timeoutMs;
-            socket.SendTimeout = timeoutMs;
-            socket.Send(FrameCodec.Encode(FrameKind.Request, OperationCode.Hello, 0, new Dictionary<short, object?>()));
+            await socket.ConnectAsync(host, port, cts.Token).ConfigureAwait(false);
+            await socket.SendAsync(FrameCodec.Encode(FrameKind.Request, OperationCode.Hello, 0, new Dictionary<short, object?>()), cts.Token).ConfigureAwait(false);
             var prefix = new byte[FrameCodec.LengthPrefixSize];
-            ReceiveExactly(socket, prefix);
+            await ReceiveExactlyAsync(socket, prefix, cts.Token).ConfigureAwait(false);
             int length = FrameCodec.ReadBodyLength(prefix);
             var body = new byte[length];
-            ReceiveExactly(socket, body);
+            await ReceiveExactlyAsync(socket, body, cts.Token).ConfigureAwait(false);
             var frame = FrameCodec.DecodeBody(body);
             return frame.Kind == FrameKind.Response && frame.Code == OperationCode.Hello && frame.ReturnCode == ReturnCode.Ok
                 && frame.Parameters.TryGetValue(ParameterKey.HelloAnswer.ServerName, out var name) && name as string == ProtocolInfo.ServerName;
         }
         catch (Exception ex) when (ex is SocketException or IOException or OperationCanceledException or MalformedFrameException)
         {
+            cancellationToken.ThrowIfCancellationRequested();
             return false;
         }
     }
 
-    private static void ReceiveExactly(Socket socket, byte[] buffer)
+    private static async Task ReceiveExactlyAsync(Socket socket, byte[] buffer, CancellationToken cancellationToken)
     {
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = socket.Receive(buffer, read, buffer.Length - read, SocketFlags.None);
+            int n = await socket.ReceiveAsync(buffer.AsMemory(read), SocketFlags.None, cancellationToken).ConfigureAwait(false);
             if (n == 0)
                 throw new IOException("closed");
             read += n;
@@ -126,8 +132,6 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
         }
         return false;
     }
-
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

@@ -11,7 +11,8 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Pondrel.Server.Game;
+using Microsoft.Extensions.Options;
+using Pondrel.Server.Protocol;
 using Pondrel.Server.Ranking;
 using Pondrel.Server.Storage;
 
@@ -49,9 +50,17 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>How long loading the rank lists from the store took at start-up.</summary>
     public TimeSpan RankRebuildTime { get; }
 
-    public static async Task<GameServer> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Starts the server with <paramref name="options"/>. <paramref name="configureServices"/> runs after the
+    /// defaults are registered, so it can replace any of them: the <see cref="TimeProvider"/>, the
+    /// <see cref="IGameStore"/>, the logging providers.
+    /// </summary>
+    public static async Task<GameServer> StartAsync(GameServerOptions options, Action<IServiceCollection>? configureServices = null,
+        CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Problem() is { } problem)
+            throw new InvalidOperationException(problem);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -59,22 +68,45 @@ public sealed class GameServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.Logging.ClearProviders();
-        if (options.ConfigureLogging is not null)
-        {
-            options.ConfigureLogging(builder.Logging);
-        }
-        else
-        {
-            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
-            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        }
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        // Built before Kestrel so the store is open and the lists are loaded when the first player arrives.
-        var store = new SqliteGameStore(options.DatabasePath, options.DurableCommits, options.Time);
+        var services = builder.Services;
+        services.AddSingleton(Options.Create(options));
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<IGameStore>(sp => new SqliteGameStore(options.DatabasePath, options.DurableCommits,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<SqliteGameStore>>()));
+        services.AddSingleton<RankingBoard>();
+        services.AddSingleton<AttemptLimits>();
+        services.AddSingleton<GameService>();
+        configureServices?.Invoke(services);
+
+        ListenOptions? gameListen = null, webListen = null;
+        var bind = options.ParsedBindAddress();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Listen(bind, options.GamePort, l =>
+            {
+                l.UseConnectionHandler<GameConnectionHandler>();
+                gameListen = l;
+            });
+            k.Listen(bind, options.WebPort, l =>
+            {
+                l.Protocols = HttpProtocols.Http1;
+                webListen = l;
+            });
+        });
+
+        var app = builder.Build();
+        IGameStore? store = null;
         try
         {
-            var board = new RankingBoard();
+            // Opened and loaded before Kestrel starts, so the lists are complete when the first player arrives.
+            store = app.Services.GetRequiredService<IGameStore>();
+            var board = app.Services.GetRequiredService<RankingBoard>();
             var watch = Stopwatch.StartNew();
             board.Load(store.ReadRankedPlayers());
             watch.Stop();
@@ -82,47 +114,19 @@ public sealed class GameServer : IAsyncDisposable
             if (options.News is not null)
                 await store.SetNewsAsync(options.News).ConfigureAwait(false);
 
-            builder.Services.AddSingleton(options);
-            builder.Services.AddSingleton<IGameStore>(store);
-            builder.Services.AddSingleton(board);
-            builder.Services.AddSingleton(sp => new GameService(
-                store,
-                board,
-                new LoginThrottle(options.AccountFailureLimit, options.AddressFailureLimit, options.FailureWindow, options.LockoutDuration, options.Time),
-                new LoginThrottle(options.AccountFailureLimit, options.AddressFailureLimit, options.FailureWindow, options.LockoutDuration, options.Time),
-                sp.GetRequiredService<ILoggerFactory>().CreateLogger<GameService>()));
-
-            ListenOptions? gameListen = null, webListen = null;
-            builder.WebHost.ConfigureKestrel(k =>
-            {
-                k.AddServerHeader = false;
-                k.Limits.MaxConcurrentConnections = options.MaxConnections;
-                k.Listen(options.BindAddress, options.GamePort, l =>
-                {
-                    l.UseConnectionHandler<GameConnectionHandler>();
-                    gameListen = l;
-                });
-                k.Listen(options.BindAddress, options.WebPort, l =>
-                {
-                    l.Protocols = HttpProtocols.Http1;
-                    webListen = l;
-                });
-            });
-
-            var app = builder.Build();
-            store.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteGameStore>();
             MapWeb(app, options, store);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var server = new GameServer(app, store, board, gameListen!.IPEndPoint!, webListen!.IPEndPoint!, watch.Elapsed);
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServer>().LogInformation(
+            app.Services.GetRequiredService<ILogger<GameServer>>().LogInformation(
                 "Pondrel server: game port {Game}, web port {Web}, {Players} ranked players loaded in {Ms} ms, database {Db}",
                 server.GameEndPoint, server.WebEndPoint, board.Count, (int)watch.Elapsed.TotalMilliseconds, Path.GetFullPath(options.DatabasePath));
             return server;
         }
         catch
         {
-            store.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            store?.Dispose();
             throw;
         }
     }

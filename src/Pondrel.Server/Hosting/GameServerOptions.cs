@@ -1,50 +1,103 @@
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
 namespace Pondrel.Server;
 
-/// <summary>Everything an operator or the embedding game can set. Port 0 picks a free port.</summary>
+/// <summary>
+/// Everything an operator or the embedding game can set. Bound from configuration: each setting's key is the
+/// name in <see cref="ConfigurationKeyNameAttribute"/>, so the environment variable is "PONDREL_" + that key
+/// (PONDREL_GAME_PORT, PONDREL_GEO_KEY, ...). Port 0 picks a free port.
+/// </summary>
 public sealed class GameServerOptions
 {
+    public const string EnvironmentPrefix = "PONDREL_";
     public const int DefaultGamePort = 11904;
     public const int DefaultWebPort = 11900;
     public const string DefaultProvince = "北京市";
+    public const string DefaultDatabasePath = "pondrel-server.db";
 
-    public string DatabasePath { get; set; } = "pondrel-server.db";
-    public IPAddress BindAddress { get; set; } = IPAddress.Any;
+    [ConfigurationKeyName("DB")]
+    public string DatabasePath { get; set; } = DefaultDatabasePath;
+
+    /// <summary>IP address to listen on.</summary>
+    [ConfigurationKeyName("BIND")]
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    [ConfigurationKeyName("GAME_PORT")]
     public int GamePort { get; set; } = DefaultGamePort;
+
+    [ConfigurationKeyName("WEB_PORT")]
     public int WebPort { get; set; } = DefaultWebPort;
 
     /// <summary>News line to store at start-up; null keeps the stored one.</summary>
+    [ConfigurationKeyName("NEWS")]
     public string? News { get; set; }
 
     /// <summary>Province answered by the geolocation stand-in.</summary>
+    [ConfigurationKeyName("PROVINCE")]
     public string Province { get; set; } = DefaultProvince;
 
     /// <summary>When set, the geolocation stand-in answers only requests whose "key" matches. Never logged.</summary>
+    [ConfigurationKeyName("GEO_KEY")]
     public string? GeoKey { get; set; }
 
     /// <summary>Failed logins per account id inside <see cref="FailureWindow"/> before it is locked out.</summary>
+    [ConfigurationKeyName("ACCOUNT_FAILURE_LIMIT")]
     public int AccountFailureLimit { get; set; } = 5;
 
     /// <summary>Failed logins per remote address inside <see cref="FailureWindow"/>; higher, since players share addresses.</summary>
+    [ConfigurationKeyName("ADDRESS_FAILURE_LIMIT")]
     public int AddressFailureLimit { get; set; } = 20;
 
+    [ConfigurationKeyName("FAILURE_WINDOW")]
     public TimeSpan FailureWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    [ConfigurationKeyName("LOCKOUT")]
     public TimeSpan LockoutDuration { get; set; } = TimeSpan.FromMinutes(5);
 
     /// <summary>A connection with no frame for this long is closed; the game reconnects on its next request.</summary>
+    [ConfigurationKeyName("IDLE_TIMEOUT")]
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(15);
 
+    [ConfigurationKeyName("MAX_CONNECTIONS")]
     public int MaxConnections { get; set; } = 20_000;
 
     /// <summary>Sync every commit to disk (survives power loss). Off: survives a process crash only.</summary>
+    [ConfigurationKeyName("DURABLE_COMMITS")]
     public bool DurableCommits { get; set; } = true;
 
+    [ConfigurationKeyName("LOG_LEVEL")]
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
-    /// <summary>Replaces the console logging set up by default.</summary>
-    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+    /// <summary>The settings in <paramref name="configuration"/> over the defaults.</summary>
+    public static GameServerOptions From(IConfiguration configuration)
+    {
+        var options = new GameServerOptions();
+        configuration.Bind(options);
+        return options;
+    }
 
-    public TimeProvider Time { get; set; } = TimeProvider.System;
+    public IPAddress ParsedBindAddress() =>
+        IPAddress.TryParse(BindAddress, out var address) ? address : throw new InvalidOperationException(Problem()!);
+
+    /// <summary>The first setting that cannot work, as a message for the operator; null when all can.</summary>
+    public string? Problem()
+    {
+        if (string.IsNullOrWhiteSpace(DatabasePath))
+            return "数据库文件不能为空。";
+        if (!IPAddress.TryParse(BindAddress, out _))
+            return $"监听地址须为 IP 地址，收到 \"{BindAddress}\"。";
+        if (GamePort is < 0 or > 65535 || WebPort is < 0 or > 65535)
+            return "端口须在 1 到 65535 之间。";
+        if (GamePort != 0 && GamePort == WebPort)
+            return "游戏端口和网页端口不能相同。";
+        if (string.IsNullOrWhiteSpace(Province))
+            return "省份不能为空。";
+        if (MaxConnections < 1)
+            return "最大连接数须为正整数。";
+        if (FailureWindow <= TimeSpan.Zero || LockoutDuration <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero)
+            return "时间设置须为正。";
+        return null;
+    }
 }

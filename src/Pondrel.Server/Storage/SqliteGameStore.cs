@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Storage;
@@ -28,12 +29,15 @@ public sealed class SqliteGameStore : IGameStore
     private readonly ConcurrentBag<ReadSession> _readers = new();
     private readonly SemaphoreSlim _readerSlots;
     private readonly TimeProvider _time;
+    private readonly ILogger _log;
     private int _disposed;
 
     /// <param name="path">Database file; created with its folder when missing.</param>
     /// <param name="durable">Sync to disk on every commit (survives power loss); otherwise only a process crash is survived.</param>
-    public SqliteGameStore(string path, bool durable = true, TimeProvider? time = null)
+    /// <param name="log">Where background failures of the writer and the checkpoints are reported.</param>
+    public SqliteGameStore(string path, bool durable = true, TimeProvider? time = null, ILogger? log = null)
     {
+        _log = log ?? NullLogger.Instance;
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         _time = time ?? TimeProvider.System;
         string full = Path.GetFullPath(path);
@@ -70,8 +74,6 @@ public sealed class SqliteGameStore : IGameStore
 
     public IRankingSink? RankingSink { get; set; }
 
-    /// <summary>Where background failures of the writer are reported.</summary>
-    public ILogger? Log { get; set; }
 
     private void CreateSchema()
     {
@@ -467,7 +469,7 @@ public sealed class SqliteGameStore : IGameStore
                 catch (Exception ex)
                 {
                     // The data is committed and the caller answered; only the in-memory lists missed a step.
-                    Log?.LogError(ex, "updating the rank lists after a commit failed");
+                    _log.LogError(ex, "updating the rank lists after a commit failed");
                 }
             }
         }
@@ -492,13 +494,13 @@ public sealed class SqliteGameStore : IGameStore
                 }
                 catch (SqliteException ex)
                 {
-                    Log?.LogWarning("background checkpoint failed: {Message}", ex.Message);
+                    _log.LogWarning("background checkpoint failed: {Message}", ex.Message);
                 }
             }
         }
         catch (SqliteException ex)
         {
-            Log?.LogError(ex, "background checkpoints stopped");
+            _log.LogError(ex, "background checkpoints stopped");
         }
     }
 

@@ -1,35 +1,29 @@
 using System.Globalization;
-using System.Net;
+using Microsoft.Extensions.Configuration;
 using Pondrel.Net;
+using Pondrel.Server;
 using Pondrel.Server.Storage;
 
-namespace Pondrel.Server;
-
-public static class Program
-{
-    public static Task<int> Main(string[] args) => Cli.RunAsync(args, Console.Out, Console.Error);
-}
+namespace Pondrel.Server.Cli;
 
 /// <summary>The operator's command line: start the server, manage gift codes and the news line, list the top players.</summary>
-public static class Cli
+public static class ServerCommandLine
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    public const string GeoKeyEnvironmentVariable = "PONDREL_GEO_KEY";
-
-    public static readonly string Usage = """
+        public static readonly string Usage = """
         Pondrel 游戏服务器
 
         用法:
-          Pondrel.Server [serve] [选项]              启动服务器（默认）
-          Pondrel.Server gift add 兑换码 金币数 次数 [--db 文件]   添加兑换码
-          Pondrel.Server gift list [--db 文件]       列出兑换码
-          Pondrel.Server news set 文本 [--db 文件]   设置新闻（空文本清除）
-          Pondrel.Server news show [--db 文件]       显示当前新闻
-          Pondrel.Server top [N] [--db 文件]         列出综合排行前 N 名（默认 10）
-          Pondrel.Server --help                      显示本帮助
+          pondrel-server [serve] [选项]              启动服务器（默认）
+          pondrel-server gift add 兑换码 金币数 次数 [--db 文件]   添加兑换码
+          pondrel-server gift list [--db 文件]       列出兑换码
+          pondrel-server news set 文本 [--db 文件]   设置新闻（空文本清除）
+          pondrel-server news show [--db 文件]       显示当前新闻
+          pondrel-server top [N] [--db 文件]         列出综合排行前 N 名（默认 10）
+          pondrel-server --help                      显示本帮助
 
         启动选项:
           --db 文件            数据库文件（默认 pondrel-server.db）
@@ -155,39 +149,56 @@ public static class Cli
         return port;
     }
 
+    /// <summary>
+    /// Settings come from the PONDREL_ environment variables, then the options given here; the server binds
+    /// them the way any ASP.NET Core setting is bound.
+    /// </summary>
     private static async Task<int> ServeAsync(Dictionary<string, string> o, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken)
     {
-        var options = new GameServerOptions
+        var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        void Map(string option, string key)
         {
-            DatabasePath = Db(o),
-            GamePort = Port(o, "--game-port", GameServerOptions.DefaultGamePort),
-            WebPort = Port(o, "--web-port", GameServerOptions.DefaultWebPort),
-            DurableCommits = !o.ContainsKey("--no-fsync"),
-            MinimumLogLevel = o.ContainsKey("--quiet") ? Microsoft.Extensions.Logging.LogLevel.Warning : Microsoft.Extensions.Logging.LogLevel.Information,
-        };
-        if (options.GamePort == options.WebPort)
-            throw new UsageException("游戏端口和网页端口不能相同。");
-        if (o.TryGetValue("--bind", out var bind))
-        {
-            if (!IPAddress.TryParse(bind, out var address))
-                throw new UsageException($"--bind 需要一个 IP 地址，收到 \"{bind}\"。");
-            options.BindAddress = address;
+            if (o.TryGetValue(option, out var value))
+                given[key] = value;
         }
-        if (o.TryGetValue("--news", out var news))
-            options.News = news;
-        if (o.TryGetValue("--province", out var province))
+        Map("--db", "DB");
+        Map("--bind", "BIND");
+        Map("--news", "NEWS");
+        Map("--province", "PROVINCE");
+        Map("--geo-key", "GEO_KEY");
+        if (o.ContainsKey("--game-port"))
+            given["GAME_PORT"] = Port(o, "--game-port", 0).ToString(CultureInfo.InvariantCulture);
+        if (o.ContainsKey("--web-port"))
+            given["WEB_PORT"] = Port(o, "--web-port", 0).ToString(CultureInfo.InvariantCulture);
+        if (o.ContainsKey("--no-fsync"))
+            given["DURABLE_COMMITS"] = "false";
+        if (o.ContainsKey("--quiet"))
+            given["LOG_LEVEL"] = nameof(Microsoft.Extensions.Logging.LogLevel.Warning);
+        if (o.ContainsKey("--db"))
+            Db(o);
+
+        var configuration = new ConfigurationBuilder()
+            .AddEnvironmentVariables(GameServerOptions.EnvironmentPrefix)
+            .AddInMemoryCollection(given)
+            .Build();
+        GameServerOptions options;
+        try
         {
-            if (string.IsNullOrWhiteSpace(province))
-                throw new UsageException("--province 不能为空。");
-            options.Province = province;
+            options = GameServerOptions.From(configuration);
         }
-        string? key = o.TryGetValue("--geo-key", out var k) ? k : Environment.GetEnvironmentVariable(GeoKeyEnvironmentVariable);
-        options.GeoKey = string.IsNullOrEmpty(key) ? null : key;
+        catch (InvalidOperationException ex)
+        {
+            throw new UsageException("设置无法读取（请检查 PONDREL_ 环境变量）: " + ex.Message);
+        }
+        if (options.Problem() is { } problem)
+            throw new UsageException(problem);
+        if (string.IsNullOrEmpty(options.GeoKey))
+            options.GeoKey = null;
 
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(options, cancellationToken);
+            server = await GameServer.StartAsync(options, cancellationToken: cancellationToken);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
         {

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Pondrel.Server.Game;
+namespace Pondrel.Server.Protocol;
 
 /// <summary>
 /// Counts failed logins per account id and per remote address. Too many failures inside the window lock that

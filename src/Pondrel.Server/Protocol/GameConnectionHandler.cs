@@ -3,16 +3,19 @@ using System.IO.Pipelines;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Pondrel.Net.Wire;
 
-namespace Pondrel.Server.Game;
+namespace Pondrel.Server.Protocol;
 
 /// <summary>
 /// One game connection on Kestrel: frames in, answers out, strictly one request after the other so a commit
 /// is stored before the rankings request behind it is answered. A malformed frame closes only this connection.
 /// </summary>
-public sealed class GameConnectionHandler(GameService service, GameServerOptions options, ILogger<GameConnectionHandler> log) : ConnectionHandler
+public sealed class GameConnectionHandler(GameService service, IOptions<GameServerOptions> settings, ILogger<GameConnectionHandler> log) : ConnectionHandler
 {
+    private readonly GameServerOptions options = settings.Value;
+
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
         var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;

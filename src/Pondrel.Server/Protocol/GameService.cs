@@ -7,7 +7,7 @@ using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Server.Ranking;
 using Pondrel.Server.Storage;
 
-namespace Pondrel.Server.Game;
+namespace Pondrel.Server.Protocol;
 
 /// <summary>One connection's state: which account it acts for, once it has logged in or registered.</summary>
 public sealed class GameSession(IPAddress? remote)
@@ -27,8 +27,11 @@ public readonly record struct Reply(short ReturnCode, Dictionary<short, object?>
 /// What each request does. Content problems (missing keys, wrong types, bad records) are answered with a
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
-public sealed class GameService(IGameStore store, RankingBoard board, LoginThrottle logins, LoginThrottle giftTries, ILogger log)
+public sealed class GameService(IGameStore store, RankingBoard board, AttemptLimits limits, ILogger<GameService> log)
 {
+    private readonly LoginThrottle logins = limits.Logins;
+    private readonly LoginThrottle giftTries = limits.GiftCodes;
+
     private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 64 };
 
     public async Task<Reply> HandleAsync(GameSession session, short operation, Dictionary<short, object?> p)

@@ -1,0 +1,6 @@
+namespace Pondrel.Server.Cli;
+
+public static class Program
+{
+    public static Task<int> Main(string[] args) => ServerCommandLine.RunAsync(args, Console.Out, Console.Error);
+}
