@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Pondrel.Desktop.Host;
 using Pondrel.Engine;
@@ -16,21 +14,13 @@ public sealed class ServerKeeperTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
-
     [Fact]
     public async Task A_copy_sharing_another_copys_server_takes_over_when_that_copy_closes()
     {
-        int game = FreePort(), web = FreePort();
-        var first = await EmbeddedServer.StartAsync(Path.Combine(_dir, "a"), game, web);
+        // Port 0: the first copy's server takes free ports, which the second copy then looks for.
+        var first = await EmbeddedServer.StartAsync(Path.Combine(_dir, "a"), 0, 0);
         Assert.True(first.OwnsServer);
+        int game = first.GamePort, web = first.WebBaseAddress.Port;
         var logs = new CapturingLogs();
         await using var keeper = await ServerKeeper.StartAsync(Path.Combine(_dir, "b"), logs, TimeSpan.FromMilliseconds(100), game, web);
         Assert.False(keeper.Current.OwnsServer);

@@ -78,9 +78,9 @@ public class EmbeddedServerTests
     public async Task A_second_copy_shares_the_first_ones_server()
     {
         string dir1 = TempDir(), dir2 = TempDir();
-        int game = FreePort(), web = FreePort();
-        await using var first = await EmbeddedServer.StartAsync(dir1, game, web);
+        await using var first = await EmbeddedServer.StartAsync(dir1, 0, 0);
         Assert.True(first.OwnsServer);
+        int game = first.GamePort, web = first.WebBaseAddress.Port;
         Assert.Equal("127.0.0.1", first.GameAddress);
         Assert.True(File.Exists(Path.Combine(dir1, EmbeddedServer.DatabaseFileName)));
 
@@ -121,9 +121,10 @@ public class EmbeddedServerTests
     public async Task Progress_lasts_between_runs_of_the_game()
     {
         string dir = TempDir();
-        int game = FreePort(), web = FreePort();
-        await using (var run1 = await EmbeddedServer.StartAsync(dir, game, web))
+        int game, web;
+        await using (var run1 = await EmbeddedServer.StartAsync(dir, 0, 0))
         {
+            (game, web) = (run1.GamePort, run1.WebBaseAddress.Port);
             var p = new TestPeer();
             p.Connect(run1.GameAddress, run1.GamePort);
             p.Register("me");
