@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pondrel.Game.Content.LevelFiles;
+using Pondrel.Solver;
+using Pondrel.Solver.Search;
+using Pondrel.Solver.Simulation;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+try { return await SolverCommand.Run(args); }
+catch (UsageException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("try: pondrel-solver --help");
+    return 2;
+}
+catch (LevelFileException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+internal sealed class UsageException(string message) : Exception(message);
+
+internal static class SolverCommand
+{
+    private const string Help = """
+        pondrel-solver — plays levels headless in the game's own physics and finds few shots that clear them.
+
+        usage:
+          pondrel-solver solve LEVEL...   solve levels: a scene name (Scene7) or a level file (path/to/Scene7.json)
+          pondrel-solver prove            every numbered level: cleared within its shot limit and with three stars
+          pondrel-solver hints            write the hint (best first shot) of every numbered level beside the levels
+          pondrel-solver hints --check    fail when a hint is missing or was made for another version of its level
+
+        options:
+          --beam N        sequences kept after each shot (default 6; 1 is greedy)
+          --step DEG      degrees between two aims (default 2.5)
+          --max-shots N   longest solution looked for (default: the level's shot limit, or two-star count + 3)
+          --workers N     simulation threads (default: one per core)
+          --root DIR      the checkout whose level files are read (default: found from the current folder;
+                          without one the levels built into the game are used)
+        """;
+
+    public static async Task<int> Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { Console.WriteLine(Help); return 0; }
+        string command = args[0];
+        var names = new List<string>();
+        var options = new SolverOptions();
+        int workers = 0;
+        bool check = false;
+        string? root = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--beam": options = options with { BeamWidth = Positive(args, ref i) }; break;
+                case "--step": options = options with { AngleStep = PositiveFloat(args, ref i) }; break;
+                case "--max-shots": options = options with { MaxShots = Positive(args, ref i) }; break;
+                case "--workers": workers = Positive(args, ref i); break;
+                case "--root": root = Value(args, ref i); break;
+                case "--check": check = true; break;
+                default:
+                    if (a.StartsWith('-')) throw new UsageException($"unknown option {a}");
+                    names.Add(a);
+                    break;
+            }
+        }
+        root ??= LevelFolder.FindRoot(Directory.GetCurrentDirectory());
+        if (root is not null && LevelFolder.FindRoot(root) is null) throw new UsageException($"{root}: not a checkout with level files");
+        var all = root is not null ? LevelFolder.Load(root) : LevelSource.BuiltIn();
+
+        switch (command)
+        {
+            case "solve":
+                if (names.Count == 0) throw new UsageException("solve: name at least one level");
+                return await Solve(names.Select(n => Find(all, n)).ToList(), options, workers, prove: false);
+            case "prove":
+                return await Solve(LevelSource.Numbered(all), options, workers, prove: true);
+            case "hints":
+                if (root is null) throw new UsageException("hints: run inside the checkout or give --root");
+                return await Hints(root, LevelSource.Numbered(all), options, workers, check);
+            default:
+                throw new UsageException($"unknown command {command}");
+        }
+    }
+
+    private static LevelSource Find(IReadOnlyList<LevelSource> all, string name)
+    {
+        if (name.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!File.Exists(name)) throw new UsageException($"{name}: no such file");
+            return LevelSource.FromFile(name);
+        }
+        return all.FirstOrDefault(s => s.SceneName == name) ?? throw new UsageException($"{name}: no level of that name");
+    }
+
+    private static async Task<int> Solve(IReadOnlyList<LevelSource> levels, SolverOptions options, int workers, bool prove)
+    {
+        var clock = Stopwatch.StartNew();
+        using var pool = new SimulatorPool(workers);
+        var solver = new LevelSolver(pool, prove ? ProofOptions(options) : options);
+        var tasks = levels.Select(l => solver.SolveAsync(l)).ToList();
+        int bad = 0;
+        foreach (var t in tasks)
+        {
+            var s = await t;
+            Console.WriteLine(Describe(s));
+            if (!s.Cleared || (prove && !s.ThreeStars)) bad++;
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"{levels.Count} level(s) in {seconds:0.0} s on {pool.Workers} workers: {pool.ShotsSimulated} shots simulated, " +
+                          $"{pool.ShotsSimulated / Math.Max(seconds, 1e-3):0} shots/s");
+        if (bad > 0) Console.WriteLine(prove ? $"{bad} level(s) not proven three-starrable" : $"{bad} level(s) not cleared");
+        return bad == 0 ? 0 : 1;
+    }
+
+    /// <summary>A proof only needs to know whether three stars can be had, so it looks no further.</summary>
+    private static SolverOptions ProofOptions(SolverOptions o) => o;
+
+    private static string Describe(Solution s)
+    {
+        var info = s.Source.Level.Info;
+        string head = s.Cleared
+            ? $"{s.Source.SceneName}: cleared in {s.Shots.Count} shot(s) (three stars at {info.threeStarNeed}, limit {LimitText(info.maxBullet)})"
+            : $"{s.Source.SceneName}: NOT cleared within {s.ShotLimit} shot(s); best left {s.TargetsLeft} balloon(s)";
+        string pair = s.Choose1 != 0 ? $" with {Shot.ItemName(s.Choose1)} + {Shot.ItemName(s.Choose2)}" : "";
+        string shots = string.Join("; ", s.Shots.Select((x, i) => $"{i + 1}. {x}"));
+        return $"{head}{pair} in {s.Elapsed.TotalSeconds:0.0} s, {s.ShotsSimulated} shots simulated\n  {shots}";
+    }
+
+    private static string LimitText(int maxBullet) => maxBullet == 0 ? "none" : maxBullet.ToString(CultureInfo.InvariantCulture);
+
+    private static Task<int> Hints(string root, IReadOnlyList<LevelSource> levels, SolverOptions options, int workers, bool check)
+        => throw new UsageException("hints: not available yet");
+
+    private static string Value(string[] args, ref int i)
+        => ++i < args.Length ? args[i] : throw new UsageException($"{args[i - 1]} needs a value");
+
+    private static int Positive(string[] args, ref int i)
+        => int.TryParse(Value(args, ref i), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new UsageException($"{args[i - 1]}: expected a whole number above 0, got {args[i]}");
+
+    private static float PositiveFloat(string[] args, ref int i)
+        => float.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f > 0 ? f : throw new UsageException($"{args[i - 1]}: expected a number above 0, got {args[i]}");
+}

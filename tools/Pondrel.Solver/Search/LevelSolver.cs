@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Pondrel.Solver.Simulation;
+
+namespace Pondrel.Solver.Search;
+
+/// <summary>
+/// Finds few shots that clear a level: a beam search over shot sequences. Each round extends every kept
+/// sequence by every candidate shot, plays all of them on fresh loads in parallel, stops at the first
+/// round where one clears, and otherwise keeps the sequences that left the fewest balloons, one per
+/// distinct state of the level. Ties are broken by the order of the candidates, never by which worker
+/// finished first, so a level file always gives the same answer.
+/// </summary>
+public sealed class LevelSolver
+{
+    private readonly SimulatorPool _pool;
+    private readonly SolverOptions _options;
+
+    public LevelSolver(SimulatorPool pool, SolverOptions? options = null)
+    {
+        _pool = pool;
+        _options = options ?? new SolverOptions();
+    }
+
+    /// <summary>The aims tried for each shot, in a fixed order; every one leaves through the top edge.</summary>
+    public IReadOnlyList<(float x, float angle)> Aims()
+    {
+        var list = new List<(float, float)>();
+        foreach (var x in _options.StartXs)
+            for (float a = _options.MinAngle; a <= 180f - _options.MinAngle + 1e-3f; a += _options.AngleStep)
+            {
+                var (ex, _) = new Shot(x, a, 1).ExitPoint;
+                if (MathF.Abs(ex) < 6.1f) list.Add((x, a));
+            }
+        return list;
+    }
+
+    public int ShotLimit(LevelSource level)
+    {
+        if (_options.MaxShots > 0) return _options.MaxShots;
+        var info = level.Level.Info;
+        return info.maxBullet > 0 ? info.maxBullet : info.twoStarNeed + 3;
+    }
+
+    public async Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default)
+    {
+        var clock = Stopwatch.StartNew();
+        long shotsPlayed = 0, playsMade = 0;
+        int limit = ShotLimit(level);
+        bool choice = LevelPlayer.OffersItemChoice(level.Level);
+        int[] items = choice ? new[] { 1, 2, 3, 4 } : new[] { level.Level.BulletType };
+        var aims = Aims();
+
+        var start = await _pool.Play(level, Array.Empty<Shot>()).ConfigureAwait(false);
+        var beam = new List<Node> { new Node(Array.Empty<Shot>(), start!.Value.TargetsLeft, long.MinValue) { Hash = start.Value.StateHash } };
+        Node best = beam[0];
+        for (int depth = 1; depth <= limit; depth++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var children = new List<Node>();
+            foreach (var node in beam)
+                foreach (var item in items)
+                {
+                    if (!Allowed(node.Shots, item)) continue;
+                    foreach (var (x, a) in aims) children.Add(node.Extend(new Shot(x, a, item)));
+                }
+
+            int firstClear = int.MaxValue;
+            var plays = new Task<PlayOutcome?>[children.Count];
+            for (int i = 0; i < children.Count; i++)
+            {
+                int index = i;
+                var (c1, c2) = Pair(children[i].Shots, choice);
+                // Nothing after a clearing sequence can win: later ones are dropped once one clears.
+                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index);
+                _ = plays[i].ContinueWith(t =>
+                {
+                    if (t.IsCompletedSuccessfully && t.Result is { Cleared: true })
+                        InterlockedMin(ref firstClear, index);
+                }, TaskContinuationOptions.ExecuteSynchronously);
+            }
+            await Task.WhenAll(plays).ConfigureAwait(false);
+
+            for (int i = 0; i < children.Count; i++)
+            {
+                if (plays[i].Result is not { } o) continue;
+                shotsPlayed += o.ShotsFired;
+                playsMade++;
+                children[i] = children[i] with { Left = o.TargetsLeft, Hash = o.StateHash, Cleared = o.Cleared };
+            }
+            var clear = children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is { Cleared: true }).Select(p => p.c).FirstOrDefault();
+            if (clear is not null) return Result(level, clear, true, limit, clock);
+
+            var next = new List<Node>();
+            var seen = new HashSet<long>();
+            foreach (var (c, i) in children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is not null)
+                         .OrderBy(p => p.c.Left).ThenBy(p => p.i))
+            {
+                // A shot that changed nothing is a wasted shot; one state is worth keeping once.
+                if (c.Hash == c.ParentHash || !seen.Add(c.Hash)) continue;
+                next.Add(c);
+                if (next.Count == _options.BeamWidth) break;
+            }
+            if (next.Count == 0) break;
+            if (next[0].Left < best.Left || best.Shots.Count == 0) best = next[0];
+            beam = next;
+        }
+        return Result(level, best, false, limit, clock);
+
+        Solution Result(LevelSource l, Node n, bool cleared, int lim, Stopwatch c)
+        {
+            var (c1, c2) = Pair(n.Shots, choice);
+            return new Solution
+            {
+                Source = l, Shots = n.Shots, Cleared = cleared, TargetsLeft = cleared ? 0 : n.Left,
+                Choose1 = c1, Choose2 = c2, ShotLimit = lim,
+                ShotsSimulated = shotsPlayed, Plays = playsMade, Elapsed = c.Elapsed,
+            };
+        }
+    }
+
+    /// <summary>With an item choice a sequence may use at most two kinds of item.</summary>
+    private static bool Allowed(IReadOnlyList<Shot> shots, int item)
+    {
+        var used = shots.Select(s => s.Item).Distinct().ToList();
+        return used.Contains(item) || used.Count < 2;
+    }
+
+    /// <summary>The pair a sequence is played with: its items in the order first used, filled up with the lowest other.</summary>
+    public static (int, int) Pair(IReadOnlyList<Shot> shots, bool choice)
+    {
+        if (!choice) return (0, 0);
+        var used = shots.Select(s => s.Item).Distinct().ToList();
+        int first = used.Count > 0 ? used[0] : 1;
+        int second = used.Count > 1 ? used[1] : Enumerable.Range(1, 4).First(i => i != first);
+        return (first, second);
+    }
+
+    private static void InterlockedMin(ref int target, int value)
+    {
+        int seen = Volatile.Read(ref target);
+        while (value < seen)
+        {
+            int was = Interlocked.CompareExchange(ref target, value, seen);
+            if (was == seen) return;
+            seen = was;
+        }
+    }
+
+    private sealed record Node(IReadOnlyList<Shot> Shots, int Left, long ParentHash)
+    {
+        public long Hash { get; init; }
+        public bool Cleared { get; init; }
+
+        public Node Extend(Shot s) => new(Shots.Append(s).ToArray(), int.MaxValue, Hash);
+    }
+}
