@@ -26,7 +26,10 @@ public static class ServerCommandLine
           pondrel-server --help                      显示本帮助
 
         启动选项:
-          --db 文件            数据库文件（默认 pondrel-server.db）
+          --db 文件|地址       数据库：SQLite 文件（默认 pondrel-server.db），或 PostgreSQL 地址
+                               postgres://用户@主机:5432/库名（密码最好放在环境变量 PGPASSWORD）
+          --redis 地址         排行榜放在 Redis（如 127.0.0.1:6379），供多个服务器进程共用
+          --redis-prefix 前缀  Redis 键名前缀（默认 pondrel:）
           --game-port 端口     游戏协议端口（默认 11904）
           --web-port 端口      网页端口：新闻 /8?a=1 与定位 /ws/location/v1/ip（默认 11900）
           --bind 地址          监听地址（默认 0.0.0.0）
@@ -77,7 +80,7 @@ public static class ServerCommandLine
 
     private sealed class UsageException(string message) : Exception(message);
 
-    private static readonly HashSet<string> ValueOptions = ["--db", "--game-port", "--web-port", "--bind", "--news", "--province", "--geo-key"];
+    private static readonly HashSet<string> ValueOptions = ["--db", "--redis", "--redis-prefix", "--game-port", "--web-port", "--bind", "--news", "--province", "--geo-key"];
     private static readonly HashSet<string> FlagOptions = ["--no-fsync", "--quiet"];
 
     private static (List<string> Positional, Dictionary<string, string> Options) Split(string[] args)
@@ -162,6 +165,8 @@ public static class ServerCommandLine
                 given[key] = value;
         }
         Map("--db", "DB");
+        Map("--redis", "REDIS");
+        Map("--redis-prefix", "REDIS_PREFIX");
         Map("--bind", "BIND");
         Map("--news", "NEWS");
         Map("--province", "PROVINCE");
@@ -200,7 +205,8 @@ public static class ServerCommandLine
         {
             server = await GameServer.StartAsync(options, cancellationToken: cancellationToken);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException
+            or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or TimeoutException or ArgumentException)
         {
             stderr.WriteLine("服务器启动失败: " + ex.Message);
             return ExitFailure;
@@ -228,7 +234,7 @@ public static class ServerCommandLine
                 throw new UsageException($"金币数须为正整数，收到 \"{positional[3]}\"。");
             if (!int.TryParse(positional[4], NumberStyles.None, CultureInfo.InvariantCulture, out int uses) || uses <= 0)
                 throw new UsageException($"次数须为正整数，收到 \"{positional[4]}\"。");
-            using var store = new SqliteGameStore(Db(options));
+            using var store = await GameStores.OpenAsync(Db(options));
             if (!await store.AddGiftCodeAsync(code, amount, uses))
             {
                 stdout.WriteLine($"兑换码 {code} 已存在，未做修改。");
@@ -240,7 +246,7 @@ public static class ServerCommandLine
         if (sub == "list")
         {
             Expect(positional, 2, "gift list");
-            using var store = new SqliteGameStore(Db(options));
+            using var store = await GameStores.OpenAsync(Db(options));
             var codes = await store.ListGiftCodesAsync();
             if (codes.Count == 0)
                 stdout.WriteLine("没有兑换码。");
@@ -258,7 +264,7 @@ public static class ServerCommandLine
         if (sub == "set")
         {
             Expect(positional, 3, "news set 文本");
-            using var store = new SqliteGameStore(Db(options));
+            using var store = await GameStores.OpenAsync(Db(options));
             await store.SetNewsAsync(positional[2]);
             stdout.WriteLine(positional[2].Length == 0 ? "新闻已清除。" : "新闻已设置。");
             return ExitOk;
@@ -266,7 +272,7 @@ public static class ServerCommandLine
         if (sub == "show")
         {
             Expect(positional, 2, "news show");
-            using var store = new SqliteGameStore(Db(options));
+            using var store = await GameStores.OpenAsync(Db(options));
             string news = await store.GetNewsAsync();
             stdout.WriteLine(news.Length == 0 ? "（没有新闻）" : news);
             return ExitOk;
@@ -282,7 +288,7 @@ public static class ServerCommandLine
         int count = 10;
         if (positional.Count == 2 && (!int.TryParse(positional[1], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > 10_000))
             throw new UsageException($"N 须为 1 到 10000 之间的整数，收到 \"{positional[1]}\"。");
-        using var store = new SqliteGameStore(Db(options));
+        using var store = await GameStores.OpenAsync(Db(options));
         var rows = await store.TopAsync(count);
         if (rows.Count == 0)
         {

@@ -5,10 +5,11 @@ namespace Pondrel.Server.Tests;
 
 public class AccountAndRecordTests
 {
-    [Fact]
-    public async Task Register_commit_and_reload_on_a_new_connection()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Register_commit_and_reload_on_a_new_connection(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var first = host.Player("guest-2025-A");
 
         var fresh = first.Data("guest-2025-A");
@@ -32,19 +33,21 @@ public class AccountAndRecordTests
         Assert.Equal(fresh.parameters[2], reload.parameters[2]); // the guest number stays
     }
 
-    [Fact]
-    public async Task Guest_numbers_differ_between_accounts()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Guest_numbers_differ_between_accounts(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var a = host.Player("a").Data("a").parameters[2];
         var b = host.Player("b").Data("b").parameters[2];
         Assert.NotEqual(a, b);
     }
 
-    [Fact]
-    public async Task Login_of_an_unknown_account_fails_and_a_second_register_logs_in()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Login_of_an_unknown_account_fails_and_a_second_register_logs_in(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var peer = host.Connect();
         Assert.NotEqual(0, peer.LogIn("nobody").returnCode);
         Assert.Equal(0, peer.Register("somebody").returnCode);
@@ -137,10 +140,11 @@ public class AccountAndRecordTests
         Assert.Equal("玩家,2000500000009,", ranks.parameters[0]);
     }
 
-    [Fact]
-    public async Task Numbers_may_come_as_int_or_long_and_deep_but_valid_records_are_kept()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Numbers_may_come_as_int_or_long_and_deep_but_valid_records_are_kept(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var peer = host.Player("acc");
         string nested = "{\"a\":" + string.Concat(Enumerable.Repeat("[", 40)) + string.Concat(Enumerable.Repeat("]", 40)) + "}";
         var answer = peer.Request(OperationCode.Commit, new()
@@ -152,10 +156,11 @@ public class AccountAndRecordTests
         Assert.Equal(",3000000000000,", peer.Rankings().parameters[0]); // empty nickname is still a pair
     }
 
-    [Fact]
-    public async Task Records_and_rank_lists_survive_a_restart()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Records_and_rank_lists_survive_a_restart(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         host.Player("one").Commit("one", stars: 10, best: 300, coins: 5, nickname: "甲");
         host.Player("two").Commit("two", stars: 20, best: 100, coins: 5, nickname: "乙", province: "上海市");
         string before = (string)host.Player("one").Data("one").parameters[1]!;

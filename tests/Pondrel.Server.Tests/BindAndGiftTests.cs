@@ -4,10 +4,11 @@ namespace Pondrel.Server.Tests;
 
 public class BindAndGiftTests
 {
-    [Fact]
-    public async Task Binding_to_a_new_id_moves_the_guests_progress()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Binding_to_a_new_id_moves_the_guests_progress(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var guest = host.Player("guest");
         guest.Commit("guest", stars: 9, best: 77, coins: 5, nickname: "游客1", scene: "{\"scenesState\":[3,3,3]}");
         long placeBefore = (long)guest.Rankings().parameters[1]!;
@@ -32,10 +33,11 @@ public class BindAndGiftTests
         Assert.Equal("{\"scenesState\":[3,3,3]}", elsewhere.Data("tap-user-1").parameters[0]);
     }
 
-    [Fact]
-    public async Task Binding_to_an_existing_id_answers_non_zero_and_switches_to_it()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Binding_to_an_existing_id_answers_non_zero_and_switches_to_it(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         host.Player("tap-user").Commit("tap-user", stars: 30, nickname: "老玩家", scene: "{\"scenesState\":[3]}");
         var guest = host.Player("guest");
         guest.Commit("guest", stars: 1, scene: "{\"scenesState\":[1]}");
@@ -51,10 +53,11 @@ public class BindAndGiftTests
         Assert.Equal("{\"scenesState\":[1]}", other.Data("guest").parameters[0]);
     }
 
-    [Fact]
-    public async Task Bind_checks_the_current_account_and_the_new_id()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Bind_checks_the_current_account_and_the_new_id(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var guest = host.Player("guest");
         Assert.Equal(ReturnCode.WrongAccount, guest.Bind("someone-else", "new-id").returnCode);
         Assert.Equal(ReturnCode.BadParameter, guest.Bind("guest", "").returnCode);
@@ -64,10 +67,11 @@ public class BindAndGiftTests
         Assert.Equal(0, guest.Data("guest").returnCode);
     }
 
-    [Fact]
-    public async Task Gift_codes_pay_once_per_account_and_run_out()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Gift_codes_pay_once_per_account_and_run_out(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         Assert.True(await host.Server.Store.AddGiftCodeAsync("SPRING2025", 500, 2));
         Assert.False(await host.Server.Store.AddGiftCodeAsync("SPRING2025", 1, 1));
 
@@ -94,10 +98,11 @@ public class BindAndGiftTests
         Assert.Equal(0, codes.Single().UsesLeft);
     }
 
-    [Fact]
-    public async Task A_redeemed_code_stays_redeemed_after_binding()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task A_redeemed_code_stays_redeemed_after_binding(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         await host.Server.Store.AddGiftCodeAsync("ONCE", 100, 10);
         var guest = host.Player("guest");
         Assert.Equal(100, guest.Gift("ONCE").parameters[0]);
@@ -105,10 +110,11 @@ public class BindAndGiftTests
         Assert.Equal(0, guest.Gift("ONCE").parameters[0]);
     }
 
-    [Fact]
-    public async Task Concurrent_redemptions_never_exceed_the_uses()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Concurrent_redemptions_never_exceed_the_uses(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         await host.Server.Store.AddGiftCodeAsync("RACE", 10, 5);
         var players = Enumerable.Range(0, 12).Select(i => host.Player("p" + i)).ToList();
         foreach (var p in players)

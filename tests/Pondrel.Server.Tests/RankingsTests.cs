@@ -4,10 +4,11 @@ namespace Pondrel.Server.Tests;
 
 public class RankingsTests
 {
-    [Fact]
-    public async Task Lists_and_own_places_follow_the_committed_figures()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Lists_and_own_places_follow_the_committed_figures(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var alice = host.Player("alice");
         var bob = host.Player("bob");
         var carol = host.Player("carol");
@@ -37,10 +38,11 @@ public class RankingsTests
         Assert.StartsWith("Carol,", (string)c.parameters[0]!);
     }
 
-    [Fact]
-    public async Task A_player_who_never_committed_is_unranked_everywhere()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task A_player_who_never_committed_is_unranked_everywhere(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         host.Player("ranked").Commit("ranked", nickname: "R");
         var fresh = host.Player("fresh");
         var r = fresh.Rankings("游客2", "北京市");
@@ -73,10 +75,11 @@ public class RankingsTests
         Assert.Equal("P,3001200000040,", r.parameters[0]);
     }
 
-    [Fact]
-    public async Task A_province_nobody_plays_in_gives_an_empty_list_not_null()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task A_province_nobody_plays_in_gives_an_empty_list_not_null(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         var p = host.Player("p");
         p.Commit("p");
         var r = p.Rankings(province: "西藏自治区");

@@ -113,10 +113,11 @@ public class SafetyTests
         Assert.Equal(5, p.Gift("REAL").parameters[0]);
     }
 
-    [Fact]
-    public async Task Values_with_sql_in_them_are_only_data()
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Values_with_sql_in_them_are_only_data(StoreKind store)
     {
-        await using var host = await ServerHost.StartAsync();
+        await using var host = await ServerHost.StartAsync(store);
         string evil = "x'); DROP TABLE accounts; --";
         var p = host.Player(evil);
         Assert.Equal(0, p.Commit(evil, nickname: "'; DELETE FROM accounts; --", province: "\" OR 1=1 --").returnCode);

@@ -91,46 +91,95 @@ internal sealed class ServerHost : IAsyncDisposable
     private readonly List<TestPeer> _peers = new();
     private readonly Action<GameServerOptions>? _configure;
     private readonly TimeProvider? _clock;
+    private readonly StoreKind _kind;
+    private TestSchema? _schema;
+    private readonly string _redisPrefix = "pondrel-test:" + Guid.NewGuid().ToString("N") + ":";
 
-    private ServerHost(string dir, Action<GameServerOptions>? configure, TimeProvider? clock)
+    private ServerHost(string dir, StoreKind kind, Action<GameServerOptions>? configure, TimeProvider? clock)
     {
         Dir = dir;
+        _kind = kind;
         _configure = configure;
         _clock = clock;
     }
 
     public string Dir { get; }
-    public string DatabasePath => Path.Combine(Dir, "server.db");
+    public string DatabasePath => _schema?.ConnectionString ?? Path.Combine(Dir, "server.db");
     public GameServer Server { get; private set; } = null!;
     public int GamePort => Server.GameEndPoint.Port;
 
-    public static async Task<ServerHost> StartAsync(Action<GameServerOptions>? configure = null, TimeProvider? clock = null)
+    public static Task<ServerHost> StartAsync(Action<GameServerOptions>? configure = null, TimeProvider? clock = null) =>
+        StartAsync(StoreKind.Sqlite, configure, clock);
+
+    /// <summary>A server on the given kind of store; skips (or fails under PONDREL_REQUIRE_SERVICES=1) when that store is not there.</summary>
+    public static async Task<ServerHost> StartAsync(StoreKind kind, Action<GameServerOptions>? configure = null, TimeProvider? clock = null)
     {
+        Services.Require(kind);
         string dir = Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var host = new ServerHost(dir, configure, clock);
+        var host = new ServerHost(dir, kind, configure, clock);
+        if (kind != StoreKind.Sqlite)
+            host._schema = await TestSchema.CreateAsync();
         await host.StartServerAsync();
         return host;
     }
 
-    private async Task StartServerAsync()
+    /// <summary>Options of another server process on the same data (same database, same Redis lists).</summary>
+    public void ShareStore(GameServerOptions options)
+    {
+        options.DatabasePath = DatabasePath;
+        options.Redis = _kind == StoreKind.PostgresAndRedis ? Services.Redis : null;
+        options.RedisPrefix = _redisPrefix;
+    }
+
+    private async Task StartServerAsync() => Server = await StartInstanceAsync();
+
+    private readonly List<GameServer> _others = new();
+
+    /// <summary>Another server process on the same data, as a second instance in this test process.</summary>
+    public async Task<GameServer> StartAnotherAsync()
+    {
+        var server = await StartInstanceAsync();
+        _others.Add(server);
+        return server;
+    }
+
+    private Task<GameServer> StartInstanceAsync()
     {
         var options = new GameServerOptions
         {
-            DatabasePath = DatabasePath,
             BindAddress = "127.0.0.1",
             GamePort = 0,
             WebPort = 0,
             DurableCommits = false,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
+        ShareStore(options);
         _configure?.Invoke(options);
-        Server = await GameServer.StartAsync(options, services =>
+        return GameServer.StartAsync(options, services =>
         {
             if (_clock is not null)
                 services.AddSingleton(_clock);
         });
     }
+
+    public TestPeer ConnectTo(GameServer server)
+    {
+        var peer = new TestPeer();
+        peer.Connect("127.0.0.1", server.GameEndPoint.Port);
+        _peers.Add(peer);
+        return peer;
+    }
+
+    public TestPeer PlayerOn(GameServer server, string account)
+    {
+        var peer = ConnectTo(server);
+        Assert.Equal(0, peer.Register(account).returnCode);
+        return peer;
+    }
+
+    /// <summary>Empties this test's rank lists in Redis, as a Redis restart without saved data does.</summary>
+    public Task WipeRedisAsync() => ClearRedisAsync();
 
     public async Task RestartAsync()
     {
@@ -171,8 +220,25 @@ internal sealed class ServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         DisconnectAll();
+        foreach (var other in _others)
+            await other.DisposeAsync();
         await Server.DisposeAsync();
+        if (_schema is not null)
+            await _schema.DisposeAsync();
+        if (_kind == StoreKind.PostgresAndRedis)
+            await ClearRedisAsync();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+
+    private async Task ClearRedisAsync()
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Services.Redis);
+        var server = redis.GetServers()[0];
+        var keys = new List<StackExchange.Redis.RedisKey>();
+        await foreach (var key in server.KeysAsync(pattern: _redisPrefix + "*"))
+            keys.Add(key);
+        if (keys.Count > 0)
+            await redis.GetDatabase().KeyDeleteAsync(keys.ToArray());
     }
 }
 

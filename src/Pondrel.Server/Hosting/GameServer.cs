@@ -28,7 +28,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly IGameStore _store;
     private int _stopped;
 
-    private GameServer(WebApplication app, IGameStore store, RankingBoard board, IPEndPoint game, IPEndPoint web, TimeSpan rebuild)
+    private GameServer(WebApplication app, IGameStore store, IRankIndex board, IPEndPoint game, IPEndPoint web, TimeSpan rebuild)
     {
         _app = app;
         _store = store;
@@ -45,7 +45,7 @@ public sealed class GameServer : IAsyncDisposable
     public Uri WebBaseAddress => new($"http://{Format(WebEndPoint)}/");
 
     public IGameStore Store => _store;
-    public RankingBoard Board { get; }
+    public IRankIndex Board { get; }
 
     /// <summary>How long loading the rank lists from the store took at start-up.</summary>
     public TimeSpan RankRebuildTime { get; }
@@ -75,9 +75,11 @@ public sealed class GameServer : IAsyncDisposable
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton<IGameStore>(sp => new SqliteGameStore(options.DatabasePath, options.DurableCommits,
-            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<SqliteGameStore>>()));
-        services.AddSingleton<RankingBoard>();
+        services.AddSingleton<IGameStore>(sp => GameStores.Open(options.DatabasePath, options.DurableCommits,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<IRankIndex>(sp => options.Redis is { Length: > 0 } redis
+            ? RedisRankIndex.Connect(redis, options.RedisPrefix, sp.GetRequiredService<ILogger<RedisRankIndex>>())
+            : new RankingBoard());
         services.AddSingleton<AttemptLimits>();
         services.AddSingleton<GameService>();
         configureServices?.Invoke(services);
@@ -106,9 +108,9 @@ public sealed class GameServer : IAsyncDisposable
         {
             // Opened and loaded before Kestrel starts, so the lists are complete when the first player arrives.
             store = app.Services.GetRequiredService<IGameStore>();
-            var board = app.Services.GetRequiredService<RankingBoard>();
+            var board = app.Services.GetRequiredService<IRankIndex>();
             var watch = Stopwatch.StartNew();
-            board.Load(store.ReadRankedPlayers());
+            await board.LoadAsync(store, cancellationToken).ConfigureAwait(false);
             watch.Stop();
             store.RankingSink = board;
             if (options.News is not null)
@@ -120,7 +122,7 @@ public sealed class GameServer : IAsyncDisposable
             var server = new GameServer(app, store, board, gameListen!.IPEndPoint!, webListen!.IPEndPoint!, watch.Elapsed);
             app.Services.GetRequiredService<ILogger<GameServer>>().LogInformation(
                 "Pondrel server: game port {Game}, web port {Web}, {Players} ranked players loaded in {Ms} ms, database {Db}",
-                server.GameEndPoint, server.WebEndPoint, board.Count, (int)watch.Elapsed.TotalMilliseconds, Path.GetFullPath(options.DatabasePath));
+                server.GameEndPoint, server.WebEndPoint, board.Count, (int)watch.Elapsed.TotalMilliseconds, GameStores.Describe(options.DatabasePath));
             return server;
         }
         catch
@@ -190,6 +192,8 @@ public sealed class GameServer : IAsyncDisposable
             await _app.DisposeAsync().ConfigureAwait(false);
             // After Kestrel: connections still finishing a request can complete their writes first.
             _store.Dispose();
+            if (Board is IAsyncDisposable shared)
+                await shared.DisposeAsync().ConfigureAwait(false);
         }
     }
 }

@@ -17,8 +17,20 @@ public sealed class GameServerOptions
     public const string DefaultProvince = "北京市";
     public const string DefaultDatabasePath = "pondrel-server.db";
 
+    /// <summary>An SQLite file, or a PostgreSQL database (postgres://user@host:5432/db or "Host=…;Database=…").</summary>
     [ConfigurationKeyName("DB")]
     public string DatabasePath { get; set; } = DefaultDatabasePath;
+
+    /// <summary>
+    /// Redis (StackExchange.Redis configuration, e.g. "127.0.0.1:6379") holding the rank lists for every server
+    /// process that names it; null keeps the lists in this process.
+    /// </summary>
+    [ConfigurationKeyName("REDIS")]
+    public string? Redis { get; set; }
+
+    /// <summary>Put before every Redis key, so several games can share one Redis.</summary>
+    [ConfigurationKeyName("REDIS_PREFIX")]
+    public string RedisPrefix { get; set; } = "pondrel:";
 
     /// <summary>IP address to listen on.</summary>
     [ConfigurationKeyName("BIND")]

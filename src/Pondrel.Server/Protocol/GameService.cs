@@ -27,7 +27,7 @@ public readonly record struct Reply(short ReturnCode, Dictionary<short, object?>
 /// What each request does. Content problems (missing keys, wrong types, bad records) are answered with a
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
-public sealed class GameService(IGameStore store, RankingBoard board, AttemptLimits limits, ILogger<GameService> log)
+public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log)
 {
     private readonly LoginThrottle logins = limits.Logins;
     private readonly LoginThrottle giftTries = limits.GiftCodes;
@@ -44,7 +44,7 @@ public sealed class GameService(IGameStore store, RankingBoard board, AttemptLim
                 OperationCode.Register => await RegisterAsync(session, p),
                 OperationCode.Commit => await CommitAsync(session, p),
                 OperationCode.Data => await DataAsync(session, p),
-                OperationCode.Rankings => Rankings(session, p),
+                OperationCode.Rankings => await RankingsAsync(session, p),
                 OperationCode.Bind => await BindAsync(session, p),
                 OperationCode.GiftCode => await GiftAsync(session, p),
                 OperationCode.Hello => Reply.Ok(new() { [Key.HelloAnswer.ServerName] = ProtocolInfo.ServerName, [Key.HelloAnswer.Version] = ProtocolInfo.Version }),
@@ -118,7 +118,7 @@ public sealed class GameService(IGameStore store, RankingBoard board, AttemptLim
         });
     }
 
-    private Reply Rankings(GameSession session, Dictionary<short, object?> p)
+    private async Task<Reply> RankingsAsync(GameSession session, Dictionary<short, object?> p)
     {
         if (session.Account is null)
             return Reply.Fail(ReturnCode.NotLoggedIn);
@@ -129,7 +129,7 @@ public sealed class GameService(IGameStore store, RankingBoard board, AttemptLim
         if (province is { Length: 0 })
             province = null;
 
-        var view = board.Query(session.Account.Id, province);
+        var view = await board.QueryAsync(session.Account.Id, province);
         return Reply.Ok(new()
         {
             [Key.RankingsAnswer.TotalList] = view.Total,

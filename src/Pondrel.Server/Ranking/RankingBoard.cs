@@ -2,8 +2,12 @@ using System.Text;
 
 namespace Pondrel.Server.Ranking;
 
-/// <summary>What the rank lists need to know about one player who has committed at least once.</summary>
-public sealed record RankedPlayer(long Id, string Nickname, string Province, double Composite, double BestScore);
+/// <summary>
+/// What the rank lists need to know about one player who has committed at least once. <paramref name="Version"/>
+/// counts the player's commits where the store keeps that count (0 otherwise), so an index shared by several
+/// server processes can drop a change that arrives after a newer one.
+/// </summary>
+public sealed record RankedPlayer(long Id, string Nickname, string Province, double Composite, double BestScore, long Version = 0);
 
 /// <summary>The answer to a rankings request: three lists as "name,value," pairs and the own places.</summary>
 public sealed record RankingsView(string Total, long OwnTotalPlace, string Score, long OwnScorePlace, string? Province, long OwnProvincePlace);
@@ -13,7 +17,7 @@ public sealed record RankingsView(string Total, long OwnTotalPlace, string Score
 /// score-mode list by best score, and the per-province list by composite value. The store reports every
 /// committed change in commit order; start-up loads the lot from the store.
 /// </summary>
-public sealed class RankingBoard : Pondrel.Server.Storage.IRankingSink
+public sealed class RankingBoard : IRankIndex
 {
     public const int TopCount = 100;
     private const int NationalGroup = 0;
@@ -35,10 +39,18 @@ public sealed class RankingBoard : Pondrel.Server.Storage.IRankingSink
             new(name, composite, best, group, name + "," + TextRules.FormatWhole(composite) + ",", name + "," + TextRules.FormatWhole(best) + ",");
     }
 
-    public int Count
+    public long Count
     {
         get { lock (_gate) return _entries.Count; }
     }
+
+    public Task LoadAsync(Pondrel.Server.Storage.IGameStore store, CancellationToken cancellationToken = default)
+    {
+        Load(store.ReadRankedPlayers());
+        return Task.CompletedTask;
+    }
+
+    public ValueTask<RankingsView> QueryAsync(long id, string? province) => new(Query(id, province));
 
     /// <summary>Replaces everything with the given players (start-up). O(n log n) for the sort, O(n) to build.</summary>
     public void Load(IEnumerable<RankedPlayer> players)

@@ -40,6 +40,14 @@ public interface IRankingSink
 {
     void Apply(RankedPlayer player);
     void Rename(long id, string nickname);
+
+    /// <summary>Several committed changes at once, in commit order (a whole group commit).</summary>
+    ValueTask ApplyAsync(IReadOnlyList<RankedPlayer> players)
+    {
+        foreach (var p in players)
+            Apply(p);
+        return ValueTask.CompletedTask;
+    }
 }
 
 /// <summary>

@@ -1,0 +1,326 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Pondrel.Server.Storage;
+using StackExchange.Redis;
+
+namespace Pondrel.Server.Ranking;
+
+/// <summary>
+/// The rank lists in Redis sorted sets, shared by every server process on the same Redis: one set by composite
+/// value, one by best score, one per province. Each change carries the player's commit count from the store, and
+/// a change older than what Redis holds is dropped, so processes applying commits in any order (or a rebuild
+/// racing live commits) never move a player backwards. An empty Redis (first start, or restarted without its
+/// data) is filled from the store; meanwhile rankings are answered with a storage failure rather than wrong places.
+/// </summary>
+public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
+{
+    private const int TopCount = RankingBoard.TopCount;
+
+    // Equal values must list the older account (smaller id) first. ZREVRANGE puts equal scores in reverse
+    // member order, so the member is the id subtracted from a fixed maximum, in fixed-width digits.
+    private const long MemberBase = 999_999_999_999_999_999;
+
+    private const string ApplyScript = """
+        local member, ver = ARGV[1], tonumber(ARGV[2])
+        local old = redis.call('HGET', KEYS[3], member)
+        if old and ver > 0 and tonumber(old) >= ver then return 0 end
+        local oldProvince = redis.call('HGET', KEYS[4], member)
+        if oldProvince and oldProvince ~= '' and oldProvince ~= ARGV[5] then
+          redis.call('ZREM', KEYS[6] .. oldProvince, member)
+        end
+        redis.call('ZADD', KEYS[1], ARGV[3], member)
+        redis.call('ZADD', KEYS[2], ARGV[4], member)
+        if ARGV[5] ~= '' then redis.call('ZADD', KEYS[6] .. ARGV[5], ARGV[3], member) end
+        redis.call('HSET', KEYS[3], member, ver)
+        redis.call('HSET', KEYS[4], member, ARGV[5])
+        redis.call('HSET', KEYS[5], member, ARGV[6])
+        return 1
+        """;
+
+    private const string RenameScript = """
+        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1 then redis.call('HSET', KEYS[2], ARGV[1], ARGV[2]) end
+        return 1
+        """;
+
+    // One round trip for a whole rankings answer: both national lists, the province list and every name in them.
+    private const string QueryScript = """
+        if redis.call('EXISTS', KEYS[4]) == 0 then return false end
+        local n = tonumber(ARGV[3]) - 1
+        local total = redis.call('ZREVRANGE', KEYS[1], 0, n, 'WITHSCORES')
+        local best = redis.call('ZREVRANGE', KEYS[2], 0, n, 'WITHSCORES')
+        local totalPlace = redis.call('ZREVRANK', KEYS[1], ARGV[1]) or -1
+        local bestPlace = redis.call('ZREVRANK', KEYS[2], ARGV[1]) or -1
+        local province, provincePlace = {}, -1
+        if ARGV[2] ~= '' then
+          province = redis.call('ZREVRANGE', KEYS[5] .. ARGV[2], 0, n, 'WITHSCORES')
+          provincePlace = redis.call('ZREVRANK', KEYS[5] .. ARGV[2], ARGV[1]) or -1
+        end
+        local members = {}
+        for _, list in ipairs({total, best, province}) do
+          for i = 1, #list, 2 do members[#members + 1] = list[i] end
+        end
+        local names = {}
+        if #members > 0 then names = redis.call('HMGET', KEYS[3], unpack(members)) end
+        return {total, totalPlace, best, bestPlace, province, provincePlace, names}
+        """;
+
+    private readonly ConnectionMultiplexer _redis;
+    private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock;
+    private readonly string _provincePrefix;
+    private readonly object _pendingGate = new();
+    private readonly Dictionary<long, RankedPlayer> _pending = new();
+    private IGameStore? _store;
+    private int _rebuilding;
+
+    private RedisRankIndex(ConnectionMultiplexer redis, string prefix, ILogger? log)
+    {
+        _redis = redis;
+        Log = log;
+        _total = prefix + "total";
+        _best = prefix + "best";
+        _version = prefix + "version";
+        _province = prefix + "province";
+        _name = prefix + "name";
+        _ready = prefix + "ready";
+        _rebuildLock = prefix + "rebuilding";
+        _provincePrefix = prefix + "in:";
+    }
+
+    public static RedisRankIndex Connect(string configuration, string prefix = "pondrel:", ILogger? log = null) =>
+        ConnectAsync(configuration, prefix, log).GetAwaiter().GetResult();
+
+    /// <param name="configuration">StackExchange.Redis configuration, e.g. "127.0.0.1:6379" or "host:6379,password=…".</param>
+    /// <param name="prefix">Put before every key, so several games (or tests) can share one Redis.</param>
+    public static async Task<RedisRankIndex> ConnectAsync(string configuration, string prefix = "pondrel:", ILogger? log = null)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        // Keep trying in the background after a lost connection, and fail requests at once while it is down:
+        // players get "storage failure" instead of waiting on a queue.
+        options.AbortOnConnectFail = false;
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.ConnectTimeout = Math.Min(options.ConnectTimeout, 5000);
+        options.SyncTimeout = Math.Min(options.SyncTimeout, 5000);
+        options.AsyncTimeout = Math.Min(options.AsyncTimeout, 5000);
+        options.ClientName ??= "pondrel-server";
+        var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+        return new RedisRankIndex(redis, prefix, log);
+    }
+
+    /// <summary>Where lost updates and rebuilds are reported.</summary>
+    public ILogger? Log { get; set; }
+
+    private IDatabase Db => _redis.GetDatabase();
+
+    public long Count => Db.SortedSetLength(_total);
+
+    public async Task LoadAsync(IGameStore store, CancellationToken cancellationToken = default)
+    {
+        _store = store;
+        var deadline = DateTime.UtcNow.AddMinutes(10);
+        while (!await Db.KeyExistsAsync(_ready).ConfigureAwait(false))
+        {
+            if (await RebuildAsync(store).ConfigureAwait(false))
+                return;
+            // Another process is filling it: wait for it to finish, or take over if it died.
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("the shared rank lists were not rebuilt in time");
+            await Task.Delay(200, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Fills Redis from the store when no other process is doing it. False when another one is.</summary>
+    private async Task<bool> RebuildAsync(IGameStore store)
+    {
+        string token = Guid.NewGuid().ToString("N");
+        var db = Db;
+        if (!await db.StringSetAsync(_rebuildLock, token, TimeSpan.FromSeconds(30), When.NotExists).ConfigureAwait(false))
+            return false;
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            long count = 0;
+            var batch = new List<RankedPlayer>(1000);
+            await Task.Run(async () =>
+            {
+                foreach (var p in store.ReadRankedPlayers())
+                {
+                    batch.Add(p);
+                    if (batch.Count == batch.Capacity)
+                    {
+                        await SendAsync(batch).ConfigureAwait(false);
+                        count += batch.Count;
+                        batch.Clear();
+                        await db.KeyExpireAsync(_rebuildLock, TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+                    }
+                }
+                await SendAsync(batch).ConfigureAwait(false);
+                count += batch.Count;
+            }).ConfigureAwait(false);
+            await db.StringSetAsync(_ready, "1").ConfigureAwait(false);
+            Log?.LogInformation("shared rank lists rebuilt from the store: {Count} players in {Ms} ms", count, watch.ElapsedMilliseconds);
+            return true;
+        }
+        finally
+        {
+            // Only our own lock: it may have expired and been taken by another process.
+            await db.ScriptEvaluateAsync("if redis.call('GET', KEYS[1]) == ARGV[1] then redis.call('DEL', KEYS[1]) end return 1",
+                [_rebuildLock], [token]).ConfigureAwait(false);
+        }
+    }
+
+    public void Apply(RankedPlayer player) => ApplyAsync([player]).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Sends committed changes, in one pipelined round trip. When Redis cannot be reached the changes are kept
+    /// and sent with the next ones; the commit itself is safe in the store either way.
+    /// </summary>
+    public async ValueTask ApplyAsync(IReadOnlyList<RankedPlayer> players)
+    {
+        List<RankedPlayer> send;
+        lock (_pendingGate)
+        {
+            if (_pending.Count == 0)
+            {
+                send = [.. players];
+            }
+            else
+            {
+                foreach (var p in players)
+                    _pending[p.Id] = p;
+                send = [.. _pending.Values];
+                _pending.Clear();
+            }
+        }
+        try
+        {
+            await SendAsync(send).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            lock (_pendingGate)
+            {
+                foreach (var p in send)
+                {
+                    // A newer change that arrived meanwhile wins.
+                    if (!_pending.TryGetValue(p.Id, out var newer) || newer.Version <= p.Version)
+                        _pending[p.Id] = p;
+                }
+            }
+            Log?.LogWarning("rank lists in Redis not updated ({Count} players kept for later): {Message}", send.Count, ex.Message);
+        }
+    }
+
+    private async Task SendAsync(IReadOnlyList<RankedPlayer> players)
+    {
+        if (players.Count == 0)
+            return;
+        var db = Db;
+        RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix];
+        var sends = new Task[players.Count];
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            sends[i] = db.ScriptEvaluateAsync(ApplyScript, keys,
+            [
+                Member(p.Id), p.Version, TextRules.FormatWhole(p.Composite), TextRules.FormatWhole(p.BestScore), p.Province, p.Nickname,
+            ]);
+        }
+        await Task.WhenAll(sends).ConfigureAwait(false);
+    }
+
+    public void Rename(long id, string nickname)
+    {
+        try
+        {
+            Db.ScriptEvaluate(RenameScript, [_version, _name], [Member(id), nickname]);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // The name reaches the lists with the player's next commit, or with a rebuild.
+            Log?.LogWarning("new nickname not sent to Redis: {Message}", ex.Message);
+        }
+    }
+
+    public async ValueTask<RankingsView> QueryAsync(long id, string? province)
+    {
+        if (HasPending)
+            await ApplyAsync([]).ConfigureAwait(false);
+        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix],
+            [Member(id), province ?? "", TopCount]).ConfigureAwait(false);
+        if (result.IsNull)
+        {
+            // Redis lost its data (restarted): fill it again in the background, answer a failure until then.
+            StartRebuild();
+            throw new InvalidOperationException("the shared rank lists are being rebuilt");
+        }
+        var parts = (RedisResult[])result!;
+        var names = (RedisResult[])parts[6]!;
+        int nameAt = 0;
+        string total = Format((RedisResult[])parts[0]!, names, ref nameAt);
+        string best = Format((RedisResult[])parts[2]!, names, ref nameAt);
+        string provinceList = Format((RedisResult[])parts[4]!, names, ref nameAt);
+        return new RankingsView(total, Place(parts[1]), best, Place(parts[3]),
+            province is null ? null : provinceList, province is null ? Pondrel.Net.ProtocolInfo.Unranked : Place(parts[5]));
+    }
+
+    private bool HasPending
+    {
+        get { lock (_pendingGate) return _pending.Count > 0; }
+    }
+
+    private void StartRebuild()
+    {
+        if (_store is null || Interlocked.Exchange(ref _rebuilding, 1) != 0)
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await LoadAsync(_store).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                Log?.LogWarning("rebuilding the rank lists in Redis failed, trying again with the next request: {Message}", ex.Message);
+            }
+            finally
+            {
+                Volatile.Write(ref _rebuilding, 0);
+            }
+        });
+    }
+
+    private static long Place(RedisResult r)
+    {
+        long zeroBased = (long)r;
+        return zeroBased < 0 ? Pondrel.Net.ProtocolInfo.Unranked : zeroBased + 1;
+    }
+
+    private static string Format(RedisResult[] list, RedisResult[] names, ref int nameAt)
+    {
+        var sb = new StringBuilder(list.Length * 16);
+        for (int i = 0; i + 1 < list.Length; i += 2)
+        {
+            string name = (string?)names[nameAt++] ?? "";
+            double value = double.Parse((string)list[i + 1]!, CultureInfo.InvariantCulture);
+            sb.Append(name).Append(',').Append(TextRules.FormatWhole(value)).Append(',');
+        }
+        return sb.ToString();
+    }
+
+    internal static string Member(long id) => (MemberBase - id).ToString("D18", CultureInfo.InvariantCulture);
+
+    /// <summary>Removes every key of this index (tests, or an operator starting the lists afresh).</summary>
+    public async Task ClearAsync()
+    {
+        var server = _redis.GetServers().First(s => s.IsConnected);
+        string prefix = ((string)_total!)[..^"total".Length];
+        var keys = new List<RedisKey>();
+        await foreach (var key in server.KeysAsync(pattern: prefix + "*").ConfigureAwait(false))
+            keys.Add(key);
+        if (keys.Count > 0)
+            await Db.KeyDeleteAsync(keys.ToArray()).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await _redis.DisposeAsync().ConfigureAwait(false);
+}
