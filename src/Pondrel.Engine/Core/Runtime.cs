@@ -420,7 +420,8 @@ public sealed class Runtime : IDisposable
         foreach (var go in roots.ToArray()) if (!go.destroyed) DestroyObjectTree(go);
     }
 
-    internal void ForgetPendingFor(Scene scene)
+    /// <summary>Drops queued starts and delayed removals that belong to objects already removed (scene switch).</summary>
+    internal void ForgetPendingOfRemoved()
     {
         _pendingStart.RemoveAll(b => b.destroyed);
         _delayedDestroy.RemoveAll(d => d.target.destroyed);

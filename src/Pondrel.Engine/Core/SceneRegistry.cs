@@ -73,7 +73,7 @@ public sealed class SceneRegistry
         var old = _active;
         _engine.DestroyImmediately(old.objects.Where(o => o.transform.parent is null).ToList());
         old.objects.Clear();
-        _engine.ForgetPendingFor(old);
+        _engine.ForgetPendingOfRemoved();
         var scene = new Scene(name);
         _active = scene;
         _engine.Build(() => { _builders[name](scene); return 0; });

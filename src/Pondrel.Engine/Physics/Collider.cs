@@ -16,7 +16,6 @@ public abstract class Collider : Component
     internal Body? ownerBody;
     internal Rigidbody? ownerRigidbody;
     internal bool shapeDirty = true;
-    internal Vector4 builtKey;      // relative placement the fixtures were built for
     internal bool registered;
 
     public bool enabled

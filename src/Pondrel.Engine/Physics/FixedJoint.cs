@@ -8,20 +8,15 @@ namespace Pondrel.Engine;
 /// </summary>
 public sealed class FixedJoint : Component
 {
-    private Rigidbody? _connected;
     internal nkast.Aether.Physics2D.Dynamics.Joints.Joint? joint;
     internal Body? jointOther;
 
-    public Rigidbody? connectedBody
-    {
-        get => _connected;
-        set { _connected = value; Runtime.Current.Physics.MarkJointsDirty(); }
-    }
+    /// <summary>Read on every step, so a change takes hold on the next one.</summary>
+    public Rigidbody? connectedBody { get; set; }
 
     /// <summary>Kept for level data; the solver always runs the joint's preprocessing.</summary>
     public bool enablePreprocessing = true;
 
     internal override void OnAttached() => Runtime.Current.Physics.AddJoint(this);
-    internal override void OnActiveChanged(bool active) => Runtime.Current.Physics.MarkJointsDirty();
     internal override void OnDetached() => Runtime.Current.Physics.RemoveJoint(this);
 }

@@ -19,7 +19,6 @@ public sealed class Rigidbody : Component
     private Vector2 _velocity;
     private float _angularVelocity;
     internal Vector2 pendingForce;      // force for the next step (force mode: acts over one step)
-    internal bool velocityDirty;
     internal AetherBody? body;
     internal Vector2 lastPos;           // the pose physics last wrote into the transform
     internal float lastAngle;
@@ -56,14 +55,13 @@ public sealed class Rigidbody : Component
         {
             _velocity = new Vector2(value.X, value.Y);
             if (body is not null) body.LinearVelocity = new(value.X, value.Y);
-            else velocityDirty = true;
         }
     }
 
     public float angularVelocity
     {
         get => body?.AngularVelocity ?? _angularVelocity;
-        set { _angularVelocity = value; if (body is not null) body.AngularVelocity = value; else velocityDirty = true; }
+        set { _angularVelocity = value; if (body is not null) body.AngularVelocity = value; }
     }
 
     public Vector3 position
@@ -101,8 +99,8 @@ public sealed class Rigidbody : Component
     internal override void OnActiveChanged(bool active)
     {
         var physics = Runtime.Current.Physics;
-        if (active) physics.AddBody(this); else physics.RemoveBody(this, keepState: true);
+        if (active) physics.AddBody(this); else physics.RemoveBody(this);
     }
 
-    internal override void OnDetached() => Runtime.Current.Physics.RemoveBody(this, keepState: false);
+    internal override void OnDetached() => Runtime.Current.Physics.RemoveBody(this);
 }
