@@ -9,6 +9,8 @@ public sealed class GameSettings
     public string WebBase { get; set; } = "http://127.0.0.1:11900";
     /// <summary>Base address of the geolocation service.</summary>
     public string GeoBase { get; set; } = "http://127.0.0.1:11900";
+    /// <summary>The game's store page on the TapTap platform; its channel marks visits from the menu.</summary>
+    public string StoreLink { get; set; } = "https://l.taptap.cn/pondrel?channel=rep-rep_pondrel_menu";
     /// <summary>Key of the geolocation service; never written to the log.</summary>
     public string GeoKey { get; set; } = "";
 

@@ -35,6 +35,8 @@ public sealed class MenuFlowTests : IAsyncLifetime
         Assert.True(g.Pump(() => hub.menuPanel!.activeSelf && hub.nickName.StartsWith("游客")), "the menu did not open");
         int vigour = GameAssets.PlayerData.vigour;
 
+        Named<Button>(g, "DungenModeButton").Press();
+        g.Frames(1);
         Named<Button>(g, "Level1").Press();
         g.Frames(2);
         Assert.Equal("Scene1", g.Runtime.Scenes.Active.name);
@@ -52,6 +54,11 @@ public sealed class MenuFlowTests : IAsyncLifetime
         Assert.Equal("Start", g.Runtime.Scenes.Active.name);
         Assert.Same(hub, GameData.instance);
         Assert.True(hub.menuPanel!.activeSelf, "a signed-in player returns to the menu");
+        // Back on the level's page, its button showing the stars; then back to the start panel for the lists.
+        var level1 = Named<SceneButtonShow>(g, "Level1");
+        Assert.Equal(new[] { "star_on", "star_on", "star_on" }, new[] { level1.star1!, level1.star2!, level1.star3! }.Select(s => s.sprite!.name));
+        Named<Button>(g, "BackToStart").Press();
+        g.Frames(1);
         Named<Button>(g, "RankButton").Press();
         g.Frames(1);
         var rank = Named<Rank>(g, "RankPanel");

@@ -18,7 +18,7 @@ public static class VigourRules
     public static bool CanBuyInfinite(PlayerData data) => !data.isInfiniteVigour && data.diamond > InfinitePrice;
 
     /// <summary>Buys infinite vigour and commits; otherwise tells the player why not. True when bought.</summary>
-    public static bool BuyInfinite(PlayerData data, Text? tips)
+    public static bool BuyInfinite(PlayerData data, Text? tips, string noCoins = "金币不足！")
     {
         if (data.isInfiniteVigour)
         {
@@ -27,7 +27,7 @@ public static class VigourRules
         }
         if (data.diamond <= InfinitePrice)
         {
-            ShowTips(tips, "金币不足！");
+            ShowTips(tips, noCoins);
             return false;
         }
         data.isInfiniteVigour = true;

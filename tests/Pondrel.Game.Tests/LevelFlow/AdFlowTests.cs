@@ -164,6 +164,7 @@ public class AdFlowTests
         g.Load("Start");
         GameData.instance!.ChangeStartPanel(1);   // signed in
         g.Frames(30);
+        Press(g, "DungenModeButton");
         Player.vigour = 0;
 
         Press(g, "Button", Shown(g, "Level1"));

@@ -9,9 +9,9 @@ namespace Pondrel.Game.Content.Menus;
 using Pondrel.Engine.UI;
 
 /// <summary>
-/// The menu scene: the login panel (guest sign-in and the network message line) and the menu panel
-/// with the player's figures, the level buttons and the buttons that open the rank, achievement,
-/// account and gift-code panels.
+/// The menu scene: the login panel (guest sign-in and the network message line), then the menu: the
+/// start panel (mode choice, news, store link, the rank, achievement, account and gift-code panels) or
+/// the level panel with its seven chapter pages.
 /// </summary>
 public static class StartScene
 {
@@ -20,23 +20,20 @@ public static class StartScene
     /// <summary>Timings and outcomes of the simulated platform for the next menu built (tests set them).</summary>
     public static TapLoginOptions? LoginOptions { get; set; }
 
+    /// <summary>Which levels the next menu built treats as present; null: those whose scenes exist (tests narrow it).</summary>
+    public static Func<int, bool>? LevelsPresent { get; set; }
+
     public static void Build(Scene scene)
     {
         Hub.Ensure();
         var hub = GameData.instance ?? GameObject.FindObjectOfType<GameData>()!;
 
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = Color.FromBytes(206, 232, 246) });
-        cam.transform.position = new Vector3(0, 5.4f, -10);
-        var bg = new GameObject("Backdrop");
-        bg.transform.position = new Vector3(0, 5.4f, 5);
-        bg.AddComponent(new SpriteRenderer { sprite = new Sprite("bg", 13.2f, 23.4f), sortingOrder = -100 });
-        Decor(-5.0f, 3.3f, "balloon_red", 0.9f); Decor(4.6f, 14.5f, "balloon_blue", 0.9f);
-        Decor(-5.0f, 1.2f, "balloon_yellow", 0.8f); Decor(5.1f, 3.0f, "balloon_green", 1.0f);
+        MenuBackdrop.Build();
+        // In the margins the panels leave free: beside the title and below the last row.
+        Decor(-5.3f, 15.2f, "balloon_red", 0.8f); Decor(5.2f, 15.6f, "balloon_blue", 0.8f);
+        Decor(-5.1f, -4.2f, "balloon_yellow", 0.8f); Decor(5.0f, -3.6f, "balloon_green", 0.9f);
 
         var canvas = UiKit.Canvas("Menu Canvas");
-        UiKit.Label(canvas, "Title", "Pondrel", 0.5f, 1f, 0, -260, 1200, 220, 170, color: Color.white, bold: true, outline: 10);
-        UiKit.Label(canvas, "Subtitle", "拖一拖，弹一弹，戳破所有气球！", 0.5f, 1f, 0, -420, 1200, 100, 58, color: UiKit.Ink);
 
         // The platform login driver sits beside the hub but belongs to this scene: every visit starts it anew.
         var driverObject = new GameObject("TapTapLogin");
@@ -45,12 +42,15 @@ public static class StartScene
         Action tapBind = () => WithConsent(driverObject, stage, d => d.BindTapTapAccount());
 
         var login = LoginPanel(canvas, tapLogin);
-        var menu = MenuPanel(canvas, hub);
+        Heading(login);
+        var menu = MenuPanel(canvas, hub, out var startPanel, out var pages);
         menu.SetActive(false);
 
         var tips = UiKit.Tips(canvas, "Tips", -780);
         var bindText = UiKit.Tips(canvas, "BindAccountText", -600).gameObject;
-        var giftTips = MenuPanels(canvas, menu, tapBind, out var avatar);
+        var giftTips = MenuPanels(canvas, startPanel, tapBind, out var avatar);
+        // Made last, so the page manager's messages show over every panel (the vigour panel's purchases too).
+        pages.tips = UiKit.Tips(canvas, "MenuTips", -40);
         GameData.BindStartScene(hub, menu, login, tips, bindText, giftTips, hub.gameObject);
         driverObject.AddComponent(new TapTapLogin
         {
@@ -91,37 +91,58 @@ public static class StartScene
         return root;
     }
 
-    private static GameObject MenuPanel(GameObject canvas, GameData hub)
+    /// <summary>
+    /// The menu behind the login: the start panel with the mode choice, or the level panel with its
+    /// information bar, as the hub's panel choice says; the vigour and item panels over both.
+    /// </summary>
+    private static GameObject MenuPanel(GameObject canvas, GameData hub, out GameObject startPanel, out MainUIManager pages)
     {
         var root = UiKit.Fill(canvas, "MenuPanel");
+        var vigourTips = VigourTips(canvas, out var manager);
+        var chooseBullet = ChooseBulletPanelBuilder.Build(canvas, vigourTips);
 
-        var info = UiKit.Node(root, "Info", 0.5f, 1f, 0, -600, 1320, 150);
+        var present = LevelsPresent ?? PanelStars.LevelExists;
+        var start = StartPanelBuilder.Build(root, canvas, vigourTips, present);
+        startPanel = start.gameObject;
+        Heading(startPanel);
+        InfoBar(startPanel, -600, out _, out _);
+        UiKit.Button(startPanel, "Quit", "退出游戏", 0.5f, 0f, 0, 140, 480, 140, hub.QuitGame, "button_grey", 56);
+
+        var info = InfoBar(root, -140, out var coins, out var vigour);
+        UiKit.Button(info, "AddVigourButton", "+", 1f, 0.5f, -60, 0, 90, 90, () => vigourTips.SetActive(true), "button_green", 64);
+        var mainCanvas = root.AddComponent(new MainCanvas { startPanel = startPanel, showInfoPanel = info });
+        var levels = LevelPanelBuilder.Build(root, canvas, vigourTips, chooseBullet, mainCanvas.ReturnToStartPanel, present);
+        mainCanvas.dungenPanel = levels.Root;
+        start.dungenPanel = levels.Root;
+        start.dungenShowInfo = info;
+        levels.Manager.coinNum = coins;
+        levels.Manager.vigourNum = vigour;
+        manager.target = pages = levels.Manager;
+        info.SetActive(false);
+        levels.Root.SetActive(false);
+        return root;
+    }
+
+    private static void Heading(GameObject parent)
+    {
+        UiKit.Label(parent, "Title", "Pondrel", 0.5f, 1f, 0, -260, 1200, 220, 170, color: Color.white, bold: true, outline: 10);
+        UiKit.Label(parent, "Subtitle", "拖一拖，弹一弹，戳破所有气球！", 0.5f, 1f, 0, -420, 1200, 100, 58, color: UiKit.Ink);
+    }
+
+    /// <summary>The player's name, stars, coins and vigour in a dark bar across the top.</summary>
+    private static GameObject InfoBar(GameObject parent, float y, out Text coins, out Text vigour)
+    {
+        var info = UiKit.Node(parent, "Info", 0.5f, 1f, 0, y, 1320, 150);
         info.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced });
         var mi = info.AddComponent(new MenuInfo { playerData = GameAssets.PlayerData });
         mi.nameText = UiKit.Label(info, "Name", "", 0f, 0.5f, 240, 0, 420, 100, 52, TextAnchor.MiddleLeft, Color.white, bold: true);
         UiKit.Picture(info, "StarIcon", "star_on", 0.5f, 0.5f, -60, 0, 84, 84);
         mi.starText = UiKit.Label(info, "Stars", "", 0.5f, 0.5f, 50, 0, 120, 100, 52, TextAnchor.MiddleLeft, Color.white);
         UiKit.Picture(info, "CoinIcon", "coin", 0.5f, 0.5f, 190, 0, 80, 80);
-        mi.coinText = UiKit.Label(info, "Coins", "", 0.5f, 0.5f, 300, 0, 140, 100, 52, TextAnchor.MiddleLeft, Color.white);
-        UiKit.Picture(info, "VigourIcon", "vigour", 1f, 0.5f, -240, 0, 80, 80);
-        mi.vigourText = UiKit.Label(info, "Vigour", "", 1f, 0.5f, -120, 0, 150, 100, 52, TextAnchor.MiddleLeft, Color.white);
-
-        var levels = UiKit.Node(root, "Levels", 0.5f, 0.5f, 0, 260, 1320, 760);
-        levels.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
-        UiKit.Label(levels, "Caption", "选择关卡", 0.5f, 1f, 0, -80, 800, 100, 64, bold: true);
-        var vigourTips = VigourTips(canvas);
-        var runtime = Runtime.Current;
-        int shown = 0;
-        for (int n = 1; n <= 50 && shown < 10; n++)
-        {
-            if (!runtime.Scenes.Exists("Scene" + n)) continue;
-            float x = -480 + (shown % 5) * 240, y = 60 - (shown / 5) * 290;
-            LevelButton(levels, n, x, y, vigourTips);
-            shown++;
-        }
-
-        UiKit.Button(root, "Quit", "退出游戏", 0.5f, 0f, 0, 140, 480, 140, hub.QuitGame, "button_grey", 56);
-        return root;
+        mi.coinText = coins = UiKit.Label(info, "Coins", "", 0.5f, 0.5f, 300, 0, 140, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        UiKit.Picture(info, "VigourIcon", "vigour", 1f, 0.5f, -290, 0, 80, 80);
+        mi.vigourText = vigour = UiKit.Label(info, "Vigour", "", 1f, 0.5f, -170, 0, 150, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        return info;
     }
 
     /// <summary>
@@ -153,34 +174,14 @@ public static class StartScene
         UiKit.Label(row, name + "Label", label, 0.5f, 0f, x, 55, 260, 70, 48, color: UiKit.Ink, bold: true);
     }
 
-    private static void LevelButton(GameObject parent, int n, float x, float y, GameObject vigourTips)
-    {
-        var node = UiKit.Node(parent, "Level" + n, 0.5f, 0.5f, x, y, 210, 270);
-        var unlocked = UiKit.Fill(node, "Unlocked");
-        var show = node.AddComponent(new SceneButtonShow
-        {
-            sceneNum = n, sceneRecord = GameAssets.SceneRecord, playerData = GameAssets.PlayerData,
-            hasStar = new Sprite("star_on"), noStar = new Sprite("star_off"), vigourTips = vigourTips,
-        });
-        var b = UiKit.Button(unlocked, "Button", n.ToString(), 0.5f, 1f, 0, -95, 190, 190, show.enterGame, "button", 80);
-        show.sceneName = UiKit.Label(unlocked, "Name", "", 0.5f, 0f, 0, 30, 210, 50, 34, color: UiKit.Ink);
-        show.star1 = UiKit.Picture(b.gameObject, "Star1", "star_off", 0.5f, 0f, -55, 30, 50, 50);
-        show.star2 = UiKit.Picture(b.gameObject, "Star2", "star_off", 0.5f, 0f, 0, 40, 50, 50);
-        show.star3 = UiKit.Picture(b.gameObject, "Star3", "star_off", 0.5f, 0f, 55, 30, 50, 50);
-        show.unlockPanel = unlocked;
-        var locked = UiKit.Fill(node, "Locked");
-        var face = UiKit.Node(locked, "Face", 0.5f, 1f, 0, -95, 190, 190);
-        face.AddComponent(new Image { sprite = new Sprite("button_grey"), type = ImageType.Sliced, raycastTarget = true });
-        UiKit.Picture(face, "Lock", "lock", 0.5f, 0.5f, 0, 0, 100, 100);
-        show.lockedPanel = locked;
-    }
+    /// <summary>Where the menu's vigour panel sends its purchases: the page manager, once it is built.</summary>
+    private sealed class VigourTarget { public MainUIManager? target; }
 
-    /// <summary>The vigour panel the level buttons open when vigour runs short.</summary>
-    private static GameObject VigourTips(GameObject canvas)
+    /// <summary>The vigour panel the menu opens when vigour runs short; its purchases go to the page manager.</summary>
+    private static GameObject VigourTips(GameObject canvas, out VigourTarget to)
     {
-        Text? line = null;
-        var panel = LevelBuilder.VigourTipsPanel(canvas, () => VigourRules.BuyInfinite(GameAssets.PlayerData, line), TapTapADN.PlayRewardAD);
-        line = panel.tips;
+        var t = to = new VigourTarget();
+        var panel = LevelBuilder.VigourTipsPanel(canvas, () => t.target?.InfiniteVigour(), () => t.target?.AddVigour());
         return panel.root;
     }
 }

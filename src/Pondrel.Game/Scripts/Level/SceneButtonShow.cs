@@ -17,9 +17,23 @@ public sealed class SceneButtonShow : Behaviour
     public PlayerData playerData = GameAssets.PlayerData;
     public GameObject? vigourTips;
 
-    protected override void Start()
+    private int? _shown;
+
+    protected override void Start() => Show(State);
+
+    // The records of a returning player arrive from the server after the menu has opened; the button
+    // follows them instead of keeping what it read first.
+    protected override void Update()
     {
-        int s = sceneNum >= 1 && sceneNum <= sceneRecord.scenesState.Length ? sceneRecord.scenesState[sceneNum - 1] : -1;
+        int s = State;
+        if (s != _shown) Show(s);
+    }
+
+    private int State => sceneNum >= 1 && sceneNum <= sceneRecord.scenesState.Length ? sceneRecord.scenesState[sceneNum - 1] : -1;
+
+    private void Show(int s)
+    {
+        _shown = s;
         if (s == -1)
         {
             lockedPanel?.SetActive(true);
@@ -45,5 +59,16 @@ public sealed class SceneButtonShow : Behaviour
         playerData.vigour -= 1;
         GameData.CommitToServer();
         SceneManager.LoadScene("Scene" + sceneNum);
+    }
+
+    /// <summary>A level with an item choice: the panel takes the items and the vigour point, then enters.</summary>
+    public void ChooseBullet()
+    {
+        if (unlockPanel == null || !unlockPanel.activeSelf || chooseBulletPanel == null) return;
+        var panel = chooseBulletPanel.GetComponent<ChooseBullet>();
+        if (panel is not null) panel.sceneNum = sceneNum;
+        // Shown afresh, so the panel clears the last choice even when it was left open.
+        chooseBulletPanel.SetActive(false);
+        chooseBulletPanel.SetActive(true);
     }
 }
