@@ -26,6 +26,7 @@ public sealed class GameFixture : IDisposable
         ShootManager.instance = null;
         TapTapADN.instance = null;
         GameAssets.ResetToFirstRun();
+        Content.Menus.StartScene.LevelsPresent = null;
         Runtime = new Runtime(new EngineOptions { DataDir = DataDir, EchoLogToConsole = false, RethrowScriptErrors = true, RandomSeed = 7 });
         Runtime.Web.Fake = _ => (WebResult.ConnectionError, 0, "");
         GameContent.Register(Runtime, new GameSettings { ServerAddress = "127.0.0.1", ServerPort = serverPort ?? UnusedPort() });

@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game.Content.Menus;
 
@@ -43,7 +44,7 @@ public static class StartPanelBuilder
     {
         var node = UiKit.Node(root, name, 0.5f, 0.5f, x, 250, 620, 640);
         node.AddComponent(new Image { sprite = new Sprite(face), type = ImageType.Sliced, raycastTarget = true });
-        node.AddComponent<Pondrel.Engine.Button>().onClick.AddListener(onClick);
+        node.AddComponent<Pondrel.Engine.UI.Button>().onClick.AddListener(onClick);
         UiKit.Picture(node, "Picture", picture, 0.5f, 0.5f, 0, 80, 420, 420);
         UiKit.Label(node, "Title", title, 0.5f, 0f, 0, 150, 580, 110, 84, color: Color.white, bold: true, outline: 5);
         UiKit.Label(node, "Note", note, 0.5f, 0f, 0, 65, 580, 70, 42, color: Color.white.WithAlpha(0.92f), outline: 2);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game;
 
