@@ -9,7 +9,7 @@ using Pondrel.Server.Storage;
 
 // Loopback benchmark of the game server: commit-plus-rankings cycles at several client counts beside a bare
 // TCP echo of frames of the same sizes, then the rankings request with a million stored accounts.
-// Run: dotnet run -c Release --project bench/Pondrel.Bench.Server [-- --seconds N --accounts N --no-fsync]
+// Run: dotnet run -c Release --project bench/Pondrel.Bench.Server [-- --seconds N --accounts N --no-fsync --only PARTS]
 
 var settings = BenchSettings.Parse(args);
 string root = Path.Combine(Path.GetTempPath(), "pondrel-bench-" + Environment.ProcessId);
@@ -18,9 +18,18 @@ try
 {
     Console.WriteLine($"Pondrel server benchmark — {Environment.ProcessorCount} cores, {settings.Seconds} s per run, commits {(settings.Durable ? "synced to disk" : "not synced (--no-fsync)")}");
     Console.WriteLine();
-    await CycleBench.RunAsync(root, settings);
-    Console.WriteLine();
-    await MillionBench.RunAsync(root, settings);
+    if (settings.Runs("cycles"))
+    {
+        await CycleBench.RunAsync(root, settings);
+        Console.WriteLine();
+    }
+    if (settings.Runs("million"))
+    {
+        await MillionBench.RunAsync(root, settings);
+        Console.WriteLine();
+    }
+    if (settings.Runs("ranks"))
+        RankIndexBench.Run(settings);
 }
 finally
 {
@@ -29,11 +38,17 @@ finally
 
 internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable, int[] ClientCounts)
 {
+    /// <summary>Parts to run (--only cycles,million,ranks,shared); all when not given.</summary>
+    public HashSet<string>? Only { get; init; }
+
+    public bool Runs(string part) => Only is null || Only.Contains(part);
+
     public static BenchSettings Parse(string[] args)
     {
         double seconds = 5;
         int accounts = 1_000_000;
         bool durable = true;
+        HashSet<string>? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,10 +56,11 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
                 case "--seconds": seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--accounts": accounts = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--no-fsync": durable = false; break;
-                default: throw new ArgumentException($"unknown option {args[i]} (use --seconds N, --accounts N, --no-fsync)");
+                case "--only": only = [.. args[++i].Split(',')]; break;
+                default: throw new ArgumentException($"unknown option {args[i]} (use --seconds N, --accounts N, --no-fsync, --only cycles,million,ranks)");
             }
         }
-        return new BenchSettings(Math.Clamp(seconds, 0.5, 60), Math.Clamp(accounts, 1000, 5_000_000), durable, [1, 64, 1024]);
+        return new BenchSettings(Math.Clamp(seconds, 0.5, 60), Math.Clamp(accounts, 1000, 5_000_000), durable, [1, 64, 1024]) { Only = only };
     }
 }
 

@@ -2,77 +2,81 @@ using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Tests;
 
-public class OrderedIndexTests
+public class RankListTests
 {
+    // The reference order: higher value first, equal values by account number.
+    private static List<int> Sorted(IEnumerable<int> ids, PagedColumn<double> values) =>
+        ids.OrderByDescending(id => values[id]).ThenBy(id => id).ToList();
+
     [Fact]
-    public void Places_and_selection_match_a_sorted_list_through_random_changes()
+    public void Places_and_the_top_match_a_sorted_list_through_random_changes()
     {
         var rng = new Random(1234);
-        var index = new OrderedIndex(4);
-        var model = new List<RankKey>();
-        for (int step = 0; step < 20_000; step++)
+        var values = new PagedColumn<double>(0);
+        var list = new RankList(values);
+        var members = new HashSet<int>();
+        for (int step = 0; step < 30_000; step++)
         {
-            if (model.Count > 0 && rng.Next(3) == 0)
+            int id = rng.Next(1, 3000);
+            if (members.Contains(id))
             {
-                var victim = model[rng.Next(model.Count)];
-                Assert.True(index.Remove(victim));
-                model.Remove(victim);
-                Assert.False(index.Contains(victim));
-            }
-            else
-            {
-                // Few distinct values and groups, so ties and group edges are common.
-                var key = new RankKey(rng.Next(3), rng.Next(20), step);
-                index.Insert(key);
-                model.Add(key);
-            }
-            if (step % 97 == 0)
-            {
-                model.Sort();
-                Assert.Equal(model.Count, index.Count);
-                for (int i = 0; i < model.Count; i += 1 + model.Count / 50)
+                Assert.True(list.Remove(id));
+                if (rng.Next(3) == 0)
                 {
-                    Assert.Equal(model[i], index.Select(i));
-                    Assert.Equal(i, index.CountLess(model[i]));
+                    members.Remove(id);
+                    continue;
                 }
-                int from = rng.Next(model.Count + 1);
-                var ids = new long[rng.Next(1, 120)];
-                int copied = index.CopyIds(from, ids);
-                Assert.Equal(model.Skip(from).Take(ids.Length).Select(k => k.Id), ids.Take(copied));
-                var probe = new RankKey(1, 10.5, 0);
-                Assert.Equal(model.Count(k => k.CompareTo(probe) < 0), index.CountLess(probe));
+            }
+            // Few distinct values, so ties are common; blocks split and empty as the list grows and shrinks.
+            values[id] = rng.Next(20);
+            list.Insert(id);
+            members.Add(id);
+            if (step % 499 == 0)
+            {
+                var model = Sorted(members, values);
+                Assert.Equal(model.Count, list.Count);
+                for (int i = 0; i < model.Count; i += 1 + model.Count / 60)
+                    Assert.Equal(i, list.PlaceOf(model[i]));
+                var top = new int[rng.Next(1, 130)];
+                int copied = list.CopyTop(top);
+                Assert.Equal(model.Take(top.Length), top.Take(copied));
+                Assert.Equal(model.Count(m => values[m] > 10.5), list.CountBefore(10.5, 0));
+                Assert.Equal(model, list.All());
             }
         }
-        Assert.False(index.Remove(new RankKey(9, 1, -1)));
+        Assert.False(list.Remove(999_999));
     }
 
     [Fact]
-    public void A_tree_built_from_sorted_keys_takes_further_changes()
+    public void A_list_built_in_order_takes_further_changes()
     {
-        var keys = Enumerable.Range(0, 1000).Select(i => new RankKey(0, 1000 - i, i)).ToArray();
-        var index = new OrderedIndex();
-        index.BuildFromSorted(keys);
-        Assert.Equal(1000, index.Count);
-        Assert.Equal(keys[500], index.Select(500));
+        var values = new PagedColumn<double>(0);
+        for (int id = 1; id <= 2000; id++)
+            values[id] = 5000 - id;
+        var list = new RankList(values);
+        list.Build(Enumerable.Range(1, 2000).ToArray());
+        Assert.Equal(500, list.PlaceOf(501));
 
-        index.Insert(new RankKey(0, 5000, 9999)); // new leader
-        Assert.True(index.Remove(keys[0]));
-        Assert.Equal(new RankKey(0, 5000, 9999), index.Select(0));
-        Assert.Equal(keys[1], index.Select(1));
-        Assert.Equal(999, index.CountLess(keys[999]));
-        Assert.Throws<ArgumentException>(() => index.BuildFromSorted(new[] { keys[1], keys[0] }));
+        values[9999] = 1e9; // new leader
+        list.Insert(9999);
+        Assert.True(list.Remove(1));
+        var top = new int[2];
+        list.CopyTop(top);
+        Assert.Equal(new[] { 9999, 2 }, top);
+        Assert.Equal(1999, list.PlaceOf(2000));
     }
 
     [Fact]
     public void Higher_values_come_first_and_ties_go_by_account_number()
     {
-        var a = new RankKey(0, 10, 5);
-        var b = new RankKey(0, 10, 7);
-        var c = new RankKey(0, 20, 9);
-        Assert.True(c.CompareTo(a) < 0);
-        Assert.True(a.CompareTo(b) < 0);
-        Assert.True(RankKey.GroupStart(1).CompareTo(new RankKey(1, double.MaxValue, long.MinValue)) < 0);
-        Assert.True(new RankKey(0, double.MinValue, long.MaxValue).CompareTo(RankKey.GroupStart(1)) < 0);
+        var values = new PagedColumn<double>(0);
+        values[5] = 10;
+        values[7] = 10;
+        values[9] = 20;
+        var list = new RankList(values);
+        foreach (int id in new[] { 7, 9, 5 })
+            list.Insert(id);
+        Assert.Equal(new[] { 9, 5, 7 }, list.All());
     }
 }
 
@@ -117,6 +121,39 @@ public class RankingBoardTests
 
         board.Rename(300, "renamed");
         Assert.Contains("renamed,300,", board.Query(1, null).Total);
+    }
+
+    [Fact]
+    public void Random_commits_leave_the_same_lists_and_places_as_sorting_everyone()
+    {
+        var rng = new Random(99);
+        string[] provinces = ["北京市", "上海市", ""];
+        var board = new RankingBoard();
+        var model = new Dictionary<long, RankedPlayer>();
+        board.Load(Enumerable.Range(1, 150).Select(i => model[i] = new RankedPlayer(i, "p" + i, provinces[i % 3], rng.Next(30), rng.Next(30))));
+        for (int step = 0; step < 3000; step++)
+        {
+            long id = rng.Next(1, 400);
+            var p = new RankedPlayer(id, "n" + rng.Next(5), provinces[rng.Next(3)], rng.Next(30), rng.Next(30));
+            model[id] = p;
+            board.Apply(p);
+            if (step % 150 != 0) continue;
+
+            string List(IEnumerable<RankedPlayer> ps, Func<RankedPlayer, double> value) =>
+                string.Concat(ps.OrderByDescending(value).ThenBy(x => x.Id).Take(100).Select(x => $"{x.Nickname},{value(x)},"));
+            long Place(IEnumerable<RankedPlayer> ps, Func<RankedPlayer, double> value, long who) =>
+                ps.OrderByDescending(value).ThenBy(x => x.Id).Select(x => x.Id).ToList().IndexOf(who) + 1;
+
+            long probe = model.Keys.ElementAt(rng.Next(model.Count));
+            var view = board.Query(probe, "北京市");
+            var beijing = model.Values.Where(x => x.Province == "北京市").ToList();
+            Assert.Equal(List(model.Values, x => x.Composite), view.Total);
+            Assert.Equal(List(model.Values, x => x.BestScore), view.Score);
+            Assert.Equal(List(beijing, x => x.Composite), view.Province);
+            Assert.Equal(Place(model.Values, x => x.Composite, probe), view.OwnTotalPlace);
+            Assert.Equal(Place(model.Values, x => x.BestScore, probe), view.OwnScorePlace);
+            Assert.Equal(model[probe].Province == "北京市" ? Place(beijing, x => x.Composite, probe) : 1_000_000L, view.OwnProvincePlace);
+        }
     }
 
     [Fact]

@@ -14,34 +14,50 @@ public sealed record RankingsView(string Total, long OwnTotalPlace, string Score
 
 /// <summary>
 /// The three rank lists held in memory in step with the store: the national list by composite value, the
-/// score-mode list by best score, and the per-province list by composite value. The store reports every
-/// committed change in commit order; start-up loads the lot from the store.
+/// score-mode list by best score, and one list per province by composite value. The store reports every
+/// committed change in commit order; start-up loads the lot from the store. Everything is kept in columns by
+/// account number and lists of 4-byte numbers, about 50 bytes a player, so ten million players fit in half a
+/// gigabyte and load in seconds.
 /// </summary>
 public sealed class RankingBoard : IRankIndex
 {
     public const int TopCount = 100;
-    private const int NationalGroup = 0;
 
     private readonly object _gate = new();
-    private readonly OrderedIndex _composite = new();
-    private readonly OrderedIndex _best = new();
-    private readonly OrderedIndex _province = new();
-    private readonly Dictionary<long, Entry> _entries = new();
+    private readonly PagedColumn<double> _composite = new(0);
+    private readonly PagedColumn<double> _best = new(0);
+    // Province group + 1 of each ranked player (1 = no province); 0 marks an account that is not ranked.
+    private readonly PagedColumn<int> _group = new(0);
+    private readonly PagedColumn<int> _name = new(NameArena.None);
+    private NameArena _names = new();
+    private readonly RankList _total;
+    private readonly RankList _bestList;
+    private readonly List<RankList> _provinces = new(); // by province group
     private readonly Dictionary<string, int> _provinceGroups = new(StringComparer.Ordinal);
     private string? _topComposite;
     private string? _topBest;
     private readonly Dictionary<int, string> _topProvince = new();
 
-    // The "name,value," pairs are made once per change, so building a list is only joining 100 of them.
-    private readonly record struct Entry(string Name, double Composite, double Best, int ProvinceGroup, string CompositePair, string BestPair)
+    public RankingBoard()
     {
-        public static Entry Make(string name, double composite, double best, int group) =>
-            new(name, composite, best, group, name + "," + TextRules.FormatWhole(composite) + ",", name + "," + TextRules.FormatWhole(best) + ",");
+        _total = new RankList(_composite);
+        _bestList = new RankList(_best);
     }
 
     public long Count
     {
-        get { lock (_gate) return _entries.Count; }
+        get { lock (_gate) return _total.Count; }
+    }
+
+    /// <summary>Bytes held for the lists, their columns and names (the figure behind "bytes per player").</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            lock (_gate)
+                return _composite.Bytes + _best.Bytes + _group.Bytes + _name.Bytes + _names.Bytes + _total.Bytes + _bestList.Bytes
+                    + _provinces.Sum(p => p.Bytes);
+        }
     }
 
     public Task LoadAsync(Pondrel.Server.Storage.IGameStore store, CancellationToken cancellationToken = default)
@@ -52,34 +68,46 @@ public sealed class RankingBoard : IRankIndex
 
     public ValueTask<RankingsView> QueryAsync(long id, string? province) => new(Query(id, province));
 
-    /// <summary>Replaces everything with the given players (start-up). O(n log n) for the sort, O(n) to build.</summary>
+    /// <summary>Replaces everything with the given players (start-up): O(n log n) for two sorts, the rest O(n).</summary>
     public void Load(IEnumerable<RankedPlayer> players)
     {
         lock (_gate)
         {
-            _entries.Clear();
+            _composite.Clear();
+            _best.Clear();
+            _group.Clear();
+            _name.Clear();
+            _names.Clear();
             _provinceGroups.Clear();
+            _provinces.Clear();
+            var ids = new List<int>(players is ICollection<RankedPlayer> c ? c.Count : 1024);
             foreach (var p in players)
-                _entries[p.Id] = Entry.Make(p.Nickname, p.Composite, p.BestScore, GroupOf(p.Province));
-            var keys = new RankKey[_entries.Count];
-            int i = 0;
-            foreach (var (id, e) in _entries)
-                keys[i++] = new RankKey(NationalGroup, e.Composite, id);
-            Array.Sort(keys);
-            _composite.BuildFromSorted(keys);
-            i = 0;
-            foreach (var (id, e) in _entries)
-                keys[i++] = new RankKey(NationalGroup, e.Best, id);
-            Array.Sort(keys);
-            _best.BuildFromSorted(keys);
-            int n = 0;
-            foreach (var (id, e) in _entries)
             {
-                if (e.ProvinceGroup != 0)
-                    keys[n++] = new RankKey(e.ProvinceGroup, e.Composite, id);
+                int id = Slot(p.Id);
+                if (_group[id] != 0)
+                    continue; // the store lists each player once; be safe all the same
+                _composite[id] = Zero(p.Composite);
+                _best[id] = Zero(p.BestScore);
+                _group[id] = GroupOf(p.Province) + 1;
+                _name[id] = _names.Add(p.Nickname);
+                ids.Add(id);
             }
-            Array.Sort(keys, 0, n);
-            _province.BuildFromSorted(keys.AsSpan(0, n));
+            var byComposite = ids.ToArray();
+            var byBest = ids.ToArray();
+            Parallel.Invoke(() => SortInRankOrder(byComposite, _composite), () => SortInRankOrder(byBest, _best));
+            _total.Build(byComposite);
+            _bestList.Build(byBest);
+
+            // Each province list is the national list filtered, so it needs no sort of its own.
+            var perGroup = new List<int>[_provinceGroups.Count + 1];
+            foreach (int id in byComposite)
+            {
+                int g = _group[id] - 1;
+                if (g != 0)
+                    (perGroup[g] ??= new List<int>()).Add(id);
+            }
+            for (int g = 1; g < perGroup.Length; g++)
+                ProvinceList(g).Build(perGroup[g] is { } list ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : []);
             InvalidateAll();
         }
     }
@@ -89,28 +117,53 @@ public sealed class RankingBoard : IRankIndex
     {
         lock (_gate)
         {
+            int id = Slot(p.Id);
             int group = GroupOf(p.Province);
-            bool national = false, score = false;
-            int oldGroup = 0;
-            if (_entries.TryGetValue(p.Id, out var old))
+            double composite = Zero(p.Composite), best = Zero(p.BestScore);
+            int stored = _group[id];
+            if (stored != 0)
             {
+                int oldGroup = stored - 1;
+                bool sameName = _names.Is(_name[id], p.Nickname);
                 // Most commits (vigour spent, an item bought) leave the figures as they were.
-                if (old.Composite.Equals(p.Composite) && old.Best.Equals(p.BestScore) && old.ProvinceGroup == group && old.Name == p.Nickname)
+                if (_composite[id] == composite && _best[id] == best && oldGroup == group && sameName)
                     return;
-                national |= Remove(_composite, new RankKey(NationalGroup, old.Composite, p.Id));
-                score |= Remove(_best, new RankKey(NationalGroup, old.Best, p.Id));
-                oldGroup = old.ProvinceGroup;
-                if (oldGroup != 0 && Remove(_province, new RankKey(oldGroup, old.Composite, p.Id)))
-                    _topProvince.Remove(oldGroup);
+                if (!sameName)
+                {
+                    _names.Release(_name[id]);
+                    _name[id] = _names.Add(p.Nickname);
+                    // The name may show in any cached list the player is in.
+                    if (_total.PlaceOf(id) < TopCount) _topComposite = null;
+                    if (_bestList.PlaceOf(id) < TopCount) _topBest = null;
+                    if (oldGroup != 0) _topProvince.Remove(oldGroup);
+                }
+                if (_composite[id] != composite || oldGroup != group)
+                {
+                    if (Take(_total, id)) _topComposite = null;
+                    if (oldGroup != 0 && Take(ProvinceList(oldGroup), id)) _topProvince.Remove(oldGroup);
+                    _composite[id] = composite;
+                    _group[id] = group + 1;
+                    if (Put(_total, id)) _topComposite = null;
+                    if (group != 0 && Put(ProvinceList(group), id)) _topProvince.Remove(group);
+                }
+                if (_best[id] != best)
+                {
+                    if (Take(_bestList, id)) _topBest = null;
+                    _best[id] = best;
+                    if (Put(_bestList, id)) _topBest = null;
+                }
             }
-            var entry = Entry.Make(p.Nickname, p.Composite, p.BestScore, group);
-            _entries[p.Id] = entry;
-            national |= Insert(_composite, new RankKey(NationalGroup, p.Composite, p.Id));
-            score |= Insert(_best, new RankKey(NationalGroup, p.BestScore, p.Id));
-            if (group != 0 && Insert(_province, new RankKey(group, p.Composite, p.Id)))
-                _topProvince.Remove(group);
-            if (national) _topComposite = null;
-            if (score) _topBest = null;
+            else
+            {
+                _composite[id] = composite;
+                _best[id] = best;
+                _group[id] = group + 1;
+                _name[id] = _names.Add(p.Nickname);
+                if (Put(_total, id)) _topComposite = null;
+                if (Put(_bestList, id)) _topBest = null;
+                if (group != 0 && Put(ProvinceList(group), id)) _topProvince.Remove(group);
+            }
+            CompactNamesIfWorthIt();
         }
     }
 
@@ -119,14 +172,16 @@ public sealed class RankingBoard : IRankIndex
     {
         lock (_gate)
         {
-            if (!_entries.TryGetValue(id, out var e) || e.Name == nickname)
+            int slot = Slot(id);
+            if (_group[slot] == 0 || _names.Is(_name[slot], nickname))
                 return;
-            _entries[id] = Entry.Make(nickname, e.Composite, e.Best, e.ProvinceGroup);
+            _names.Release(_name[slot]);
+            _name[slot] = _names.Add(nickname);
             // Names only show in the cached lists when the player is in a top 100.
             _topComposite = null;
             _topBest = null;
-            if (e.ProvinceGroup != 0)
-                _topProvince.Remove(e.ProvinceGroup);
+            if (_group[slot] - 1 is var g and not 0)
+                _topProvince.Remove(g);
         }
     }
 
@@ -138,11 +193,12 @@ public sealed class RankingBoard : IRankIndex
     {
         lock (_gate)
         {
-            bool ranked = _entries.TryGetValue(id, out var own);
-            string total = _topComposite ??= Format(_composite, 0, _composite.Count, useBest: false);
-            string score = _topBest ??= Format(_best, 0, _best.Count, useBest: true);
-            long totalPlace = ranked ? _composite.CountLess(new RankKey(NationalGroup, own.Composite, id)) + 1 : ProtocolUnranked;
-            long scorePlace = ranked ? _best.CountLess(new RankKey(NationalGroup, own.Best, id)) + 1 : ProtocolUnranked;
+            int slot = id is > 0 and <= int.MaxValue ? (int)id : 0;
+            bool ranked = slot != 0 && _group[slot] != 0;
+            string total = _topComposite ??= Format(_total, _composite);
+            string score = _topBest ??= Format(_bestList, _best);
+            long totalPlace = ranked ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
+            long scorePlace = ranked ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
 
             if (province is null)
                 return new RankingsView(total, totalPlace, score, scorePlace, null, ProtocolUnranked);
@@ -151,16 +207,15 @@ public sealed class RankingBoard : IRankIndex
             long provincePlace = ProtocolUnranked;
             if (_provinceGroups.TryGetValue(province, out int group))
             {
-                int start = _province.CountLess(RankKey.GroupStart(group));
-                int end = _province.CountLess(RankKey.GroupStart(group + 1));
+                var list = ProvinceList(group);
                 if (!_topProvince.TryGetValue(group, out var cached))
                 {
-                    cached = Format(_province, start, end, useBest: false);
+                    cached = Format(list, _composite);
                     _topProvince[group] = cached;
                 }
                 provinceList = cached;
-                if (ranked && own.ProvinceGroup == group)
-                    provincePlace = _province.CountLess(new RankKey(group, own.Composite, id)) - start + 1;
+                if (ranked && _group[slot] - 1 == group)
+                    provincePlace = list.PlaceOf(slot) + 1;
             }
             return new RankingsView(total, totalPlace, score, scorePlace, provinceList, provincePlace);
         }
@@ -171,44 +226,46 @@ public sealed class RankingBoard : IRankIndex
     {
         lock (_gate)
         {
-            var rows = new List<(long, string, double, double)>();
-            for (int i = 0; i < Math.Min(count, _composite.Count); i++)
-            {
-                var key = _composite.Select(i);
-                var e = _entries[key.Id];
-                rows.Add((i + 1, e.Name, e.Composite, e.Best));
-            }
+            var ids = new int[Math.Clamp(count, 0, _total.Count)];
+            int n = _total.CopyTop(ids);
+            var rows = new List<(long, string, double, double)>(n);
+            for (int i = 0; i < n; i++)
+                rows.Add((i + 1, _names.Get(_name[ids[i]]), _composite[ids[i]], _best[ids[i]]));
             return rows;
         }
     }
 
     private const long ProtocolUnranked = Pondrel.Net.ProtocolInfo.Unranked;
 
-    private string Format(OrderedIndex index, int start, int end, bool useBest)
+    private string Format(RankList list, PagedColumn<double> values)
     {
-        Span<long> ids = stackalloc long[TopCount];
-        int n = index.CopyIds(start, ids[..Math.Min(TopCount, Math.Max(0, end - start))]);
+        Span<int> ids = stackalloc int[TopCount];
+        int n = list.CopyTop(ids);
         var sb = new StringBuilder(n * 32);
         for (int i = 0; i < n; i++)
-        {
-            var e = _entries[ids[i]];
-            sb.Append(useBest ? e.BestPair : e.CompositePair);
-        }
+            sb.Append(_names.Get(_name[ids[i]])).Append(',').Append(TextRules.FormatWhole(values[ids[i]])).Append(',');
         return sb.ToString();
     }
 
-    // Returns whether the change touched the top of the list, which is all the cached text shows.
-    private static bool Remove(OrderedIndex index, RankKey key)
+    // Whether the change touched the top of the list, which is all the cached text shows.
+    private static bool Take(RankList list, int id)
     {
-        int place = index.CountLess(key);
-        index.Remove(key);
-        return place < TopCount;
+        bool top = list.PlaceOf(id) < TopCount;
+        list.Remove(id);
+        return top;
     }
 
-    private static bool Insert(OrderedIndex index, RankKey key)
+    private static bool Put(RankList list, int id)
     {
-        index.Insert(key);
-        return index.CountLess(key) < TopCount;
+        list.Insert(id);
+        return list.PlaceOf(id) < TopCount;
+    }
+
+    private RankList ProvinceList(int group)
+    {
+        while (_provinces.Count <= group)
+            _provinces.Add(new RankList(_composite));
+        return _provinces[group];
     }
 
     private int GroupOf(string province)
@@ -221,6 +278,46 @@ public sealed class RankingBoard : IRankIndex
             _provinceGroups[province] = group;
         }
         return group;
+    }
+
+    private static int Slot(long id) =>
+        id is > 0 and <= int.MaxValue ? (int)id : throw new ArgumentOutOfRangeException(nameof(id), id, "account numbers run from 1 to 2^31 - 1");
+
+    // -0 and 0 are one value in the lists.
+    private static double Zero(double value) => value + 0.0;
+
+    /// <summary>Sorts account numbers into rank order by their values: one sort of 64-bit keys, then ties by number.</summary>
+    private static void SortInRankOrder(int[] ids, PagedColumn<double> values)
+    {
+        var keys = new ulong[ids.Length];
+        for (int i = 0; i < ids.Length; i++)
+            keys[i] = ~Orderable(values[ids[i]]); // descending
+        Array.Sort(keys, ids);
+        for (int start = 0; start < ids.Length;)
+        {
+            int end = start + 1;
+            while (end < ids.Length && keys[end] == keys[start]) end++;
+            if (end - start > 1)
+                Array.Sort(ids, start, end - start);
+            start = end;
+        }
+    }
+
+    // Maps a double to an unsigned number with the same order.
+    private static ulong Orderable(double value)
+    {
+        ulong bits = (ulong)BitConverter.DoubleToInt64Bits(value);
+        return (bits & 0x8000_0000_0000_0000UL) != 0 ? ~bits : bits | 0x8000_0000_0000_0000UL;
+    }
+
+    private void CompactNamesIfWorthIt()
+    {
+        if (_names.Garbage < 16 << 20 || _names.Garbage * 2 < _names.Bytes)
+            return;
+        var fresh = new NameArena();
+        foreach (int id in _total.All())
+            _name[id] = fresh.Add(_names.Get(_name[id]));
+        _names = fresh;
     }
 
     private void InvalidateAll()
