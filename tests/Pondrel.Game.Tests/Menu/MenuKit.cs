@@ -9,9 +9,10 @@ namespace Pondrel.Game.Tests.Menu;
 public static class MenuKit
 {
     /// <summary>The menu on its start panel, signed in. Every level counts as present unless a test says otherwise.</summary>
-    public static GameFixture Start(int? serverPort = null, Func<int, bool>? present = null)
+    public static GameFixture Start(int? serverPort = null, Func<int, bool>? present = null, params int[] testLevels)
     {
         var g = new GameFixture(serverPort);
+        foreach (var n in testLevels) FlowKit.RegisterLevel(g, n);
         StartScene.LevelsPresent = present ?? (_ => true);
         g.Load("Start");
         GameData.instance!.ChangeStartPanel(1);
@@ -37,6 +38,14 @@ public static class MenuKit
         for (int left = stars - levels, i = 0; left > 0; i = (i + 1) % levels)
             if (s[i] < 3) { s[i]++; left--; }
         return s;
+    }
+
+    /// <summary>Waits until a request of <paramref name="code"/> has reached the server after everything sent before it.</summary>
+    public static void Flush(GameFixture g, CapturingServer server)
+    {
+        int before = server.Count(4);
+        GameData.GetRankData();
+        Xunit.Assert.True(g.Pump(() => server.Count(4) > before), "the server never heard from the game");
     }
 
     public static bool Visible(GameFixture g, string name) => FlowKit.Shown(g, name) is not null;

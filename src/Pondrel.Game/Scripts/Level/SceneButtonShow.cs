@@ -21,6 +21,9 @@ public sealed class SceneButtonShow : Behaviour
 
     protected override void Start() => Show(State);
 
+    // A page shown again after a slide shows the records as they are now.
+    protected override void OnEnable() { if (_shown is not null) Show(State); }
+
     // The records of a returning player arrive from the server after the menu has opened; the button
     // follows them instead of keeping what it read first.
     protected override void Update()
