@@ -21,6 +21,7 @@ public abstract class PeerBase
     private State _state;
     private int _unsent;   // frames handed to the socket's queue and not yet written
     private int _generation;
+    private int _attempts;
     private Socket? _socket;
     private Channel<byte[]>? _outbox;
 
@@ -35,6 +36,15 @@ public abstract class PeerBase
         get { lock (_gate) return _state == State.Connected; }
     }
 
+    /// <summary>Connection attempts started so far (tests: proves a call started none).</summary>
+    internal int ConnectAttempts
+    {
+        get { lock (_gate) return _attempts; }
+    }
+
+    /// <summary>Callbacks that have arrived and wait for the next <see cref="Service"/>.</summary>
+    internal int Undelivered => _inbox.Count;
+
     /// <summary>Starts a connection attempt and returns at once. Ignored while an attempt is under way or a connection is up.</summary>
     public void Connect(string address, int port)
     {
@@ -45,11 +55,11 @@ public abstract class PeerBase
                 return;
             _state = State.Connecting;
             generation = ++_generation;
+            _attempts++;
         }
         _ = Task.Run(() => ConnectAsync(address, port, generation));
     }
 
-    /// <summary>Closes the connection and forgets queued requests. Safe to call at any time, also repeatedly.</summary>
     /// <summary>
     /// Closes the connection after the requests already handed over have gone out (or the time is up),
     /// so a commit made just before the game closes still reaches the server.
@@ -62,6 +72,7 @@ public abstract class PeerBase
         Disconnect();
     }
 
+    /// <summary>Closes the connection and forgets queued requests. Safe to call at any time, also repeatedly.</summary>
     public void Disconnect()
     {
         Socket? socket;

@@ -5,42 +5,10 @@ namespace Pondrel.Desktop.Tests;
 
 public class ArtPainterTests
 {
-    // Every key the game's renderer asks for; a missing one would silently show the grey placeholder.
-    private static readonly string[] RequiredKeys =
-    {
-        "bg", "wall", "wall_moving", "launch_area", "ball",
-        "balloon_red", "balloon_blue", "balloon_green", "balloon_yellow", "balloon_purple",
-        "pop", "star_on", "star_off", "panel", "panel_dark", "button", "button_green", "button_red", "button_grey",
-        "darts", "darts_broken", "cake", "bomb", "explosion", "wood", "ice", "ice_cracked", "rope", "woodball",
-        "fan", "fan_blades", "wind", "black_hole", "wheel", "wheel_marker", "pad",
-        "rocket", "rocket_fire", "rocket_fired", "launcher", "fire_target", "door", "switch_red", "switch_green",
-        "hand", "lock", "coin", "vigour", "icon_ball", "icon_darts", "icon_cake", "icon_bomb",
-        "toggle_on", "toggle_off", "input", "white", "gift", "medal", "brick",
-    };
+    // Everything the painter makes is checked; SceneArtTests checks that it makes everything the game uses.
+    public static TheoryData<string> PaintedKeys() => new(ArtPainter.Keys.Where(k => k != "white"));
 
-    private static readonly string[] SlicedKeys =
-    {
-        "wall", "wall_moving", "launch_area", "panel", "panel_dark", "button", "button_green", "button_red",
-        "button_grey", "wood", "ice", "ice_cracked", "door", "input", "brick",
-    };
-
-    public static TheoryData<string> PaintedKeys()
-    {
-        var data = new TheoryData<string>();
-        foreach (var k in RequiredKeys.Where(k => k != "white"))
-        {
-            data.Add(k);
-        }
-        return data;
-    }
-
-    public static TheoryData<string> Sliced() => new(SlicedKeys);
-
-    [Fact]
-    public void Every_required_key_is_known()
-    {
-        Assert.DoesNotContain(RequiredKeys, k => !ArtPainter.IsKnown(k));
-    }
+    public static TheoryData<string> Sliced() => new(ArtPainter.Keys.Where(k => ArtPainter.Describe(k).Slice != SliceMode.None));
 
     [Theory]
     [MemberData(nameof(PaintedKeys))]
@@ -73,7 +41,7 @@ public class ArtPainterTests
     [Fact]
     public void Painting_is_deterministic()
     {
-        foreach (var key in RequiredKeys)
+        foreach (var key in ArtPainter.Keys)
         {
             var a = ArtPainter.Paint(key);
             var b = ArtPainter.Paint(key);
@@ -98,7 +66,6 @@ public class ArtPainterTests
         Assert.True(border > 0);
         Assert.True(2 * border < w && 2 * border < h, $"{key}: border {border} on {w}x{h}");
         Assert.Equal(border, info.Border);
-        Assert.NotEqual(SliceMode.None, info.Slice);
     }
 
     [Theory]

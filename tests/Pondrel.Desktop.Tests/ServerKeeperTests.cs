@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Pondrel.Desktop.Host;
 using Pondrel.Engine;
 using Pondrel.Server;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Desktop.Tests;
 
@@ -26,9 +27,7 @@ public sealed class ServerKeeperTests : IDisposable
         Assert.False(keeper.Current.OwnsServer);
 
         await first.DisposeAsync();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!keeper.Current.OwnsServer && DateTime.UtcNow < until) await Task.Delay(50);
-        Assert.True(keeper.Current.OwnsServer, "the second copy never took the server over");
+        Assert.True(await Poll.UntilAsync(() => keeper.Current.OwnsServer), "the second copy never took the server over");
         Assert.True(await EmbeddedServer.AnswersAsPondrelAsync(game));
         Assert.Contains(logs.Lines, l => l.Level == LogLevel.Information && l.Text.Contains("now runs it"));
     }

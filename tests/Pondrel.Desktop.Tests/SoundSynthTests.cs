@@ -4,19 +4,8 @@ namespace Pondrel.Desktop.Tests;
 
 public class SoundSynthTests
 {
-    private static readonly string[] Required =
-    {
-        "bounce", "pop", "dart_in", "dart_break", "cake_stick", "explosion", "rope_cut",
-        "click", "door", "rocket", "switch", "win", "fail", "coin",
-    };
-
-    public static TheoryData<string> Names() => new(Required);
-
-    [Fact]
-    public void Every_game_sound_has_a_recipe()
-    {
-        Assert.DoesNotContain(Required, n => !SoundSynth.IsKnown(n));
-    }
+    // Every recipe is checked; SceneArtTests checks that there is one for every sound the game plays.
+    public static TheoryData<string> Names() => new(SoundSynth.Names);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -48,12 +37,12 @@ public class SoundSynthTests
     [Fact]
     public void Rendering_is_deterministic_and_sounds_differ()
     {
-        var first = Required.ToDictionary(n => n, SoundSynth.Render);
-        foreach (var n in Required)
+        var first = SoundSynth.Names.ToDictionary(n => n, SoundSynth.Render);
+        foreach (var n in SoundSynth.Names)
         {
             Assert.Equal(first[n], SoundSynth.Render(n));
         }
-        Assert.Equal(Required.Length, first.Values.Select(pcm => Convert.ToBase64String(SoundSynth.ToBytes(pcm))).Distinct().Count());
+        Assert.Equal(SoundSynth.Names.Count, first.Values.Select(pcm => Convert.ToBase64String(SoundSynth.ToBytes(pcm))).Distinct().Count());
     }
 
     [Theory]

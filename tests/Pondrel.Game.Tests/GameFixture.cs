@@ -1,8 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Net;
 using Pondrel.Game.Content;
+using Pondrel.TestSupport;
 
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
@@ -14,6 +14,8 @@ using Pondrel.Engine.UI;
 /// <summary>A headless game: a runtime with the game's scenes, fresh records and a scripted pointer.</summary>
 public sealed class GameFixture : IDisposable
 {
+    private readonly PortReservation? _noServer;
+
     public Runtime Runtime { get; }
     public string DataDir { get; }
 
@@ -29,16 +31,9 @@ public sealed class GameFixture : IDisposable
         Content.Menus.StartScene.LevelsPresent = null;
         Runtime = new Runtime(new EngineOptions { DataDir = DataDir, EchoLogToConsole = false, RethrowScriptErrors = true, RandomSeed = 7 });
         Runtime.Web.Fake = _ => (WebResult.ConnectionError, 0, "");
-        GameContent.Register(Runtime, new GameSettings { ServerAddress = "127.0.0.1", ServerPort = serverPort ?? UnusedPort() });
-    }
-
-    public static int UnusedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
+        // Without a server of the test's own the game talks to a port held for it where nothing answers.
+        if (serverPort is null) _noServer = FreePort.Reserve();
+        GameContent.Register(Runtime, new GameSettings { ServerAddress = "127.0.0.1", ServerPort = serverPort ?? _noServer!.Port });
     }
 
     public void Load(string scene)
@@ -65,16 +60,18 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Runs frames in real time until the condition holds: for answers that come over the network.</summary>
-    public bool Pump(Func<bool> done, float seconds = 5f)
+    public bool Pump(Func<bool> done, float seconds = 5f) => Poll.Until(done, TimeSpan.FromSeconds(seconds), step: () => Frames(1));
+
+    /// <summary>
+    /// Returns once every request the game handed to its connection so far has reached the server: one
+    /// connection delivers in order, so a marker request sent behind them arrives last. This is how a test
+    /// shows that something was not sent, without waiting on the clock.
+    /// </summary>
+    public void Flush(CapturingServer server)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            Frames(1);
-            if (done()) return true;
-            Thread.Sleep(2);
-        }
-        return done();
+        int before = server.Count(OperationCode.Hello);
+        GameData.instance!.Connection.SendRequest(OperationCode.Hello, new Dictionary<short, object?>());
+        Assert.True(Pump(() => server.Count(OperationCode.Hello) > before), "the marker request never reached the server");
     }
 
     /// <summary>Dismisses the level's tutorial, as a player does before the first shot of a new level.</summary>
@@ -123,6 +120,7 @@ public sealed class GameFixture : IDisposable
         GameData.instance = null;
         ShootManager.instance = null;
         TapTapADN.instance = null;
+        _noServer?.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -5,6 +5,7 @@ using Pondrel.Net;
 using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Server;
 using Xunit;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Game.Tests;
 
@@ -273,8 +274,7 @@ internal sealed class TcpClientPeerAccount : PeerBase, IDisposable
             [Key.Commit.PlayerData] = RecordJson.ToJson(player), [Key.Commit.RankingValue] = RankingValue.Compose(0, 0, diamond),
             [Key.Commit.NickName] = "小红", [Key.Commit.BestScore] = 0.0, [Key.Commit.Province] = "北京市",
         });
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (_answers.Count < 2 && DateTime.UtcNow < until) { Service(); Thread.Sleep(2); }
+        Poll.Until(() => _answers.Count >= 2, step: Service);
         Assert.Equal(new[] { OperationCode.Register, OperationCode.Commit }, _answers);
     }
 

@@ -1,3 +1,5 @@
+using Pondrel.TestSupport;
+
 namespace Pondrel.Net.Tests;
 
 public class DrainTests
@@ -12,8 +14,7 @@ public class DrainTests
         for (int i = 0; i < 600; i++)
             peer.SendRequest(2, new() { [0] = "acct", [1] = new string('x', 60_000), [2] = (long)i });
         peer.Disconnect(TimeSpan.FromSeconds(5));
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (server.Received.Count < 600 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Poll.Until(() => server.Received.Count >= 600);
         Assert.Equal(600, server.Received.Count);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Pondrel.Net.Wire;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Net.Tests;
 
@@ -26,16 +27,10 @@ internal sealed class RecordingPeer : PeerBase
         Calls.Add(("exception", 0, exception, Environment.CurrentManagedThreadId));
 
     /// <summary>Pumps Service() like a game loop until the condition holds.</summary>
-    public void PumpUntil(Func<bool> condition, int timeoutMs = 10_000)
+    public void PumpUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("condition not reached; calls: " + string.Join(", ", Calls.Select(c => c.Kind + c.Code)));
-            Service();
-            Thread.Sleep(2);
-        }
+        if (!Poll.Until(condition, step: Service))
+            throw new TimeoutException("condition not reached; calls: " + string.Join(", ", Calls.Select(c => c.Kind + c.Code)));
     }
 }
 
@@ -111,24 +106,7 @@ internal sealed class FakeServer : IDisposable
 
 public class PeerBaseTests
 {
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private static void WaitFor(Func<bool> condition, int timeoutMs = 10_000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException();
-            Thread.Sleep(5);
-        }
-    }
+    private static void WaitFor(Func<bool> condition) => Poll.Require(condition, "condition of the test");
 
     [Fact]
     public void Requests_handed_over_before_the_connection_go_out_in_order_after_it()
@@ -161,7 +139,7 @@ public class PeerBaseTests
         WaitFor(() => peer.IsConnected);
         peer.SendRequest(0, new() { [0] = "id" });
         WaitFor(() => server.Received.Count == 1);
-        Thread.Sleep(100); // the response is on its way or in; either way no callback may run yet
+        WaitFor(() => peer.Undelivered >= 2);   // "connected" and the answer are in
 
         Assert.Empty(peer.Calls);
         int me = Environment.CurrentManagedThreadId;
@@ -182,8 +160,8 @@ public class PeerBaseTests
             peer.Connect("127.0.0.1", server.Port);
         peer.PumpUntil(() => peer.IsConnected);
         peer.Connect("127.0.0.1", server.Port);
-        Thread.Sleep(100);
-        Assert.Equal(1, server.Accepted);
+        Assert.Equal(1, peer.ConnectAttempts);
+        WaitFor(() => server.Accepted == 1);
         peer.Service();
         Assert.Single(peer.Calls, c => c.Kind == "connected");
         peer.Disconnect();
@@ -195,7 +173,8 @@ public class PeerBaseTests
         var peer = new RecordingPeer();
         peer.SendRequest(2, new() { [0] = "x" });
         peer.SendRequest(4, new() { [0] = "y" });
-        peer.Connect("127.0.0.1", ClosedPort());
+        using var closed = FreePort.Reserve();
+        peer.Connect("127.0.0.1", closed.Port);
         peer.PumpUntil(() => peer.Calls.Any(c => c.Kind == "exception"));
         Assert.Equal("disconnect", peer.Calls[0].Kind);
         Assert.Contains("2 queued request", ((Exception)peer.Calls[1].Detail!).Message);

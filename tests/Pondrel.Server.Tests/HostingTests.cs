@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using Pondrel.Net;
 using Pondrel.Server.Cli;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Server.Tests;
 
@@ -63,15 +64,6 @@ public class WebSideTests
 
 public class EmbeddedServerTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"));
 
     [Fact]
@@ -108,7 +100,8 @@ public class EmbeddedServerTests
         try
         {
             int port = ((IPEndPoint)squatter.LocalEndpoint).Port;
-            var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedServer.StartAsync(TempDir(), port, FreePort()));
+            using var web = FreePort.Reserve();
+            var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedServer.StartAsync(TempDir(), port, web.Port));
             Assert.Contains(port.ToString(), ex.Message);
         }
         finally
@@ -146,7 +139,8 @@ public class EmbeddedServerTests
         await using var host = await ServerHost.StartAsync();
         Assert.True(await EmbeddedServer.AnswersAsPondrelAsync(host.GamePort));
         Assert.False(await EmbeddedServer.AnswersAsPondrelAsync(host.Server.WebEndPoint.Port)); // HTTP answers garbage to us
-        Assert.False(await EmbeddedServer.AnswersAsPondrelAsync(FreePort()));
+        using var nobody = FreePort.Reserve();
+        Assert.False(await EmbeddedServer.AnswersAsPondrelAsync(nobody.Port));
     }
 }
 

@@ -1,4 +1,5 @@
 using Pondrel.Net;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Server.Tests;
 
@@ -91,14 +92,15 @@ public class SharedStoreTests
 
         // Redis loses everything: the lists come back from PostgreSQL, meanwhile rankings answer a storage failure.
         await host.WipeRedisAsync();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        ReceiveResponse r;
-        while ((r = alice.Rankings()).returnCode != 0)
+        ReceiveResponse r = null!;
+        bool rebuilt = await Poll.UntilAsync(() =>
         {
+            r = alice.Rankings();
+            if (r.returnCode == ReturnCode.Ok) return true;
             Assert.Equal(ReturnCode.ServerError, r.returnCode);
-            Assert.True(DateTime.UtcNow < deadline, "the lists were not rebuilt");
-            await Task.Delay(50);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(30));
+        Assert.True(rebuilt, "the lists were not rebuilt");
         Assert.Equal("爱丽丝,2000100000003,", r.parameters[0]);
         Assert.Equal(1L, r.parameters[1]);
 

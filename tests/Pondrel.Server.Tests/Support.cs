@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Pondrel.Net;
 using Key = Pondrel.Net.ParameterKey;
 using Pondrel.Net.Wire;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Server.Tests;
 
@@ -33,19 +34,10 @@ internal sealed class TestPeer : PeerBase
 
     public ReceiveResponse Next(short op)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            Service();
-            if (_responses.TryDequeue(out var r))
-            {
-                Assert.Equal(op, r.Code);
-                return r.Response;
-            }
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"no answer to operation {op}");
-            Thread.Sleep(1);
-        }
+        (short Code, ReceiveResponse Response) r = default;
+        Poll.Require(() => _responses.TryDequeue(out r), $"an answer to operation {op}", step: Service);
+        Assert.Equal(op, r.Code);
+        return r.Response!;
     }
 
     // The game's requests, with the keys and types it sends.

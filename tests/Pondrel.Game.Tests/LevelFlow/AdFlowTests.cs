@@ -44,7 +44,8 @@ public class AdFlowTests
         WatchVideo(g);
         Assert.Equal(23, Player.vigour);
         Assert.True(g.Pump(() => server.Count(2) == 2));
-        g.Pump(() => false, 0.3f);
+        g.Frames(20);
+        g.Flush(server);
         Assert.Equal(2, server.Count(2));
     }
 
@@ -95,7 +96,8 @@ public class AdFlowTests
         Assert.Equal("剩余子弹数：" + (shots + 10), s.TextbulletAvailable!.text);
         Assert.Equal(1, TapTapADN.instance!.rewardAdType);
         Assert.Equal(30, Player.vigour);
-        g.Pump(() => false, 0.3f);
+        g.Frames(20);
+        g.Flush(server);
         Assert.Equal(0, server.Count(2));
 
         g.Frames(30);
