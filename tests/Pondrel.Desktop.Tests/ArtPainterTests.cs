@@ -17,7 +17,7 @@ public class ArtPainterTests
         var (w, h, px, _) = ArtPainter.Paint(key);
 
         Assert.Equal(w * h, px.Length);
-        Assert.InRange(Math.Max(w, h), 64, 256);
+        Assert.InRange(Math.Max(w, h), 64, 512);   // the chapter banners are the widest
         Assert.True(Math.Min(w, h) >= 16, $"{key} is {w}x{h}");
         int visible = px.Count(c => c.A > 0);
         Assert.True(visible > px.Length / 20, $"{key}: only {visible} visible pixels");

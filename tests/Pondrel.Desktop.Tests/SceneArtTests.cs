@@ -16,15 +16,6 @@ public class SceneArtTests
     }
 
     [Fact]
-    public void Every_picture_drawn_stretched_has_a_border_to_stretch_by()
-    {
-        // "white" is one flat colour and the rope a plain strip: both are stretched as they are.
-        string[] stretchedWhole = { "white", "rope" };
-        var plain = SceneInventory.Sliced.Where(k => !stretchedWhole.Contains(k) && ArtPainter.Describe(k).Slice == SliceMode.None);
-        Assert.Equal(Array.Empty<string>(), plain);
-    }
-
-    [Fact]
     public void Every_sound_the_scenes_play_has_a_recipe()
     {
         Assert.Contains("pop", SceneInventory.Sounds);

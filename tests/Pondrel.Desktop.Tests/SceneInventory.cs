@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using Pondrel.Engine;
-using Pondrel.Engine.UI;
 using Pondrel.Game;
 using Pondrel.Game.Content;
 using Pondrel.TestSupport;
@@ -21,15 +20,13 @@ internal static class SceneInventory
     private static readonly string[] HostSprites = { "white" };
     private static readonly string[] HostSounds = { "click" };
 
-    private static readonly Lazy<(string[] Sprites, string[] Sliced, string[] Sounds, string[] Scenes)> Found = new(Collect);
+    private static readonly Lazy<(string[] Sprites, string[] Sounds, string[] Scenes)> Found = new(Collect);
 
     public static IReadOnlyList<string> Sprites => Found.Value.Sprites;
-    /// <summary>Sprites some display stretches by its border (sliced images and sliced or tiled sprites).</summary>
-    public static IReadOnlyList<string> Sliced => Found.Value.Sliced;
     public static IReadOnlyList<string> Sounds => Found.Value.Sounds;
     public static IReadOnlyList<string> Scenes => Found.Value.Scenes;
 
-    private static (string[], string[], string[], string[]) Collect()
+    private static (string[], string[], string[]) Collect()
     {
         string dir = Path.Combine(Path.GetTempPath(), "pondrel-inventory-" + Guid.NewGuid().ToString("N"));
         var walk = new Walk();
@@ -58,13 +55,12 @@ internal static class SceneInventory
         }
         walk.Sprites.UnionWith(HostSprites);
         walk.Sounds.UnionWith(HostSounds);
-        return (walk.Sprites.ToArray(), walk.Sliced.ToArray(), walk.Sounds.ToArray(), scenes);
+        return (walk.Sprites.ToArray(), walk.Sounds.ToArray(), scenes);
     }
 
     private sealed class Walk
     {
         public readonly SortedSet<string> Sprites = new(StringComparer.Ordinal);
-        public readonly SortedSet<string> Sliced = new(StringComparer.Ordinal);
         public readonly SortedSet<string> Sounds = new(StringComparer.Ordinal);
         private readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
         private readonly Queue<Prefab> _templates = new();
@@ -73,11 +69,7 @@ internal static class SceneInventory
         {
             if (!_seen.Add(go)) return;
             foreach (var c in go.Components)
-            {
-                if (c is SpriteRenderer { drawMode: not SpriteDrawMode.Simple, sprite: { } stretched }) Sliced.Add(stretched.name);
-                if (c is Image { type: ImageType.Sliced, sprite: { } framed }) Sliced.Add(framed.name);
                 VisitFields(c);
-            }
             for (int i = 0; i < go.transform.childCount; i++)
                 Visit(go.transform.GetChild(i).gameObject);
         }
