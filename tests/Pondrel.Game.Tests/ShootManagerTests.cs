@@ -184,6 +184,27 @@ public class ShootManagerTests
         }
     }
 
+    [Theory]
+    [InlineData(4.5f)]
+    [InlineData(0.5f)]
+    public void A_level_cleared_during_the_countdown_is_never_failed(float clearedAfter)
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 3, threeStarNeed = 1, twoStarNeed = 2, maxBullet = 1 });
+        using (g)
+        {
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            s.Fire();
+            g.Frames((int)(clearedAfter * 60));
+            ClearWith(s, 1);
+            Assert.True(s.resultPanel!.activeSelf);
+            g.Frames(6 * 60);
+            Assert.False(s.failPanel!.activeSelf);
+            Assert.True(s.resultPanel.activeSelf);
+            Assert.Equal("", s.countDownText!.text);
+            Assert.Equal(3, GameAssets.SceneRecord.scenesState[2]);
+        }
+    }
+
     [Fact]
     public void The_countdown_runs_in_real_time_and_offers_a_continue_once_in_score_mode()
     {

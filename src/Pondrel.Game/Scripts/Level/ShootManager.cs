@@ -264,7 +264,8 @@ public sealed class ShootManager : Behaviour
             if (countDownText is not null) countDownText.text = i.ToString();
             if (bulletAvailable >= 1) { if (countDownText is not null) countDownText.text = ""; yield break; }
             yield return new WaitForSecondsRealtime(1f);
-            if (bulletAvailable >= 1) { if (countDownText is not null) countDownText.text = ""; yield break; }
+            // A shot won back, or the last target gone during this second (a clear in time is a clear).
+            if (bulletAvailable >= 1 || isFinish) { if (countDownText is not null) countDownText.text = ""; yield break; }
             if (i == 1)
             {
                 if (scenetype == 0)
