@@ -105,6 +105,46 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_click_shorter_than_a_frame_still_presses_and_releases_in_order()
+    {
+        Button? button = null;
+        using var w = PointerWorld(() => button = MakeButton("play", new Vector2(720, 1800), new Vector2(300, 300), out _));
+        int clicks = 0;
+        button!.onClick.AddListener(() => clicks++);
+        var onButton = ScreenOfCanvas(w, new Vector2(720, 1800));
+        var onShape = TestWorld.ScreenOf(new Vector3(0.5f, 0.5f, 0));
+
+        // Two taps on the button and one on the shape, each pressed and released between two frames.
+        w.Runtime.Input.SetPointer(onButton, true);
+        w.Runtime.Input.SetPointer(onButton, false);
+        w.Frames(1);
+        Assert.Equal(1, clicks);
+        w.Runtime.Input.SetPointer(onButton, true);
+        w.Runtime.Input.SetPointer(onButton, false);
+        w.Runtime.Input.SetPointer(onShape, true);
+        w.Runtime.Input.SetPointer(onShape, false);
+        w.Frames(1);
+        Assert.Equal(2, clicks);
+        Assert.Equal(new[] { "Enter", "Down", "Up" }, _target!.log);
+        Assert.False(w.Runtime.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void A_drag_that_began_on_a_shape_passes_over_an_interface_element_without_leaving_the_shape()
+    {
+        using var w = PointerWorld(() => MakeButton("icon", new Vector2(720, 1280), new Vector2(60, 60), out _));
+        var icon = ScreenOfCanvas(w, new Vector2(720, 1280));
+        Assert.Equal(TestWorld.ScreenOf(Vector3.Zero), icon);   // the icon lies inside the shape
+
+        Pointer(w, new Vector3(-0.8f, 0, 0), true);
+        w.Runtime.Input.SetPointer(icon, true); w.Frames(1);
+        Pointer(w, new Vector3(0.8f, 0, 0), true);
+        Pointer(w, new Vector3(3f, 0, 0), true);
+        Pointer(w, new Vector3(3f, 0, 0), false);
+        Assert.Equal(new[] { "Enter", "Down", "Exit", "Up" }, _target!.log);
+    }
+
+    [Fact]
     public void A_button_that_is_not_interactable_does_not_click_but_still_shields_the_world()
     {
         Button? button = null;

@@ -8,14 +8,27 @@ namespace Pondrel.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private bool _down, _prevDown;
+    private bool _down, _reportedDown;
+    private Vector2 _latest;
+    // Every change of the button in the order it was reported: a click shorter than a frame is still
+    // a press and a release, handled one after the other.
+    private readonly Queue<(Vector2 pos, bool down)> _changes = new();
+    private bool _finalStepDue;
+    private float _scrollThisFrame;
     private readonly List<char> _typed = new();
-    private readonly HashSet<string> _keysDown = new();
 
+    /// <summary>Where the pointer is in the pointer step being handled.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld => _down;
+    /// <summary>The button went down in the pointer step being handled.</summary>
+    public bool PointerPressed { get; private set; }
+    /// <summary>The button went up in the pointer step being handled.</summary>
+    public bool PointerReleased { get; private set; }
+    /// <summary>The button went down at some point of this frame.</summary>
     public bool PointerPressedThisFrame { get; private set; }
+    /// <summary>The button went up at some point of this frame.</summary>
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Wheel turns, seen by the last pointer step of the frame only.</summary>
     public float ScrollDelta { get; private set; }
     public IReadOnlyList<char> TypedThisFrame => _typedFrame;
     private List<char> _typedFrame = new();
@@ -25,11 +38,15 @@ public sealed class InputState
     private bool _backspace, _enter, _escape;
     private float _scroll;
 
-    /// <summary>Sets where the pointer is and whether its button is down.</summary>
+    /// <summary>Sets where the pointer is and whether its button is down; may be called several times a frame.</summary>
     public void SetPointer(Vector2 screenPosition, bool down)
     {
-        PointerPosition = screenPosition;
-        _down = down;
+        if (down != _reportedDown)
+        {
+            _changes.Enqueue((screenPosition, down));
+            _reportedDown = down;
+        }
+        _latest = screenPosition;
     }
 
     public void Type(char c) { lock (_typed) _typed.Add(c); }
@@ -40,12 +57,43 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        PointerPressedThisFrame = _down && !_prevDown;
-        PointerReleasedThisFrame = !_down && _prevDown;
-        _prevDown = _down;
+        PointerPressedThisFrame = PointerReleasedThisFrame = false;
+        _finalStepDue = true;
         lock (_typed) { _typedFrame = new List<char>(_typed); _typed.Clear(); }
         BackspaceThisFrame = _backspace; EnterThisFrame = _enter; EscapeThisFrame = _escape;
         _backspace = _enter = _escape = false;
-        ScrollDelta = _scroll; _scroll = 0;
+        _scrollThisFrame = _scroll; _scroll = 0;
+    }
+
+    /// <summary>
+    /// Moves on to the next pointer step of the frame: one for each reported change of the button, then
+    /// one for where the pointer is now (unless the last change happened there). False when the frame's
+    /// steps are done.
+    /// </summary>
+    internal bool NextPointerStep()
+    {
+        if (_changes.TryDequeue(out var change))
+        {
+            // The last change where the pointer still is doubles as the frame's final step.
+            bool last = _changes.Count == 0 && change.pos == _latest;
+            if (last) _finalStepDue = false;
+            Apply(change.pos, change.down, last ? _scrollThisFrame : 0);
+            return true;
+        }
+        if (!_finalStepDue) return false;
+        _finalStepDue = false;
+        Apply(_latest, _down, _scrollThisFrame);
+        return true;
+    }
+
+    private void Apply(Vector2 pos, bool down, float scroll)
+    {
+        PointerPosition = pos;
+        PointerPressed = down && !_down;
+        PointerReleased = !down && _down;
+        _down = down;
+        ScrollDelta = scroll;
+        PointerPressedThisFrame |= PointerPressed;
+        PointerReleasedThisFrame |= PointerReleased;
     }
 }

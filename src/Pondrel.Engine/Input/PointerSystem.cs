@@ -20,14 +20,21 @@ public sealed class PointerSystem
     {
         var input = _engine.Input;
         input.BeginFrame();
+        while (input.NextPointerStep()) Step(input);
+    }
+
+    private void Step(InputState input)
+    {
         // With the button up and nothing to scroll, the interface has nothing to do with the pointer;
         // shapes still learn when the pointer enters or leaves them.
-        bool active = input.PointerHeld || input.PointerPressedThisFrame || input.PointerReleasedThisFrame || input.ScrollDelta != 0;
+        bool active = input.PointerHeld || input.PointerPressed || input.PointerReleased || input.ScrollDelta != 0;
         bool overUi = active && _engine.Ui.HandlePointer(input);
 
         Collider? hit = null;
         var cam = Camera.main;
-        if (!overUi && cam is not null)
+        // A press held on a shape goes on following shapes under interface elements, as a drag in the
+        // world would: passing over an icon is not leaving the shape and coming back.
+        if ((!overUi || _pressed is not null) && cam is not null)
         {
             if (active || _engine.Physics.ShapesPending) _engine.Physics.SyncShapesOnly();
             var w = cam.ScreenToWorldPoint(new Vector3(input.PointerPosition, 0));
@@ -41,12 +48,12 @@ public sealed class PointerSystem
             if (old is not null) Send(old, b => b.OnMouseExit());
             if (hit is not null) Send(hit, b => b.OnMouseEnter());
         }
-        if (input.PointerPressedThisFrame && hit is not null)
+        if (input.PointerPressed && hit is not null)
         {
             _pressed = hit;
             Send(hit, b => b.OnMouseDown());
         }
-        if (input.PointerReleasedThisFrame && _pressed is not null)
+        if (input.PointerReleased && _pressed is not null)
         {
             var p = _pressed;
             _pressed = null;

@@ -127,7 +127,7 @@ public sealed class UiSystem
 
         if (input.ScrollDelta != 0 && scroll is not null) scroll.Offset -= input.ScrollDelta * scroll.scrollSensitivity;
 
-        if (input.PointerPressedThisFrame)
+        if (input.PointerPressed)
         {
             _pressBeganOnUi = top is not null;
             if (Focused is not null && control != Focused) Focused.Blur();
@@ -148,8 +148,8 @@ public sealed class UiSystem
             if (_pressedScroll.dragging) _pressedScroll.Offset = _pressedScroll.contentStartY + dy;
         }
 
-        bool captured = _pressBeganOnUi && (input.PointerHeld || input.PointerReleasedThisFrame);
-        if (input.PointerReleasedThisFrame)
+        bool captured = _pressBeganOnUi && (input.PointerHeld || input.PointerReleased);
+        if (input.PointerReleased)
         {
             var pressedControl = _pressedControl;
             _pressedControl = null;

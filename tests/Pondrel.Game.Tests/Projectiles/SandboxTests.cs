@@ -54,6 +54,28 @@ public class SandboxTests
     }
 
     [Fact]
+    public void A_drag_over_the_item_icons_fires_once()
+    {
+        using var g = new GameFixture();
+        g.Load("Sandbox-projectiles");
+        g.CloseTutorial();
+        var row = g.Runtime.Scenes.AllObjects().Single(o => o.name == "ItemPicker");
+        var icon = row.transform.Find("Item2")!.gameObject;
+        var iconAt = g.Runtime.Ui.Collect().First(i => i.Graphic.gameObject == icon || i.Graphic.transform.parent?.gameObject == icon).ScreenRect.center;
+        var start = g.ScreenOf(0, -4.6f);
+        var input = g.Runtime.Input;
+        input.SetPointer(start, false); g.Frames(1);
+        input.SetPointer(start, true); g.Frames(1);
+        for (int i = 1; i <= 6; i++) { input.SetPointer(Vector2.Lerp(start, iconAt, i / 6f), true); g.Frames(1); }
+        var beyond = iconAt + (iconAt - start);
+        for (int i = 1; i <= 6; i++) { input.SetPointer(Vector2.Lerp(iconAt, beyond, i / 6f), true); g.Frames(1); }
+        var outside = g.ScreenOf(0, 6);
+        input.SetPointer(outside, true); g.Frames(1);
+        input.SetPointer(outside, false); g.Frames(1);
+        Assert.Equal(1, ShootManager.instance!.count);
+    }
+
+    [Fact]
     public void A_fired_cake_and_bomb_reach_the_top_half_of_the_field()
     {
         foreach (var id in new[] { 3, 4 })
