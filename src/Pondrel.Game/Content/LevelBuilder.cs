@@ -25,17 +25,22 @@ public sealed class LevelBuilder
     private LevelBuilder(Scene scene, SceneInfo info) { Scene = scene; Info = info; }
 
     /// <summary>Builds a level scene: the shared frame, then the level's own layout.</summary>
-    public static LevelBuilder Build(Scene scene, SceneInfo info, Action<LevelBuilder> layout, string? hint = null, string? title = null)
+    /// <remarks>
+    /// A level with mirror shots has no ceiling: the mirrored copy starts above the field's top edge
+    /// and must come down into it.
+    /// </remarks>
+    public static LevelBuilder Build(Scene scene, SceneInfo info, Action<LevelBuilder> layout, string? hint = null, string? title = null, bool mirror = false)
     {
         Hub.Ensure();
         var b = new LevelBuilder(scene, info);
-        b.Frame(hint, title);
+        b.Frame(hint, title, mirror);
+        b.Shooter.isMirrorShoot = mirror;
         layout(b);
         b.Shooter.targetNum = b._balloons;
         return b;
     }
 
-    private void Frame(string? hint, string? title)
+    private void Frame(string? hint, string? title, bool openTop)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = Color.FromBytes(206, 232, 246) });
@@ -51,7 +56,7 @@ public sealed class LevelBuilder
         float wallY = LaunchTop + wallH / 2 - 0.4f;
         Wall(FieldLeft - 0.25f, wallY, 0.5f, wallH);
         Wall(FieldRight + 0.25f, wallY, 0.5f, wallH);
-        Wall(0, FieldTop + 0.2f, FieldRight - FieldLeft + 1f, 0.4f);
+        if (!openTop) Wall(0, FieldTop + 0.2f, FieldRight - FieldLeft + 1f, 0.4f);
 
         Canvas = UiKit.Canvas("HUD Canvas");
         Hud = UiKit.Fill(Canvas, "HUD");

@@ -155,7 +155,6 @@ public sealed class LevelFile
         LevelBuilder.Build(scene, Info, b =>
         {
             b.Shooter.bulletType = BulletType;
-            b.Shooter.isMirrorShoot = MirrorShoot;
             var byId = new Dictionary<string, GameObject>(StringComparer.Ordinal);
             var ctx = new LevelContext(b, byId);
             var built = new List<(LevelObject o, GameObject go)>();
@@ -177,7 +176,7 @@ public sealed class LevelFile
                 go.transform.localPosition = new Vector3(o.X, o.Y, go.transform.localPosition.Z);
             }
             ctx.RunLinks();
-        }, Hint, Title);
+        }, Hint, Title, MirrorShoot);
     }
 
     // ---- the files shipped with the game ---------------------------------------------------------
