@@ -35,4 +35,34 @@ public class ScriptedLevelsTests
         Assert.True(g.RunUntil(() => brick.transform.position.Y < 8.5f, 2f),
             $"the brick should fall below the box floor and open the door, it is at y {brick.transform.position.Y}");
     }
+
+    [Fact]
+    public void Level34_holes_take_turns_every_two_seconds_and_the_one_on_swallows_a_ball_in_its_lane()
+    {
+        using var g = new GameFixture();
+        g.Load("Scene34");
+        g.CloseTutorial();
+        var logic = Only(g, o => o.GetComponent<Scene34Logic>() is not null).GetComponent<Scene34Logic>()!;
+        GameObject left = logic.bh1!, right = logic.bh2!;
+        Assert.True(left.activeSelf);
+        Assert.False(right.activeSelf);
+        int balloons = ShootManager.instance!.targetNum;
+
+        // Straight up the left lane while its hole is on: the ball vanishes and nothing pops.
+        ShootManager.SetBulletType(1);
+        var start = new Vector2(left.transform.position.X, -4.6f);
+        g.Drag(start, start + new Vector2(0, 2.6f));
+        Assert.True(g.RunUntil(() => !g.Runtime.Scenes.AllObjects().Any(o => o.CompareTag("Bullet")), 1f), "the ball should be swallowed");
+        Assert.True(left.activeSelf, "the left hole should still be the one on");
+        g.Frames(30);
+        Assert.Equal(balloons, ShootManager.instance!.targetNum);
+
+        // Then they swap, and swap back two seconds of game time later.
+        Assert.True(g.RunUntil(() => !left.activeSelf, 2f));
+        Assert.True(right.activeSelf);
+        int frames = 0;
+        while (!left.activeSelf && frames < 200) { g.Frames(1); frames++; }
+        Assert.InRange(frames, 118, 122);
+        Assert.False(right.activeSelf);
+    }
 }
