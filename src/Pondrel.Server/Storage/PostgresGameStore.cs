@@ -301,9 +301,11 @@ public sealed class PostgresGameStore : IGameStore
     {
         // Two commits of one account in one batch (two connections acting for it): the later one is what the
         // transaction leaves, so only that one is written; both are answered when it is committed.
-        var last = new Dictionary<long, int>(batch.Count);
+        // Keyed by number and id together: a commit naming a number with an id that is no longer its own must
+        // neither displace nor share the answer of the account's real commit.
+        var last = new Dictionary<(long, string), int>(batch.Count);
         for (int i = 0; i < batch.Count; i++)
-            last[batch[i].Account.Id] = i;
+            last[(batch[i].Account.Id, batch[i].Account.Account)] = i;
         int n = last.Count;
         var ids = new long[n];
         var accounts = new string[n];
@@ -328,18 +330,18 @@ public sealed class PostgresGameStore : IGameStore
             k++;
         }
 
-        var versions = new Dictionary<long, long>(n);
+        var versions = new Dictionary<(long, string), long>(n);
         await using (var cmd = Command("""
             UPDATE accounts AS a SET scene_record = v.s, player_data = v.p, nickname = v.n, province = v.pr,
                 best_score = v.b, composite = v.c, committed = true, updated_at = @t, version = a.version + 1
             FROM unnest(@ids, @accounts, @s, @p, @n, @pr, @b, @c) AS v(id, account, s, p, n, pr, b, c)
             WHERE a.id = v.id AND a.account = v.account
-            RETURNING a.id, a.version;
+            RETURNING a.id, a.account, a.version;
             """, ("t", Now()), ("ids", ids), ("accounts", accounts), ("s", scenes), ("p", players), ("n", names), ("pr", provinces), ("b", bests), ("c", composites)))
         await using (var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
         {
             while (await reader.ReadAsync().ConfigureAwait(false))
-                versions[reader.GetInt64(0)] = reader.GetInt64(1);
+                versions[(reader.GetInt64(0), reader.GetString(1))] = reader.GetInt64(2);
         }
 
         // Committed: tell the rank index in commit order, then answer.
@@ -347,7 +349,7 @@ public sealed class PostgresGameStore : IGameStore
         foreach (int i in last.Values)
         {
             var c = batch[i];
-            if (versions.TryGetValue(c.Account.Id, out long version))
+            if (versions.TryGetValue((c.Account.Id, c.Account.Account), out long version))
                 ranked.Add(new RankedPlayer(c.Account.Id, c.Data.Nickname, c.Data.Province, c.Data.Composite, c.Data.BestScore, version));
         }
         if (RankingSink is { } sink)
@@ -363,7 +365,7 @@ public sealed class PostgresGameStore : IGameStore
             }
         }
         foreach (var c in batch)
-            c.Done.TrySetResult(versions.ContainsKey(c.Account.Id));
+            c.Done.TrySetResult(versions.ContainsKey((c.Account.Id, c.Account.Account)));
     }
 
     public void Dispose()
