@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
@@ -9,17 +10,37 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 // Cost of one frame of game logic and physics (no drawing), beside the same bodies stepped in a bare
 // Aether world. One frame here is 0.02 s, so every frame runs exactly one physics step.
 const float Dt = 0.02f;
-int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+var framesArg = new Argument<string?>("frames") { Arity = ArgumentArity.ZeroOrOne, Description = "frames per case (default 3000)" };
+var scenesArg = new Argument<string[]>("scenes") { Arity = ArgumentArity.ZeroOrMore, Description = "more scenes to measure" };
+var parsed = new RootCommand("Pondrel frame benchmark") { framesArg, scenesArg }.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+int frames = 3000;
+// Anything that looks like an option and is not --help is unknown here (the arguments would take it otherwise).
+string? problem = args.Concat(parsed.UnmatchedTokens).FirstOrDefault(a => a.StartsWith('-') && a is not ("--help" or "-h" or "-?") || parsed.UnmatchedTokens.Contains(a)) is { } stray ? $"unknown option \"{stray}\" (usage: Pondrel.Bench.Frame [FRAMES] [SCENE...])"
+    : parsed.Errors.Count > 0 ? parsed.Errors[0].Message
+    : parsed.GetValue(framesArg) is { } ft && !(int.TryParse(ft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out frames) && frames >= 1)
+        ? $"FRAMES needs a whole number of at least 1, not \"{ft}\""
+        : null;
+if (problem is null && parsed.Action is System.CommandLine.Help.HelpAction)
+{
+    Console.WriteLine("usage: Pondrel.Bench.Frame [FRAMES] [SCENE...]   (default 3000 frames; Scene1, Stress and Sandbox-all are always measured)");
+    return 0;
+}
+if (problem is not null)
+{
+    Console.Error.WriteLine("Pondrel.Bench.Frame: " + problem.Replace('\n', ' '));
+    return 2;
+}
 
 Console.WriteLine($"frame benchmark: {frames} frames of {Dt * 1000:0} ms each, after 300 warm-up frames");
 Console.WriteLine($"{"case",-34} {"mean µs",9} {"p50 µs",9} {"p99 µs",9} {"alloc B/frame",14}");
 
 var scenes = new List<string> { "Scene1", "Stress", "Sandbox-all" };
-scenes.AddRange(args.Skip(1));
+scenes.AddRange(parsed.GetValue(scenesArg) ?? []);
 foreach (var name in scenes) Report(name, MeasureScene(name, frames));
 Report("bare Aether, stress bodies", MeasureBare(frames));
 if (Bench.Clone is { } clone) Report("a copy of the scene's world", MeasureWorld(clone, frames));
 if (Bench.OwnResult is { } own) Report("the scene's world, stepped alone", own);
+return 0;
 
 static void Report(string name, double[] us)
 {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -11,7 +12,8 @@ using Pondrel.Server.Storage;
 // TCP echo of frames of the same sizes, then the rankings request with a million stored accounts.
 // Run: dotnet run -c Release --project bench/Pondrel.Bench.Server [-- --seconds N --accounts N --no-fsync --only PARTS]
 
-var settings = BenchSettings.Parse(args);
+if (BenchSettings.Parse(args) is not { } settings)
+    return BenchSettings.Exit;
 string root = Path.Combine(Path.GetTempPath(), "pondrel-bench-" + Environment.ProcessId);
 Directory.CreateDirectory(root);
 try
@@ -35,32 +37,56 @@ finally
 {
     try { Directory.Delete(root, recursive: true); } catch (IOException) { }
 }
+return 0;
 
 internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable, int[] ClientCounts)
 {
+    private static readonly string[] Parts = ["cycles", "million", "ranks", "shared"];
+    private const string Use = "use --seconds N, --accounts N, --no-fsync, --only cycles,million,ranks,shared";
+
     /// <summary>Parts to run (--only cycles,million,ranks,shared); all when not given.</summary>
     public HashSet<string>? Only { get; init; }
 
     public bool Runs(string part) => Only is null || Only.Contains(part);
 
-    public static BenchSettings Parse(string[] args)
+    /// <summary>The exit code when <see cref="Parse"/> gave no settings: 0 after --help, 2 after a bad line.</summary>
+    public static int Exit { get; private set; }
+
+    /// <summary>The settings, or null after printing the help or one line saying what is wrong.</summary>
+    public static BenchSettings? Parse(string[] args)
     {
-        double seconds = 5;
-        int accounts = 1_000_000;
-        bool durable = true;
-        HashSet<string>? only = null;
-        for (int i = 0; i < args.Length; i++)
+        var seconds = new Option<string?>("--seconds") { Arity = ArgumentArity.ZeroOrOne, HelpName = "N", Description = "seconds per measured run (0.5 to 60, default 5)" };
+        var accounts = new Option<string?>("--accounts") { Arity = ArgumentArity.ZeroOrOne, HelpName = "N", Description = "stored accounts for the rankings run (1000 to 5000000, default 1000000)" };
+        var noFsync = new Option<bool>("--no-fsync") { Description = "do not sync commits to disk", Arity = ArgumentArity.Zero };
+        var only = new Option<string?>("--only") { Arity = ArgumentArity.ZeroOrOne, HelpName = "PARTS", Description = "comma-separated parts to run" };
+        var root = new RootCommand("Pondrel server benchmark") { seconds, accounts, noFsync, only };
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        string? problem = parsed.UnmatchedTokens.FirstOrDefault() is { } stray ? $"unknown option or argument \"{stray}\" ({Use})"
+            : new[] { seconds, accounts, only }.FirstOrDefault(o => parsed.GetResult(o) is { } r && (r.Tokens.Count == 0 || r.IdentifierTokenCount > 1)) is { } bad ? $"{bad.Name} needs one value"
+            : parsed.Errors.Count > 0 ? $"cannot read the command line ({Use})"
+            : null;
+        double s = 5;
+        int n = 1_000_000;
+        if (problem is null && parsed.Action is System.CommandLine.Help.HelpAction)
         {
-            switch (args[i])
-            {
-                case "--seconds": seconds = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--accounts": accounts = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--no-fsync": durable = false; break;
-                case "--only": only = [.. args[++i].Split(',')]; break;
-                default: throw new ArgumentException($"unknown option {args[i]} (use --seconds N, --accounts N, --no-fsync, --only cycles,million,ranks)");
-            }
+            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared]");
+            Exit = 0;
+            return null;
         }
-        return new BenchSettings(Math.Clamp(seconds, 0.5, 60), Math.Clamp(accounts, 1000, 5_000_000), durable, [1, 64, 1024]) { Only = only };
+        if (problem is null && parsed.GetValue(seconds) is { } st && !(double.TryParse(st, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out s) && s is >= 0.5 and <= 60))
+            problem = $"--seconds needs a number from 0.5 to 60, not \"{st}\"";
+        if (problem is null && parsed.GetValue(accounts) is { } at && !(int.TryParse(at, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n) && n is >= 1000 and <= 5_000_000))
+            problem = $"--accounts needs a whole number from 1000 to 5000000, not \"{at}\"";
+        HashSet<string>? parts = parsed.GetValue(only) is { } list ? [.. list.Split(',')] : null;
+        if (problem is null && parts?.FirstOrDefault(p => !Parts.Contains(p)) is { } unknown)
+            problem = $"--only: unknown part \"{unknown}\" ({Use})";
+        if (problem is not null)
+        {
+            Console.Error.WriteLine("Pondrel.Bench.Server: " + problem.Replace('\n', ' '));
+            Exit = 2;
+            return null;
+        }
+        return new BenchSettings(s, n, !parsed.GetValue(noFsync), [1, 64, 1024]) { Only = parts };
     }
 }
 

@@ -1,307 +1,192 @@
-using System.Globalization;
-using Microsoft.Extensions.Configuration;
-using Pondrel.Net;
-using Pondrel.Server;
-using Pondrel.Server.Storage;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Text;
 
 namespace Pondrel.Server.Cli;
 
-/// <summary>The operator's command line: start the server, manage gift codes and the news line, list the top players.</summary>
-public static class ServerCommandLine
+/// <summary>
+/// The operator's command line: start the server, manage gift codes and the news line, list the top players.
+/// Parsed with System.CommandLine; every message is ours and in Chinese (the library's own texts are only
+/// partly translated, so none of them is shown).
+/// </summary>
+public sealed class ServerCommandLine
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+    public const string ToolName = "pondrel-server";
 
-        public static readonly string Usage = """
-        Pondrel 游戏服务器
+    // Options are read as text and checked by the commands, so every refusal says what was expected.
+    internal readonly Option<string?> Db = Value("--db", "文件|地址",
+        $"数据库：SQLite 文件（默认 {GameServerOptions.DefaultDatabasePath}），或 PostgreSQL 地址 postgres://用户@主机:5432/库名（密码最好放在环境变量 PGPASSWORD）", recursive: true);
+    internal readonly Option<string?> Redis = Value("--redis", "地址", "排行榜放在 Redis（如 127.0.0.1:6379），供多个服务器进程共用");
+    internal readonly Option<string?> RedisPrefix = Value("--redis-prefix", "前缀", "Redis 键名前缀（默认 pondrel:）");
+    internal readonly Option<string?> GamePort = Value("--game-port", "端口", $"游戏协议端口（默认 {GameServerOptions.DefaultGamePort}）");
+    internal readonly Option<string?> WebPort = Value("--web-port", "端口", $"网页端口：新闻 /8?a=1 与定位 /ws/location/v1/ip（默认 {GameServerOptions.DefaultWebPort}）");
+    internal readonly Option<string?> Bind = Value("--bind", "地址", "监听地址（默认 0.0.0.0）");
+    internal readonly Option<string?> News = Value("--news", "文本", "启动时设置新闻");
+    internal readonly Option<string?> Province = Value("--province", "省份", $"定位接口返回的省份（默认 {GameServerOptions.DefaultProvince}）");
+    internal readonly Option<string?> GeoKey = Value("--geo-key", "密钥", "定位接口要求的 key；最好用环境变量 PONDREL_GEO_KEY 传入，以免出现在进程列表里");
+    internal readonly Option<bool> NoFsync = Flag("--no-fsync", "提交时不逐次同步到磁盘（更快；断电可能丢失最后几次提交）");
+    internal readonly Option<bool> Quiet = Flag("--quiet", "只记录警告和错误");
 
-        用法:
-          pondrel-server [serve] [选项]              启动服务器（默认）
-          pondrel-server gift add 兑换码 金币数 次数 [--db 文件]   添加兑换码
-          pondrel-server gift list [--db 文件]       列出兑换码
-          pondrel-server news set 文本 [--db 文件]   设置新闻（空文本清除）
-          pondrel-server news show [--db 文件]       显示当前新闻
-          pondrel-server top [N] [--db 文件]         列出综合排行前 N 名（默认 10）
-          pondrel-server --help                      显示本帮助
+    private readonly Option[] _serveOptions;
+    private readonly TextWriter _stdout, _stderr;
 
-        启动选项:
-          --db 文件|地址       数据库：SQLite 文件（默认 pondrel-server.db），或 PostgreSQL 地址
-                               postgres://用户@主机:5432/库名（密码最好放在环境变量 PGPASSWORD）
-          --redis 地址         排行榜放在 Redis（如 127.0.0.1:6379），供多个服务器进程共用
-          --redis-prefix 前缀  Redis 键名前缀（默认 pondrel:）
-          --game-port 端口     游戏协议端口（默认 11904）
-          --web-port 端口      网页端口：新闻 /8?a=1 与定位 /ws/location/v1/ip（默认 11900）
-          --bind 地址          监听地址（默认 0.0.0.0）
-          --news 文本          启动时设置新闻
-          --province 省份      定位接口返回的省份（默认 北京市）
-          --geo-key 密钥       定位接口要求的 key；最好用环境变量 PONDREL_GEO_KEY 传入，
-                               以免出现在进程列表里
-          --no-fsync           提交时不逐次同步到磁盘（更快；断电可能丢失最后几次提交）
-          --quiet              只记录警告和错误
+    private ServerCommandLine(TextWriter stdout, TextWriter stderr)
+    {
+        _stdout = stdout;
+        _stderr = stderr;
+        _serveOptions = [Redis, RedisPrefix, GamePort, WebPort, Bind, News, Province, GeoKey, NoFsync, Quiet];
+    }
 
-        退出码: 0 成功，1 运行失败，2 参数错误。
-        """;
+    private IEnumerable<Option> AllOptions => _serveOptions.Prepend(Db);
 
     public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken = default)
     {
+        var line = new ServerCommandLine(stdout, stderr);
+        var root = line.Build();
         try
         {
-            if (args.Any(a => a is "--help" or "-h" or "-?" or "help"))
+            var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+            if (line.FirstProblem(parsed, args) is { } problem)
+                throw new UsageException(problem);
+            if (parsed.Action is System.CommandLine.Help.HelpAction)
             {
-                stdout.WriteLine(Usage);
+                stdout.Write(line.Help(root));
                 return ExitOk;
             }
-            var (positional, options) = Split(args);
-            string command = positional.Count > 0 ? positional[0] : "serve";
-            switch (command)
+            return await parsed.InvokeAsync(new InvocationConfiguration
             {
-                case "serve":
-                    if (positional.Count > 1)
-                        throw new UsageException($"serve 不接受参数 \"{positional[1]}\"。");
-                    return await ServeAsync(options, stdout, stderr, cancellationToken);
-                case "gift":
-                    return await GiftAsync(positional, options, stdout);
-                case "news":
-                    return await NewsAsync(positional, options, stdout);
-                case "top":
-                    return await TopAsync(positional, options, stdout);
-                default:
-                    throw new UsageException($"未知命令 \"{command}\"。");
-            }
+                Output = stdout,
+                Error = stderr,
+                EnableDefaultExceptionHandler = false,
+            }, cancellationToken);
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine("错误: " + ex.Message);
+            stderr.WriteLine("错误: " + OneLine(ex.Message));
             stderr.WriteLine("用 --help 查看用法。");
             return ExitUsage;
         }
     }
 
-    private sealed class UsageException(string message) : Exception(message);
-
-    private static readonly HashSet<string> ValueOptions = ["--db", "--redis", "--redis-prefix", "--game-port", "--web-port", "--bind", "--news", "--province", "--geo-key"];
-    private static readonly HashSet<string> FlagOptions = ["--no-fsync", "--quiet"];
-
-    private static (List<string> Positional, Dictionary<string, string> Options) Split(string[] args)
+    private RootCommand Build()
     {
-        var positional = new List<string>();
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Length; i++)
+        var root = new RootCommand("Pondrel 游戏服务器") { Db };
+        root.Options.Remove(root.Options.OfType<VersionOption>().Single());
+        root.Directives.Clear();
+        foreach (var o in _serveOptions)
+            root.Add(o);
+        root.SetAction((p, ct) => ServeCommand.RunAsync(this, p, _stdout, _stderr, ct));
+
+        var serve = new Command("serve", "启动服务器（不写命令时也是它）");
+        foreach (var o in _serveOptions)
+            serve.Add(o);
+        serve.SetAction((p, ct) => ServeCommand.RunAsync(this, p, _stdout, _stderr, ct));
+        root.Add(serve);
+
+        var gift = new Command("gift", "兑换码");
+        var code = Text("兑换码");
+        var amount = Text("金币数");
+        var uses = Text("次数");
+        var add = new Command("add", "添加兑换码（每个账号可兑换一次）") { code, amount, uses };
+        add.SetAction(p => OperatorCommands.AddGiftAsync(this, p, code, amount, uses, _stdout));
+        var list = new Command("list", "列出兑换码");
+        list.SetAction(p => OperatorCommands.ListGiftsAsync(this, p, _stdout));
+        gift.Add(add);
+        gift.Add(list);
+        gift.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("用法: gift add 兑换码 金币数 次数 | gift list")));
+        root.Add(gift);
+
+        var news = new Command("news", "新闻");
+        var text = Text("文本");
+        var set = new Command("set", "设置新闻（空文本清除）") { text };
+        set.SetAction(p => OperatorCommands.SetNewsAsync(this, p, text, _stdout));
+        var show = new Command("show", "显示当前新闻");
+        show.SetAction(p => OperatorCommands.ShowNewsAsync(this, p, _stdout));
+        news.Add(set);
+        news.Add(show);
+        news.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("用法: news set 文本 | news show")));
+        root.Add(news);
+
+        var count = Text("N");
+        var top = new Command("top", "列出综合排行前 N 名（默认 10）") { count };
+        top.SetAction(p => OperatorCommands.TopAsync(this, p, count, _stdout));
+        root.Add(top);
+        return root;
+    }
+
+    /// <summary>What is wrong with the command line, in our words; null when it can run.</summary>
+    private string? FirstProblem(ParseResult parsed, string[] args)
+    {
+        foreach (var a in args)
         {
-            string a = args[i];
-            if (a.StartsWith("--", StringComparison.Ordinal))
+            int eq = a.IndexOf('=');
+            if (eq > 2 && a.StartsWith("--", StringComparison.Ordinal) && a[..eq] is "--no-fsync" or "--quiet" or "--help")
+                return $"选项 {a[..eq]} 不带值。";
+        }
+        foreach (var option in AllOptions)
+        {
+            var result = parsed.GetResult(option);
+            if (result is null)
+                continue;
+            if (result.IdentifierTokenCount > 1)
+                return $"选项 {option.Name} 只能给一次。";
+            if (option.Arity.MaximumNumberOfValues > 0 && result.Tokens.Count == 0)
+                return $"选项 {option.Name} 需要一个值。";
+        }
+        var stray = parsed.Tokens.Where(t => t.Type == TokenType.Directive).Select(t => t.Value).Concat(parsed.UnmatchedTokens);
+        if (stray.FirstOrDefault() is { } token)
+        {
+            if (token.StartsWith('-'))
+                return $"未知选项 {token}，或这个命令不接受它。";
+            return parsed.CommandResult.Command is RootCommand ? $"未知命令 \"{token}\"。" : $"多余的参数 \"{token}\"。";
+        }
+        return parsed.Errors.Count > 0 ? "命令行无法解析。" : null;
+    }
+
+    /// <summary>The help text, built from the commands and options themselves.</summary>
+    private string Help(RootCommand root)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(root.Description).AppendLine().AppendLine("用法:");
+        var rows = new List<(string Left, string Right)> { ($"{ToolName} [serve] [选项]", "启动服务器（默认）") };
+        foreach (var command in root.Subcommands.Where(c => c.Name != "serve"))
+        {
+            var leaves = command.Subcommands.Count > 0 ? command.Subcommands.Select(s => (Path: $"{command.Name} {s.Name}", Command: s)) : [(command.Name, command)];
+            foreach (var (path, leaf) in leaves)
             {
-                string name = a, value;
-                int eq = a.IndexOf('=');
-                if (eq > 0)
-                {
-                    name = a[..eq];
-                    value = a[(eq + 1)..];
-                    if (!ValueOptions.Contains(name))
-                        throw new UsageException($"未知选项 {name}。");
-                }
-                else if (FlagOptions.Contains(name))
-                {
-                    value = "true";
-                }
-                else if (ValueOptions.Contains(name))
-                {
-                    if (i + 1 >= args.Length)
-                        throw new UsageException($"选项 {name} 需要一个值。");
-                    value = args[++i];
-                }
-                else
-                {
-                    throw new UsageException($"未知选项 {name}。");
-                }
-                options[name] = value;
-            }
-            else
-            {
-                positional.Add(a);
+                string arguments = string.Concat(leaf.Arguments.Select(a => " " + (leaf.Name == "top" ? $"[{a.Name}]" : a.Name)));
+                rows.Add(($"{ToolName} {path}{arguments} [--db 文件]", leaf.Description ?? ""));
             }
         }
-        return (positional, options);
+        rows.Add(($"{ToolName} --help", "显示本帮助"));
+        AppendRows(sb, rows);
+        sb.AppendLine().AppendLine("启动选项:");
+        AppendRows(sb, AllOptions.Select(o => (o.Name + (o.HelpName is { } h ? " " + h : ""), o.Description ?? "")).ToList());
+        sb.AppendLine().AppendLine("设置也可由环境变量 PONDREL_DB、PONDREL_GAME_PORT 等给出（见 README）；命令行上的选项优先。");
+        sb.AppendLine("退出码: 0 成功，1 运行失败，2 参数错误。");
+        return sb.ToString();
     }
 
-    private static void Expect(List<string> positional, int count, string usage)
+    private static void AppendRows(StringBuilder sb, List<(string Left, string Right)> rows)
     {
-        if (positional.Count != count)
-            throw new UsageException($"参数个数不对。用法: {usage}");
+        int width = rows.Max(r => Columns(r.Left)) + 3;
+        foreach (var (left, right) in rows)
+            sb.Append("  ").Append(left).Append(' ', width - Columns(left)).AppendLine(right);
     }
 
-    private static void OnlyDb(Dictionary<string, string> options)
-    {
-        foreach (var name in options.Keys)
-        {
-            if (name != "--db")
-                throw new UsageException($"这个命令不接受选项 {name}。");
-        }
-    }
+    /// <summary>Terminal columns a text takes: Chinese characters are two wide.</summary>
+    private static int Columns(string text) => text.Sum(c => c >= '\u2E80' ? 2 : 1);
 
-    private static string Db(Dictionary<string, string> options) =>
-        options.TryGetValue("--db", out var db) ? (string.IsNullOrWhiteSpace(db) ? throw new UsageException("--db 不能为空。") : db) : "pondrel-server.db";
+    internal static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
 
-    private static int Port(Dictionary<string, string> options, string name, int fallback)
-    {
-        if (!options.TryGetValue(name, out var text))
-            return fallback;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
-            throw new UsageException($"{name} 需要 1 到 65535 之间的端口号，收到 \"{text}\"。");
-        return port;
-    }
+    private static Option<string?> Value(string name, string helpName, string description, bool recursive = false) =>
+        new(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ZeroOrOne, Recursive = recursive };
 
-    /// <summary>
-    /// Settings come from the PONDREL_ environment variables, then the options given here; the server binds
-    /// them the way any ASP.NET Core setting is bound.
-    /// </summary>
-    private static async Task<int> ServeAsync(Dictionary<string, string> o, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken)
-    {
-        var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
-        void Map(string option, string key)
-        {
-            if (o.TryGetValue(option, out var value))
-                given[key] = value;
-        }
-        Map("--db", "DB");
-        Map("--redis", "REDIS");
-        Map("--redis-prefix", "REDIS_PREFIX");
-        Map("--bind", "BIND");
-        Map("--news", "NEWS");
-        Map("--province", "PROVINCE");
-        Map("--geo-key", "GEO_KEY");
-        if (o.ContainsKey("--game-port"))
-            given["GAME_PORT"] = Port(o, "--game-port", 0).ToString(CultureInfo.InvariantCulture);
-        if (o.ContainsKey("--web-port"))
-            given["WEB_PORT"] = Port(o, "--web-port", 0).ToString(CultureInfo.InvariantCulture);
-        if (o.ContainsKey("--no-fsync"))
-            given["DURABLE_COMMITS"] = "false";
-        if (o.ContainsKey("--quiet"))
-            given["LOG_LEVEL"] = nameof(Microsoft.Extensions.Logging.LogLevel.Warning);
-        if (o.ContainsKey("--db"))
-            Db(o);
+    private static Option<bool> Flag(string name, string description) =>
+        new(name) { Description = description, Arity = ArgumentArity.Zero };
 
-        var configuration = new ConfigurationBuilder()
-            .AddEnvironmentVariables(GameServerOptions.EnvironmentPrefix)
-            .AddInMemoryCollection(given)
-            .Build();
-        GameServerOptions options;
-        try
-        {
-            options = GameServerOptions.From(configuration);
-        }
-        catch (InvalidOperationException ex)
-        {
-            throw new UsageException("设置无法读取（请检查 PONDREL_ 环境变量）: " + ex.Message);
-        }
-        if (options.Problem() is { } problem)
-            throw new UsageException(problem);
-        if (string.IsNullOrEmpty(options.GeoKey))
-            options.GeoKey = null;
-
-        GameServer server;
-        try
-        {
-            server = await GameServer.StartAsync(options, cancellationToken: cancellationToken);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException
-            or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or TimeoutException or ArgumentException)
-        {
-            stderr.WriteLine("服务器启动失败: " + ex.Message);
-            return ExitFailure;
-        }
-        await using (server)
-        {
-            stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}。按 Ctrl+C 停止。");
-            await server.WaitForShutdownAsync(cancellationToken);
-        }
-        stdout.WriteLine("服务器已停止。");
-        return ExitOk;
-    }
-
-    private static async Task<int> GiftAsync(List<string> positional, Dictionary<string, string> options, TextWriter stdout)
-    {
-        OnlyDb(options);
-        string sub = positional.Count > 1 ? positional[1] : "";
-        if (sub == "add")
-        {
-            Expect(positional, 5, "gift add 兑换码 金币数 次数");
-            string code = positional[2];
-            if (code.Length is 0 or > TextRules.MaxGiftCodeLength || code.Any(char.IsControl))
-                throw new UsageException($"兑换码须为 1 到 {TextRules.MaxGiftCodeLength} 个字符，不含控制字符。");
-            if (!int.TryParse(positional[3], NumberStyles.None, CultureInfo.InvariantCulture, out int amount) || amount <= 0)
-                throw new UsageException($"金币数须为正整数，收到 \"{positional[3]}\"。");
-            if (!int.TryParse(positional[4], NumberStyles.None, CultureInfo.InvariantCulture, out int uses) || uses <= 0)
-                throw new UsageException($"次数须为正整数，收到 \"{positional[4]}\"。");
-            using var store = await GameStores.OpenAsync(Db(options));
-            if (!await store.AddGiftCodeAsync(code, amount, uses))
-            {
-                stdout.WriteLine($"兑换码 {code} 已存在，未做修改。");
-                return ExitFailure;
-            }
-            stdout.WriteLine($"已添加兑换码 {code}：{amount} 金币，可兑换 {uses} 次（每个账号一次）。");
-            return ExitOk;
-        }
-        if (sub == "list")
-        {
-            Expect(positional, 2, "gift list");
-            using var store = await GameStores.OpenAsync(Db(options));
-            var codes = await store.ListGiftCodesAsync();
-            if (codes.Count == 0)
-                stdout.WriteLine("没有兑换码。");
-            foreach (var c in codes)
-                stdout.WriteLine($"{c.Code}\t{c.Amount} 金币\t剩余 {c.UsesLeft} 次");
-            return ExitOk;
-        }
-        throw new UsageException("用法: gift add 兑换码 金币数 次数 | gift list");
-    }
-
-    private static async Task<int> NewsAsync(List<string> positional, Dictionary<string, string> options, TextWriter stdout)
-    {
-        OnlyDb(options);
-        string sub = positional.Count > 1 ? positional[1] : "";
-        if (sub == "set")
-        {
-            Expect(positional, 3, "news set 文本");
-            using var store = await GameStores.OpenAsync(Db(options));
-            await store.SetNewsAsync(positional[2]);
-            stdout.WriteLine(positional[2].Length == 0 ? "新闻已清除。" : "新闻已设置。");
-            return ExitOk;
-        }
-        if (sub == "show")
-        {
-            Expect(positional, 2, "news show");
-            using var store = await GameStores.OpenAsync(Db(options));
-            string news = await store.GetNewsAsync();
-            stdout.WriteLine(news.Length == 0 ? "（没有新闻）" : news);
-            return ExitOk;
-        }
-        throw new UsageException("用法: news set 文本 | news show");
-    }
-
-    private static async Task<int> TopAsync(List<string> positional, Dictionary<string, string> options, TextWriter stdout)
-    {
-        OnlyDb(options);
-        if (positional.Count > 2)
-            throw new UsageException("用法: top [N]");
-        int count = 10;
-        if (positional.Count == 2 && (!int.TryParse(positional[1], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > 10_000))
-            throw new UsageException($"N 须为 1 到 10000 之间的整数，收到 \"{positional[1]}\"。");
-        using var store = await GameStores.OpenAsync(Db(options));
-        var rows = await store.TopAsync(count);
-        if (rows.Count == 0)
-        {
-            stdout.WriteLine("还没有上榜的玩家。");
-            return ExitOk;
-        }
-        stdout.WriteLine("名次\t昵称\t省份\t总星数\t最高积分\t金币\t综合值");
-        foreach (var r in rows)
-        {
-            var parts = RankingValue.Split(r.Composite);
-            string name = r.Nickname.Length == 0 ? "（无昵称）" : r.Nickname;
-            stdout.WriteLine($"{r.Place}\t{name}\t{r.Province}\t{TextRules.FormatWhole(parts.Stars)}\t{TextRules.FormatWhole(r.BestScore)}\t{TextRules.FormatWhole(parts.Coins)}\t{TextRules.FormatWhole(r.Composite)}");
-        }
-        return ExitOk;
-    }
+    private static Argument<string?> Text(string name) => new(name) { Arity = ArgumentArity.ZeroOrOne };
 }

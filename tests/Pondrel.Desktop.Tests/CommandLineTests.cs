@@ -34,6 +34,9 @@ public class CommandLineTests
         { new[] { "--headless", "--headless" }, "--headless given twice" },
         { new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined with --headless" },
         { new[] { "--frames", "1\n2" }, "--frames needs a whole number of at least 1, not \"1 2\"" },
+        { new[] { "--version" }, "unknown option \"--version\"" },
+        { new[] { "[diagram]", "--headless" }, "unexpected argument \"[diagram]\"" },
+        { new[] { "@args.txt" }, "unexpected argument \"@args.txt\"" },
     };
 
     [Theory]

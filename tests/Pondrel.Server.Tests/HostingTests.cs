@@ -167,6 +167,10 @@ public class CliTests
     [InlineData("top", "many")]
     [InlineData("news", "set")]
     [InlineData("news", "set", "x", "--game-port", "1")]
+    [InlineData("--db", "a.db", "--db", "b.db")]
+    [InlineData("serve", "--quiet=yes")]
+    [InlineData("top", "1", "2")]
+    [InlineData("gift")]
     public async Task Bad_options_exit_non_zero_with_a_message(params string[] args)
     {
         var (code, _, err) = await Run(args);

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 
@@ -35,93 +36,105 @@ public static class CommandLine
 {
     public const int UsageExitCode = 2;
 
-    public const string Usage =
-        """
-        usage: pondrel [options]
+    private sealed class Symbols
+    {
+        public readonly Option<string?> Scene = Value("--scene", "NAME", "open this scene instead of the first one");
+        public readonly Option<string?> Screenshot = Value("--screenshot", "FILE", $"render, save the picture as PNG and exit (with --frames, default {HostOptions.DefaultScreenshotFrames})");
+        public readonly Option<string?> Frames = Value("--frames", "N", "number of frames to run at a fixed 1/60 s step");
+        public readonly Option<bool> Headless = new("--headless") { Description = "no window and no GPU: run the scene loop only", Arity = ArgumentArity.Zero };
+        public readonly Option<string?> DataDir = Value("--data-dir", "DIR", "where progress and pondrel.log are kept (default $XDG_DATA_HOME/Pondrel or ~/.local/share/Pondrel)");
+        public readonly Option<string?> Server = Value("--server", "HOST:PORT", "play against this game server instead of the built-in one");
+        public readonly Option<string?> Font = Value("--font", "PATH", "font file (or folder of fonts) to use for Chinese text");
+        public readonly RootCommand Root;
 
-          --scene NAME          open this scene instead of the first one
-          --screenshot FILE     render, save the picture as PNG and exit (with --frames, default 30)
-          --frames N            number of frames to run at a fixed 1/60 s step
-          --headless            no window and no GPU: run the scene loop only
-          --data-dir DIR        where progress and pondrel.log are kept
-                                (default $XDG_DATA_HOME/Pondrel or ~/.local/share/Pondrel)
-          --server HOST:PORT    play against this game server instead of the built-in one
-          --font PATH           font file (or folder of fonts) to use for Chinese text
-          --help                show this text
-        """;
+        public Symbols()
+        {
+            Root = new RootCommand("Pondrel") { Scene, Screenshot, Frames, Headless, DataDir, Server, Font };
+            // No "--version" and no "[diagram]"-style directives: only the options above and --help.
+            Root.Options.Remove(Root.Options.OfType<VersionOption>().Single());
+            Root.Directives.Clear();
+        }
 
-    private static readonly string[] ValueOptions = { "--scene", "--screenshot", "--frames", "--data-dir", "--server", "--font" };
-    private static readonly string[] FlagOptions = { "--headless", "--help", "-h" };
+        public IEnumerable<Option> Options => Root.Options;
 
+        private static Option<string?> Value(string name, string helpName, string description) =>
+            new(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ZeroOrOne };
+    }
+
+    /// <summary>The help text, built from the options themselves.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var rows = new Symbols().Options.Select(o => (Left: o.Name + (o.HelpName is { } h ? " " + h : ""), Right: o.Name == "--help" ? "show this text" : o.Description ?? "")).ToList();
+            int width = rows.Max(r => r.Left.Length) + 2;
+            var sb = new StringBuilder("usage: pondrel [options]\n\n");
+            foreach (var (left, right) in rows)
+                sb.Append("  ").Append(left.PadRight(width)).Append(right).Append('\n');
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>
+    /// Reads the command line with System.CommandLine. The messages are ours, in English, whatever the
+    /// machine's language: a bad line gives one of them, never the library's own text.
+    /// </summary>
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
+        var s = new Symbols();
+        foreach (var arg in args)
         {
-            string arg = args[i];
-            string name = arg;
-            string? value = null;
             int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                value = arg[(eq + 1)..];
-            }
-
-            if (Array.IndexOf(FlagOptions, name) >= 0)
-            {
-                if (value is not null) return Fail($"{name} takes no value");
-                if (name == "-h") name = "--help";
-                if (!seen.Add(name)) return Fail($"{name} given twice");
-                o = name == "--help" ? o with { Help = true } : o with { Headless = true };
-                continue;
-            }
-            if (Array.IndexOf(ValueOptions, name) < 0)
-            {
-                return arg.StartsWith('-')
-                    ? Fail($"unknown option \"{arg}\" (see --help)")
-                    : Fail($"unexpected argument \"{arg}\" (see --help)");
-            }
-            if (!seen.Add(name)) return Fail($"{name} given twice");
-            if (value is null)
-            {
-                // A following option is never taken as a value: "--scene --headless" is a missing name.
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    return Fail($"{name} needs a value");
-                value = args[++i];
-            }
-            if (value.Trim().Length == 0) return Fail($"{name} needs a value");
-
-            switch (name)
-            {
-                case "--scene":
-                    o = o with { Scene = value };
-                    break;
-                case "--screenshot":
-                    o = o with { ScreenshotFile = value };
-                    break;
-                case "--frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail($"--frames needs a whole number of at least 1, not \"{value}\"");
-                    o = o with { Frames = frames };
-                    break;
-                case "--data-dir":
-                    o = o with { DataDir = value };
-                    break;
-                case "--server":
-                    if (!TryParseServer(value, out var host, out int port, out string why)) return Fail($"--server {why}");
-                    o = o with { ServerHost = host, ServerPort = port };
-                    break;
-                case "--font":
-                    if (!File.Exists(value) && !Directory.Exists(value)) return Fail($"--font: no such file or folder \"{value}\"");
-                    // The font rasteriser reads tables unchecked: a file that is not a font can crash the process.
-                    if (File.Exists(value) && !LooksLikeFont(value)) return Fail($"--font: \"{value}\" is not a TrueType or OpenType font");
-                    o = o with { FontPath = value };
-                    break;
-            }
+            if (eq > 2 && arg.StartsWith("--", StringComparison.Ordinal) && arg[..eq] is "--headless" or "--help")
+                return Fail($"{arg[..eq]} takes no value");
         }
-        if (o.Help) return new ParseResult(o, null);
+        var parsed = s.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        foreach (var option in s.Options)
+        {
+            if (parsed.GetResult(option) is { IdentifierTokenCount: > 1 })
+                return Fail($"{option.Name} given twice");
+        }
+        var stray = parsed.Tokens.Where(t => t.Type == System.CommandLine.Parsing.TokenType.Directive).Select(t => t.Value).Concat(parsed.UnmatchedTokens);
+        if (stray.FirstOrDefault() is { } token)
+        {
+            return token.StartsWith('-')
+                ? Fail($"unknown option \"{token}\" (see --help)")
+                : Fail($"unexpected argument \"{token}\" (see --help)");
+        }
+        if (parsed.Errors.Count > 0)
+            return Fail("cannot read the command line (see --help)");
+
+        var o = new HostOptions { Headless = parsed.GetValue(s.Headless) };
+        if (parsed.Action is System.CommandLine.Help.HelpAction)
+            return new ParseResult(o with { Help = true }, null);
+        foreach (var option in new[] { s.Scene, s.Screenshot, s.Frames, s.DataDir, s.Server, s.Font })
+        {
+            if (parsed.GetResult(option) is null)
+                continue;
+            string? value = parsed.GetValue(option);
+            if (value is null || value.Trim().Length == 0)
+                return Fail($"{option.Name} needs a value");
+        }
+
+        o = o with { Scene = parsed.GetValue(s.Scene), ScreenshotFile = parsed.GetValue(s.Screenshot), DataDir = parsed.GetValue(s.DataDir) };
+        if (parsed.GetValue(s.Frames) is { } framesText)
+        {
+            if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                return Fail($"--frames needs a whole number of at least 1, not \"{framesText}\"");
+            o = o with { Frames = frames };
+        }
+        if (parsed.GetValue(s.Server) is { } server)
+        {
+            if (!TryParseServer(server, out var host, out int port, out string why)) return Fail($"--server {why}");
+            o = o with { ServerHost = host, ServerPort = port };
+        }
+        if (parsed.GetValue(s.Font) is { } font)
+        {
+            if (!File.Exists(font) && !Directory.Exists(font)) return Fail($"--font: no such file or folder \"{font}\"");
+            // The font rasteriser reads tables unchecked: a file that is not a font can crash the process.
+            if (File.Exists(font) && !LooksLikeFont(font)) return Fail($"--font: \"{font}\" is not a TrueType or OpenType font");
+            o = o with { FontPath = font };
+        }
         if (o.Headless && o.ScreenshotFile is not null)
             return Fail("--screenshot needs a window; it cannot be combined with --headless");
         return new ParseResult(o, null);

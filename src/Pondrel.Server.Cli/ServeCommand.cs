@@ -1,0 +1,76 @@
+using System.CommandLine;
+using Microsoft.Extensions.Configuration;
+
+namespace Pondrel.Server.Cli;
+
+/// <summary>
+/// Starts the server. Settings come from the PONDREL_ environment variables, then the options given here;
+/// the server binds them the way any ASP.NET Core setting is bound.
+/// </summary>
+internal static class ServeCommand
+{
+    public static async Task<int> RunAsync(ServerCommandLine line, ParseResult p, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken)
+    {
+        var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        void Map(Option<string?> option, string key)
+        {
+            if (p.GetValue(option) is { } value)
+                given[key] = value;
+        }
+        Map(line.Db, "DB");
+        Map(line.Redis, "REDIS");
+        Map(line.RedisPrefix, "REDIS_PREFIX");
+        Map(line.Bind, "BIND");
+        Map(line.News, "NEWS");
+        Map(line.Province, "PROVINCE");
+        Map(line.GeoKey, "GEO_KEY");
+        Map(line.GamePort, "GAME_PORT");
+        Map(line.WebPort, "WEB_PORT");
+        if (p.GetValue(line.NoFsync))
+            given["DURABLE_COMMITS"] = "false";
+        if (p.GetValue(line.Quiet))
+            given["LOG_LEVEL"] = nameof(Microsoft.Extensions.Logging.LogLevel.Warning);
+        foreach (var port in new[] { line.GamePort, line.WebPort })
+        {
+            if (p.GetValue(port) is { } text && !OperatorCommands.IsWhole(text, 1, 65535))
+                throw new UsageException($"{port.Name} 需要 1 到 65535 之间的端口号，收到 \"{text}\"。");
+        }
+
+        var configuration = new ConfigurationBuilder()
+            .AddEnvironmentVariables(GameServerOptions.EnvironmentPrefix)
+            .AddInMemoryCollection(given)
+            .Build();
+        GameServerOptions options;
+        try
+        {
+            options = GameServerOptions.From(configuration);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new UsageException("设置无法读取（请检查 PONDREL_ 环境变量）: " + ex.Message);
+        }
+        if (options.Problem() is { } problem)
+            throw new UsageException(problem);
+        if (string.IsNullOrEmpty(options.GeoKey))
+            options.GeoKey = null;
+
+        GameServer server;
+        try
+        {
+            server = await GameServer.StartAsync(options, cancellationToken: cancellationToken);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException
+            or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or TimeoutException or ArgumentException)
+        {
+            stderr.WriteLine("服务器启动失败: " + ServerCommandLine.OneLine(ex.Message));
+            return ServerCommandLine.ExitFailure;
+        }
+        await using (server)
+        {
+            stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}。按 Ctrl+C 停止。");
+            await server.WaitForShutdownAsync(cancellationToken);
+        }
+        stdout.WriteLine("服务器已停止。");
+        return ServerCommandLine.ExitOk;
+    }
+}
