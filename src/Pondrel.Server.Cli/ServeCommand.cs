@@ -32,8 +32,8 @@ internal static class ServeCommand
             given["LOG_LEVEL"] = nameof(Microsoft.Extensions.Logging.LogLevel.Warning);
         foreach (var port in new[] { line.GamePort, line.WebPort })
         {
-            if (p.GetValue(port) is { } text && !OperatorCommands.IsWhole(text, 1, 65535))
-                throw new UsageException($"{port.Name} 需要 1 到 65535 之间的端口号，收到 \"{text}\"。");
+            if (p.GetValue(port) is { } text && !OperatorCommands.IsWhole(text, 0, 65535))
+                throw new UsageException($"{port.Name} 需要 0 到 65535 之间的端口号（0 为任选一个空闲端口），收到 \"{text}\"。");
         }
 
         var configuration = new ConfigurationBuilder()

@@ -60,6 +60,15 @@ public static class TextRules
         return sb.ToString().Trim();
     }
 
+    /// <summary>The name a rank list shows: the player's own, or "游客" + the account number when it has none.</summary>
+    public static string ListedName(string nickname, long accountNumber) =>
+        nickname.Length > 0 ? nickname : "游客" + accountNumber.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>An exception as one log line: its type and message, no stack trace.</summary>
+    public static string OneLine(Exception ex) => ex.GetType().Name + ": " + OneLine(ex.Message);
+
+    public static string OneLine(string text) => text.Replace('\r', ' ').Replace('\n', ' ');
+
     /// <summary>A whole number in plain decimal digits (no exponent, no decimals, no group separators).</summary>
     public static string FormatWhole(double value)
     {

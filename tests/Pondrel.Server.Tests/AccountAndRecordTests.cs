@@ -152,8 +152,10 @@ public class AccountAndRecordTests
             [0] = "acc", [1] = nested, [2] = "{}", [3] = 3_000_000_000_000L, [4] = null, [5] = 7, [6] = null,
         });
         Assert.Equal(0, answer.returnCode);
-        Assert.Equal(nested, peer.Data("acc").parameters[0]);
-        Assert.Equal(",3000000000000,", peer.Rankings().parameters[0]); // empty nickname is still a pair
+        var data = peer.Data("acc");
+        Assert.Equal(nested, data.parameters[0]);
+        // No nickname: the list shows the guest name, never an empty field (the game's rows stop at one).
+        Assert.Equal($"游客{data.parameters[2]},3000000000000,", peer.Rankings().parameters[0]);
     }
 
     [SkippableTheory]

@@ -61,8 +61,9 @@ public class SafetyTests
         for (int i = 0; i < 5; i++)
             Assert.Equal(ReturnCode.UnknownAccount, peer.LogIn("target").returnCode);
 
-        // Even once the id exists, it stays locked until the lock runs out.
-        host.Player("target");
+        // Even once the id exists, it stays locked until the lock runs out; registering it is refused too.
+        Assert.Equal(ReturnCode.LockedOut, host.Connect().Register("target").returnCode);
+        await host.Server.Store.RegisterAsync("target");
         Assert.Equal(ReturnCode.LockedOut, peer.LogIn("target").returnCode);
         Assert.Equal(ReturnCode.LockedOut, host.Player("other").Bind("other", "target").returnCode);
         Assert.Equal(0, host.Connect().LogIn("other").returnCode); // other ids are not affected

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
@@ -96,6 +97,10 @@ internal sealed class ServerHost : IAsyncDisposable
     }
 
     public string Dir { get; }
+
+    /// <summary>Every line the server logs, at every level.</summary>
+    public LogLines Logs { get; } = new();
+
     public string DatabasePath => _schema?.ConnectionString ?? Path.Combine(Dir, "server.db");
     public GameServer Server { get; private set; } = null!;
     public int GamePort => Server.GameEndPoint.Port;
@@ -152,6 +157,7 @@ internal sealed class ServerHost : IAsyncDisposable
         {
             if (_clock is not null)
                 services.AddSingleton(_clock);
+            services.AddLogging(b => b.AddProvider(Logs).AddFilter<LogLines>(null, Microsoft.Extensions.Logging.LogLevel.Debug));
         });
     }
 
@@ -285,4 +291,40 @@ internal sealed class ManualClock : TimeProvider
     private DateTimeOffset _now = new(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
     public override DateTimeOffset GetUtcNow() => _now;
     public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>Captures log lines with their level, for tests that check what the server tells its operator.</summary>
+internal sealed class LogLines : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    private readonly List<(Microsoft.Extensions.Logging.LogLevel Level, string Text)> _lines = new();
+
+    public IReadOnlyList<(Microsoft.Extensions.Logging.LogLevel Level, string Text)> All { get { lock (_lines) return _lines.ToArray(); } }
+
+    /// <summary>Waits (up to ten seconds) for a line containing <paramref name="fragment"/> and returns it.</summary>
+    public (Microsoft.Extensions.Logging.LogLevel Level, string Text) WaitFor(string fragment)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            foreach (var line in All)
+                if (line.Text.Contains(fragment, StringComparison.Ordinal)) return line;
+            if (DateTime.UtcNow > until) throw new TimeoutException($"no log line with \"{fragment}\"; lines: {string.Join(" | ", All.Select(l => l.Text))}");
+            Thread.Sleep(10);
+        }
+    }
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose() { }
+
+    private sealed class Logger(LogLines owner) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner._lines) owner._lines.Add((logLevel, formatter(state, exception) + (exception is null ? "" : "\n" + exception)));
+        }
+    }
 }

@@ -81,6 +81,7 @@ public sealed class GameServer : IAsyncDisposable
             ? RedisRankIndex.Connect(redis, options.RedisPrefix, sp.GetRequiredService<ILogger<RedisRankIndex>>())
             : new RankingBoard());
         services.AddSingleton<AttemptLimits>();
+        services.AddSingleton<AddressConnections>();
         services.AddSingleton<GameService>();
         configureServices?.Invoke(services);
 
@@ -89,7 +90,6 @@ public sealed class GameServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxConcurrentConnections = options.MaxConnections;
             k.Listen(bind, options.GamePort, l =>
             {
                 l.UseConnectionHandler<GameConnectionHandler>();
@@ -116,6 +116,11 @@ public sealed class GameServer : IAsyncDisposable
             if (options.News is not null)
                 await store.SetNewsAsync(options.News).ConfigureAwait(false);
 
+            int connectionCap = DescriptorBudget.Cap(options.MaxConnections, out long? descriptorLimit);
+            app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections = connectionCap;
+            if (connectionCap < options.MaxConnections)
+                app.Services.GetRequiredService<ILogger<GameServer>>().LogWarning(
+                    "at most {Cap} connections at once (not {Configured}): the file-descriptor limit is {Limit}", connectionCap, options.MaxConnections, descriptorLimit);
             MapWeb(app, options, store);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 

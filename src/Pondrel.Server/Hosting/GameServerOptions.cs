@@ -72,8 +72,31 @@ public sealed class GameServerOptions
     [ConfigurationKeyName("IDLE_TIMEOUT")]
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>
+    /// A frame whose first byte has arrived must be complete within this time, or the connection is closed:
+    /// a sender that trickles a frame cannot hold its buffer for long.
+    /// </summary>
+    [ConfigurationKeyName("FRAME_TIMEOUT")]
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Connections at once, game and web together. The server lowers it to what its file-descriptor limit
+    /// leaves room for (see <see cref="DescriptorBudget"/>), so connections can never use up the descriptors
+    /// the process needs for its database and runtime.
+    /// </summary>
     [ConfigurationKeyName("MAX_CONNECTIONS")]
     public int MaxConnections { get; set; } = 20_000;
+
+    /// <summary>Game connections at once from one remote address; 0 for no limit.</summary>
+    [ConfigurationKeyName("MAX_CONNECTIONS_PER_ADDRESS")]
+    public int MaxConnectionsPerAddress { get; set; } = 128;
+
+    /// <summary>New ids claimed (accounts registered, or bound to a new id) from one address inside <see cref="CreationWindow"/>; 0 for no limit.</summary>
+    [ConfigurationKeyName("ACCOUNT_CREATION_LIMIT")]
+    public int AccountCreationLimit { get; set; } = 30;
+
+    [ConfigurationKeyName("CREATION_WINDOW")]
+    public TimeSpan CreationWindow { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Sync every commit to disk (survives power loss). Off: survives a process crash only.</summary>
     [ConfigurationKeyName("DURABLE_COMMITS")]
@@ -108,7 +131,10 @@ public sealed class GameServerOptions
             return "省份不能为空。";
         if (MaxConnections < 1)
             return "最大连接数须为正整数。";
-        if (FailureWindow <= TimeSpan.Zero || LockoutDuration <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero)
+        if (MaxConnectionsPerAddress < 0 || AccountCreationLimit < 0)
+            return "每个地址的上限不能为负数。";
+        if (FailureWindow <= TimeSpan.Zero || LockoutDuration <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero || FrameTimeout <= TimeSpan.Zero
+            || CreationWindow <= TimeSpan.Zero)
             return "时间设置须为正。";
         return null;
     }

@@ -11,8 +11,11 @@ namespace Pondrel.Server.Protocol;
 /// <summary>
 /// One game connection on Kestrel: frames in, answers out, strictly one request after the other so a commit
 /// is stored before the rankings request behind it is answered. A malformed frame closes only this connection.
+/// A frame once begun must be complete within the frame deadline, and a connection with no complete frame for
+/// the idle time is closed, so a slow sender cannot hold a buffer open by trickling bytes.
 /// </summary>
-public sealed class GameConnectionHandler(GameService service, IOptions<GameServerOptions> settings, ILogger<GameConnectionHandler> log) : ConnectionHandler
+public sealed class GameConnectionHandler(GameService service, AddressConnections perAddress, IOptions<GameServerOptions> settings,
+    TimeProvider time, ILogger<GameConnectionHandler> log) : ConnectionHandler
 {
     private readonly GameServerOptions options = settings.Value;
 
@@ -21,25 +24,56 @@ public sealed class GameConnectionHandler(GameService service, IOptions<GameServ
         var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
         if (remote is { IsIPv4MappedToIPv6: true })
             remote = remote.MapToIPv4();
-        var session = new GameSession(remote);
+        if (!perAddress.TryEnter(remote, options.MaxConnectionsPerAddress, out bool report))
+        {
+            if (report)
+                log.LogWarning("refusing connections from {Remote}: {Limit} are open from that address already", remote, options.MaxConnectionsPerAddress);
+            return;
+        }
+        try
+        {
+            await ServeAsync(connection, new GameSession(remote));
+        }
+        finally
+        {
+            perAddress.Leave(remote);
+        }
+    }
+
+    private async Task ServeAsync(ConnectionContext connection, GameSession session)
+    {
         var input = connection.Transport.Input;
         var output = connection.Transport.Output;
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed);
+        // Monotonic time, in the provider's ticks: since the last answered frame, and since the first byte of an
+        // unfinished one.
+        long idleSince = time.GetTimestamp();
+        long? frameSince = null;
 
         try
         {
             while (true)
             {
-                idle.CancelAfter(options.IdleTimeout);
+                var idleLeft = options.IdleTimeout - time.GetElapsedTime(idleSince);
+                var frameLeft = frameSince is { } f ? options.FrameTimeout - time.GetElapsedTime(f) : TimeSpan.MaxValue;
+                bool frameFirst = frameLeft <= idleLeft;
                 ReadResult result;
-                try
+                using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed))
                 {
-                    result = await input.ReadAsync(idle.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    log.LogInformation("closing idle connection from {Remote}", connection.RemoteEndPoint);
-                    break;
+                    deadline.CancelAfter(Max(frameFirst ? frameLeft : idleLeft, TimeSpan.Zero));
+                    try
+                    {
+                        result = await input.ReadAsync(deadline.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        if (connection.ConnectionClosed.IsCancellationRequested)
+                            log.LogDebug("connection from {Remote} closed by the client", connection.RemoteEndPoint);
+                        else if (frameFirst)
+                            log.LogInformation("closing connection from {Remote}: a frame was not complete within {Seconds} s", connection.RemoteEndPoint, options.FrameTimeout.TotalSeconds);
+                        else
+                            log.LogInformation("closing idle connection from {Remote}: no request for {Minutes} min", connection.RemoteEndPoint, options.IdleTimeout.TotalMinutes);
+                        break;
+                    }
                 }
                 var buffer = result.Buffer;
                 bool answered = false;
@@ -62,6 +96,14 @@ public sealed class GameConnectionHandler(GameService service, IOptions<GameServ
                     break;
                 }
                 input.AdvanceTo(buffer.Start, buffer.End);
+                long now = time.GetTimestamp();
+                if (answered)
+                    idleSince = now;
+                // The deadline runs from the first byte of a frame; complete frames start the next one afresh.
+                if (buffer.IsEmpty)
+                    frameSince = null;
+                else if (answered || frameSince is null)
+                    frameSince = now;
                 if (answered)
                 {
                     var flush = await output.FlushAsync();
@@ -72,6 +114,8 @@ public sealed class GameConnectionHandler(GameService service, IOptions<GameServ
                 {
                     if (!buffer.IsEmpty)
                         log.LogInformation("connection from {Remote} closed in the middle of a frame", connection.RemoteEndPoint);
+                    else
+                        log.LogDebug("connection from {Remote} closed by the client", connection.RemoteEndPoint);
                     break;
                 }
             }
@@ -88,4 +132,6 @@ public sealed class GameConnectionHandler(GameService service, IOptions<GameServ
             await output.CompleteAsync();
         }
     }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 }

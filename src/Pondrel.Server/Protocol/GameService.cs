@@ -29,8 +29,6 @@ public readonly record struct Reply(short ReturnCode, Dictionary<short, object?>
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log)
 {
-    private readonly LoginThrottle logins = limits.Logins;
-    private readonly LoginThrottle giftTries = limits.GiftCodes;
 
     private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 64 };
 
@@ -53,7 +51,8 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            log.LogError(ex, "operation {Operation} from {Remote} failed in the store", operation, session.Remote);
+            // One line: the operator needs what failed, not a stack trace per request while a disk is full.
+            log.LogError("operation {Operation} from {Remote} failed in the store: {Error}", operation, session.Remote, TextRules.OneLine(ex));
             return Reply.Fail(ReturnCode.ServerError);
         }
     }
@@ -62,13 +61,14 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     {
         if (!TryString(p, Key.LogIn.Account, out var account) || !TextRules.IsValidAccount(account))
             return Reply.Fail(ReturnCode.BadParameter);
-        if (logins.IsLocked(account, session.Remote))
+        if (limits.IsLocked(AttemptLimits.IdKey(account), session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
         var found = await store.FindAccountAsync(account);
         if (found is null)
         {
-            logins.RecordFailure(account, session.Remote);
+            // A fresh install logs in with its guest id before registering it; that failure is taken back then.
             log.LogInformation("login for an unknown account from {Remote}", session.Remote);
+            Failed(AttemptLimits.IdKey(account), session.Remote, "failed logins");
             return Reply.Fail(ReturnCode.UnknownAccount);
         }
         session.Account = found;
@@ -79,9 +79,23 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     {
         if (!TryString(p, Key.Register.Account, out var account) || !TextRules.IsValidAccount(account))
             return Reply.Fail(ReturnCode.BadParameter);
-        var (found, created) = await store.RegisterAsync(account);
-        if (created)
-            log.LogInformation("account {Number} registered from {Remote}", found.Id, session.Remote);
+        // Register of an existing id logs in, so it obeys the login lock-out; and a new id is refused the same
+        // way while locked, or the answer would tell which ids exist.
+        if (limits.IsLocked(AttemptLimits.IdKey(account), session.Remote))
+            return Reply.Fail(ReturnCode.LockedOut);
+        var found = await store.FindAccountAsync(account);
+        if (found is null)
+        {
+            if (!limits.MayClaimNewId(session.Remote))
+                return Reply.Fail(ReturnCode.LockedOut);
+            (found, bool created) = await store.RegisterAsync(account);
+            if (created)
+            {
+                log.LogInformation("account {Number} registered from {Remote}", found.Id, session.Remote);
+                limits.ForgiveFirstStart(account, session.Remote);
+                NewId(session.Remote);
+            }
+        }
         session.Account = found;
         return Reply.Ok();
     }
@@ -98,7 +112,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             || !TryOptionalString(p, Key.Commit.Province, out var province))
             return Reply.Fail(ReturnCode.BadParameter);
 
-        var data = new CommitData(scene, player, composite, TextRules.CleanName(nickname), best,
+        var data = new CommitData(scene, player, composite, TextRules.ListedName(TextRules.CleanName(nickname), session.Account!.Id), best,
             TextRules.CleanName(province, TextRules.MaxProvinceLength));
         return await store.CommitAsync(session.Account!, data) ? Reply.Ok() : Reply.Fail(ReturnCode.UnknownAccount);
     }
@@ -150,8 +164,9 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             || !TryOptionalString(p, Key.Bind.NewNickName, out var newNickname)
             || !TryOptionalString(p, Key.Bind.Province, out _))
             return Reply.Fail(ReturnCode.BadParameter);
-        // Binding to an existing id opens that account, so it obeys the same lock-out as a login.
-        if (logins.IsLocked(newAccount, session.Remote))
+        // Binding to an existing id opens that account, so it obeys the same lock-out as a login; binding to a new
+        // one claims that id like a register. Either lock refuses both, so the answer never tells which ids exist.
+        if (limits.IsLocked(AttemptLimits.IdKey(newAccount), session.Remote) || !limits.MayClaimNewId(session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
 
         var result = await store.BindAsync(session.Account!, newAccount, TextRules.CleanName(newNickname));
@@ -160,6 +175,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             case BindOutcome.Moved:
                 session.Account = result.Account;
                 log.LogInformation("account {Number} bound to a new id from {Remote}", result.Account!.Id, session.Remote);
+                NewId(session.Remote);
                 return Reply.Ok();
             case BindOutcome.Exists:
                 session.Account = result.Account;
@@ -175,14 +191,11 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             return Reply.Fail(ReturnCode.NotLoggedIn);
         if (!TryString(p, Key.GiftCode.Code, out var code))
             return Reply.Fail(ReturnCode.BadParameter);
-        string who = session.Account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (giftTries.IsLocked(who, session.Remote))
+        string who = AttemptLimits.GiftKey(session.Account.Id);
+        if (limits.IsLocked(who, session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
         if (code.Length is 0 or > TextRules.MaxGiftCodeLength)
-        {
-            giftTries.RecordFailure(who, session.Remote);
-            return Reply.Fail(ReturnCode.UnknownGiftCode);
-        }
+            return UnknownGift(session, who, code);
 
         var result = await store.RedeemGiftAsync(code, session.Account);
         switch (result.Outcome)
@@ -192,11 +205,38 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             case GiftOutcome.AlreadyRedeemed:
                 return Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = 0 });
             case GiftOutcome.UsedUp:
+                log.LogInformation("gift code \"{Code}\" refused for account {Number} from {Remote}: used up", TextRules.OneLine(code), session.Account.Id, session.Remote);
                 return Reply.Fail(ReturnCode.GiftCodeUsedUp);
+            case GiftOutcome.AccountMissing:
+                // Bound to a new id on another connection: the coins would land nowhere, so the code stays unspent.
+                return Reply.Fail(ReturnCode.UnknownAccount);
             default:
-                giftTries.RecordFailure(who, session.Remote);
-                return Reply.Fail(ReturnCode.UnknownGiftCode);
+                return UnknownGift(session, who, code);
         }
+    }
+
+    private Reply UnknownGift(GameSession session, string who, string code)
+    {
+        log.LogInformation("gift code \"{Code}\" refused for account {Number} from {Remote}: unknown", TextRules.OneLine(code), session.Account!.Id, session.Remote);
+        Failed(who, session.Remote, "failed gift codes");
+        return Reply.Fail(ReturnCode.UnknownGiftCode);
+    }
+
+    /// <summary>Counts a failed attempt and says in the log when it locked something. Account ids are credentials: never logged.</summary>
+    private void Failed(string key, IPAddress? remote, string what)
+    {
+        var locked = limits.RecordFailure(key, remote);
+        if ((locked & Lockout.Id) != 0)
+            log.LogWarning("{What}: locked {Kind} for {Minutes} min after the last one from {Remote}",
+                what, key.StartsWith("gift:", StringComparison.Ordinal) ? "account " + key[5..] + "'s gift codes" : "an account id", limits.LockoutMinutes, remote);
+        if ((locked & Lockout.Address) != 0)
+            log.LogWarning("{What}: locked address {Remote} for {Minutes} min", what, remote, limits.LockoutMinutes);
+    }
+
+    private void NewId(IPAddress? remote)
+    {
+        if (limits.RecordNewId(remote))
+            log.LogWarning("address {Remote} has claimed as many new account ids as it may for now; it gets 5 until the window passes", remote);
     }
 
     /// <summary>Refusal for a request that must come from a logged-in connection and name its own account.</summary>
@@ -259,7 +299,9 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         switch (v)
         {
             case double d: value = d; return true;
-            case long l: value = l; return true;
+            // Above 2^53 a 64-bit integer would be rounded on the way to a double: refused rather than stored changed.
+            case long l when l is >= -(1L << 53) and <= 1L << 53: value = l; return true;
+            case long: return false;
             case int i: value = i; return true;
             default: return false;
         }

@@ -2,8 +2,12 @@ using System.Net;
 
 namespace Pondrel.Server.Protocol;
 
+/// <summary>What one counted failure locked.</summary>
+[Flags]
+public enum Lockout { None = 0, Id = 1, Address = 2 }
+
 /// <summary>
-/// Counts failed logins per account id and per remote address. Too many failures inside the window lock that
+/// Counts failed attempts per key (an account id, an account's gift codes) and per remote address. Too many failures inside the window lock that
 /// account id or address out for a while, so account ids cannot be tried out at speed.
 /// </summary>
 public sealed class LoginThrottle
@@ -21,11 +25,21 @@ public sealed class LoginThrottle
     public bool IsLocked(string account, IPAddress? address) =>
         _accounts.IsLocked(account) || (address is not null && _addresses.IsLocked(address.ToString()));
 
-    public void RecordFailure(string account, IPAddress? address)
+    /// <summary>Counts one failure; says what this failure locked (nothing, the id, the address or both).</summary>
+    public Lockout RecordFailure(string account, IPAddress? address)
     {
-        _accounts.Record(account);
+        var locked = _accounts.Record(account) ? Lockout.Id : Lockout.None;
+        if (address is not null && _addresses.Record(address.ToString()))
+            locked |= Lockout.Address;
+        return locked;
+    }
+
+    /// <summary>Takes back the latest failure of <paramref name="account"/> and of the address, if they are still counted.</summary>
+    public void Forgive(string account, IPAddress? address)
+    {
+        _accounts.Forget(account);
         if (address is not null)
-            _addresses.Record(address.ToString());
+            _addresses.Forget(address.ToString());
     }
 
     private sealed class FailureCounter(int limit, TimeSpan window, TimeSpan lockout, TimeProvider clock)
@@ -50,10 +64,25 @@ public sealed class LoginThrottle
                 return _slots.TryGetValue(key, out var slot) && slot.LockedUntil > clock.GetUtcNow();
         }
 
-        public void Record(string key)
+        public void Forget(string key)
+        {
+            lock (_gate)
+            {
+                if (_slots.TryGetValue(key, out var slot) && slot.Failures.Count > 0)
+                {
+                    var kept = slot.Failures.ToArray()[..^1];
+                    slot.Failures.Clear();
+                    foreach (var t in kept)
+                        slot.Failures.Enqueue(t);
+                }
+            }
+        }
+
+        /// <summary>True when this failure set a lock.</summary>
+        public bool Record(string key)
         {
             if (limit <= 0)
-                return;
+                return false;
             var now = clock.GetUtcNow();
             lock (_gate)
             {
@@ -71,7 +100,9 @@ public sealed class LoginThrottle
                 {
                     slot.LockedUntil = now + lockout;
                     slot.Failures.Clear();
+                    return true;
                 }
+                return false;
             }
         }
 

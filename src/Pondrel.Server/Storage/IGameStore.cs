@@ -25,7 +25,16 @@ public enum BindOutcome
 
 public sealed record BindResult(BindOutcome Outcome, AccountRef? Account);
 
-public enum GiftOutcome { Granted, AlreadyRedeemed, Unknown, UsedUp }
+public enum GiftOutcome
+{
+    Granted,
+    AlreadyRedeemed,
+    Unknown,
+    UsedUp,
+
+    /// <summary>The account no longer exists under that id (bound away on another connection); nothing was spent.</summary>
+    AccountMissing,
+}
 
 public sealed record GiftResult(GiftOutcome Outcome, int Amount);
 

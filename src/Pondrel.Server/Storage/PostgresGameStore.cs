@@ -180,6 +180,12 @@ public sealed class PostgresGameStore : IGameStore
                 return new GiftResult(GiftOutcome.Unknown, 0);
             amount = a;
         }
+        // The account must still carry this id (not bound away elsewhere); the share lock holds a bind off until we commit.
+        await using (var owner = Command(connection, tx, "SELECT 1 FROM accounts WHERE id = @id AND account = @a FOR SHARE;", ("id", account.Id), ("a", account.Account)))
+        {
+            if (await owner.ExecuteScalarAsync().ConfigureAwait(false) is null)
+                return new GiftResult(GiftOutcome.AccountMissing, 0);
+        }
         // The redemption's key first: a second redemption by the same account, from any process, waits here
         // for the first one's transaction and then finds the row.
         await using (var record = Command(connection, tx, "INSERT INTO gift_redemptions (code, account_id, redeemed_at) VALUES (@c, @id, @t) ON CONFLICT DO NOTHING;",
@@ -361,7 +367,7 @@ public sealed class PostgresGameStore : IGameStore
             catch (Exception ex)
             {
                 // The data is committed; only the rank index missed a step.
-                Log?.LogError(ex, "updating the rank lists after a commit failed");
+                Log?.LogError("updating the rank lists after a commit failed: {Error}", TextRules.OneLine(ex));
             }
         }
         foreach (var c in batch)

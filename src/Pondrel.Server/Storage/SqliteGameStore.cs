@@ -30,6 +30,7 @@ public sealed class SqliteGameStore : IGameStore
     private readonly SemaphoreSlim _readerSlots;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly string _path;
     private int _disposed;
 
     /// <param name="path">Database file; created with its folder when missing.</param>
@@ -41,6 +42,7 @@ public sealed class SqliteGameStore : IGameStore
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         _time = time ?? TimeProvider.System;
         string full = Path.GetFullPath(path);
+        _path = full;
         string? folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
@@ -63,7 +65,15 @@ public sealed class SqliteGameStore : IGameStore
         Exec(_writer, "PRAGMA journal_size_limit=67108864;");
         // A commit touches a random player's row; with a million players the default 2 MiB cache misses nearly always.
         Exec(_writer, "PRAGMA cache_size=-131072;");
-        CreateSchema();
+        try
+        {
+            CreateSchema();
+        }
+        catch
+        {
+            _writer.Dispose();
+            throw;
+        }
 
         _readerSlots = new SemaphoreSlim(Math.Max(4, Environment.ProcessorCount));
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "pondrel-store-writer" };
@@ -80,6 +90,24 @@ public sealed class SqliteGameStore : IGameStore
         long version = (long)(Scalar(_writer, "PRAGMA user_version;") ?? 0L);
         if (version > SchemaVersion)
             throw new InvalidOperationException($"database schema {version} is newer than this server ({SchemaVersion})");
+        if (version == 0)
+        {
+            // A database of something else: adding our tables beside its own would serve an empty game from it.
+            var foreign = new List<string>();
+            using (var tables = _writer.CreateCommand())
+            {
+                tables.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name;";
+                using var reader = tables.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings"))
+                        foreign.Add(reader.GetString(0));
+                }
+            }
+            if (foreign.Count > 0)
+                throw new InvalidOperationException(
+                    $"{_path} 不是 Pondrel 服务器的数据库（其中有别的表：{string.Join("、", foreign.Take(5))}）；请用 --db 指定服务器自己的数据库文件。");
+        }
         Exec(_writer, """
             CREATE TABLE IF NOT EXISTS accounts (
                 id INTEGER PRIMARY KEY,
@@ -261,6 +289,11 @@ public sealed class SqliteGameStore : IGameStore
             amount = reader.GetInt32(0);
             usesLeft = reader.GetInt32(1);
         }
+        var owner = w.Command("SELECT 1 FROM accounts WHERE id = $id AND account = $a;");
+        owner.Parameters["$id"].Value = account.Id;
+        owner.Parameters["$a"].Value = account.Account;
+        if (owner.ExecuteScalar() is null)
+            return new GiftResult(GiftOutcome.AccountMissing, 0);
         var done = w.Command("SELECT 1 FROM gift_redemptions WHERE code = $c AND account_id = $id;");
         done.Parameters["$c"].Value = code;
         done.Parameters["$id"].Value = account.Id;
@@ -469,7 +502,7 @@ public sealed class SqliteGameStore : IGameStore
                 catch (Exception ex)
                 {
                     // The data is committed and the caller answered; only the in-memory lists missed a step.
-                    _log.LogError(ex, "updating the rank lists after a commit failed");
+                    _log.LogError("updating the rank lists after a commit failed: {Error}", TextRules.OneLine(ex));
                 }
             }
         }
@@ -500,7 +533,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         catch (SqliteException ex)
         {
-            _log.LogError(ex, "background checkpoints stopped");
+            _log.LogError("background checkpoints stopped: {Error}", TextRules.OneLine(ex));
         }
     }
 
