@@ -71,6 +71,9 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Kestrel warns once per connection turned away at the cap: under a flood that is a flood of lines.
+        // The cap itself is logged at start-up.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
