@@ -235,6 +235,20 @@ public class BlankNameTests
     }
 }
 
+public class StoredBlankNameTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task A_name_stored_empty_by_an_older_server_is_listed_as_the_guest(StoreKind kind)
+    {
+        await using var host = await ServerHost.StartAsync(kind);
+        var (old, _) = await host.Server.Store.RegisterAsync("old-guest");
+        Assert.True(await host.Server.Store.CommitAsync(old, new CommitData("{}", "{}", 5e12, "", 0, "北京市")));
+        await host.RestartAsync();
+        Assert.Equal($"游客{old.Id},5000000000000,", host.Player("viewer").Rankings().parameters[0]);
+    }
+}
+
 public class GuessingTests
 {
     [Fact]

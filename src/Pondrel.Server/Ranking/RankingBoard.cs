@@ -243,7 +243,7 @@ public sealed class RankingBoard : IRankIndex
         int n = list.CopyTop(ids);
         var sb = new StringBuilder(n * 32);
         for (int i = 0; i < n; i++)
-            sb.Append(_names.Get(_name[ids[i]])).Append(',').Append(TextRules.FormatWhole(values[ids[i]])).Append(',');
+            sb.Append(TextRules.ListedName(_names.Get(_name[ids[i]]), ids[i])).Append(',').Append(TextRules.FormatWhole(values[ids[i]])).Append(',');
         return sb.ToString();
     }
 

@@ -301,7 +301,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         var sb = new StringBuilder(list.Length * 16);
         for (int i = 0; i + 1 < list.Length; i += 2)
         {
-            string name = (string?)names[nameAt++] ?? "";
+            // Names stored empty by an older server are listed as the guest, like every new blank name.
+            string name = TextRules.ListedName((string?)names[nameAt++] ?? "", MemberBase - long.Parse((string)list[i]!, CultureInfo.InvariantCulture));
             double value = double.Parse((string)list[i + 1]!, CultureInfo.InvariantCulture);
             sb.Append(name).Append(',').Append(TextRules.FormatWhole(value)).Append(',');
         }
