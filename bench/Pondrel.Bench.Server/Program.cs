@@ -291,6 +291,10 @@ internal static class CycleBench
             WebPort = 0,
             DurableCommits = settings.Durable,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            // Every benchmark client comes from loopback.
+            AddressFailureLimit = 0,
+            AccountCreationLimit = 0,
+            MaxConnectionsPerAddress = 0,
         });
 
         // Frames of the real sizes, for the echo baseline.
@@ -397,6 +401,10 @@ internal static class MillionBench
             WebPort = 0,
             DurableCommits = settings.Durable,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            // Every benchmark client comes from loopback.
+            AddressFailureLimit = 0,
+            AccountCreationLimit = 0,
+            MaxConnectionsPerAddress = 0,
         });
         double startSeconds = watch.Elapsed.TotalSeconds;
         long memAfter = GC.GetTotalMemory(true);

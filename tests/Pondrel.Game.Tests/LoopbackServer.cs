@@ -32,6 +32,10 @@ public sealed class LoopbackServer : IAsyncDisposable
             WebPort = 0,
             DurableCommits = false,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+            // Many tests' players share this one server and address, as on a player's own machine.
+            AddressFailureLimit = 0,
+            AccountCreationLimit = 0,
+            MaxConnectionsPerAddress = 0,
         });
     }
 
