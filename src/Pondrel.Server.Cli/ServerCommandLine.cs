@@ -69,6 +69,13 @@ public sealed class ServerCommandLine
             stderr.WriteLine("用 --help 查看用法。");
             return ExitUsage;
         }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException
+            or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException or TimeoutException)
+        {
+            // A database that cannot be opened (missing, another program's, unreachable): one line, not a trace.
+            stderr.WriteLine("失败: " + OneLine(ex.Message));
+            return ExitFailure;
+        }
     }
 
     private RootCommand Build()

@@ -178,6 +178,27 @@ public class CliTests
         Assert.StartsWith("错误: ", err);
     }
 
+    [Theory]
+    [InlineData("gift", "list")]
+    [InlineData("serve", "--game-port", "0", "--web-port", "0")]
+    public async Task A_database_of_another_program_is_refused_with_one_line(params string[] command)
+    {
+        string db = Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"), "other.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE invoices (id INTEGER PRIMARY KEY);";
+            cmd.ExecuteNonQuery();
+        }
+        var (code, _, err) = await Run([.. command, "--db", db]);
+        Assert.Equal(ServerCommandLine.ExitFailure, code);
+        Assert.Contains("不是 Pondrel 服务器的数据库", err);
+        Assert.Contains("invoices", err);
+        Assert.Single(err.Trim().Split('\n'));
+    }
+
     [Fact]
     public async Task Help_lists_every_command_and_option()
     {
