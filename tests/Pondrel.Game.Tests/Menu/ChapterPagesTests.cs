@@ -68,8 +68,8 @@ public class ChapterPagesTests
     }
 
     [Theory]
-    [InlineData(10, true, 0)]
-    [InlineData(9, false, 9)]
+    [InlineData(5, true, 0)]
+    [InlineData(4, false, 4)]
     public void Buying_the_way_needs_the_price_in_coins_and_does_not_turn_the_page(int coins, bool bought, int coinsAfter)
     {
         using var server = new CapturingServer();
@@ -82,7 +82,7 @@ public class ChapterPagesTests
         var panel = Shown(g, "NextChapterTips")!;
         var unlock = panel.GetComponent<NextButtonTips>()!;
         Assert.Equal("需要获得<color=red>10</color>颗星才能进入下一章！", unlock.needStarTips!.text);
-        Assert.Equal((coins.ToString(), "10"), (unlock.coinNum!.text, unlock.coinCost!.text));
+        Assert.Equal((coins.ToString(), "5"), (unlock.coinNum!.text, unlock.coinCost!.text));
 
         Press(g, "UnClock", panel);
         Assert.Equal(coinsAfter, GameAssets.PlayerData.diamond);
