@@ -29,6 +29,8 @@ public sealed class GameFixture : IDisposable
         TapTapADN.instance = null;
         GameAssets.ResetToFirstRun();
         Content.Menus.StartScene.LevelsPresent = null;
+        MainUIManager.instance = null;
+        MainUIManager.chooseFor = 0;
         Runtime = new Runtime(new EngineOptions { DataDir = DataDir, EchoLogToConsole = false, RethrowScriptErrors = true, RandomSeed = 7 });
         Runtime.Web.Fake = _ => (WebResult.ConnectionError, 0, "");
         // Without a server of the test's own the game talks to a port held for it where nothing answers.

@@ -146,6 +146,28 @@ public class ItemChoiceTests
         }
     }
 
+    [Fact]
+    public void The_next_level_button_from_21_on_opens_that_level_s_choice_in_the_menu()
+    {
+        using var g = Start(null, null, 21, 22);
+        for (int i = 0; i < 21; i++) GameAssets.SceneRecord.scenesState[i] = 3;
+        GameAssets.SceneRecord.scenesState[21] = 0;
+        var s = Enter(g, "Scene21");
+        Clear(g, s, 1);
+        Press(g, "Next");
+        Assert.True(g.RunUntil(() => g.Runtime.Scenes.Active.name == "Start", 2f), "the menu did not come back");
+        GameData.instance!.ChangeStartPanel(1);
+        g.Frames(1);
+        Assert.Equal(5, MainUIManager.instance!.showChapterNum);
+        var panel = Shown(g, "ChooseBulletPanel")!.GetComponent<ChooseBullet>()!;
+        Assert.Equal(22, panel.sceneNum);
+        Assert.Equal(30, Player.vigour);   // the choice takes the point, on entry
+        Pick(g, 4, 1);
+        Press(g, "EnterGame", panel.gameObject);
+        g.Frames(1);
+        Assert.Equal(("Scene22", 29), (g.Runtime.Scenes.Active.name, Player.vigour));
+    }
+
     [Theory]
     [InlineData(21, 6)]
     [InlineData(47, 32)]

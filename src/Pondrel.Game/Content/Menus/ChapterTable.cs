@@ -30,6 +30,5 @@ public static class ChapterTable
         return first;
     }
 
-    /// <summary>Levels from this one on ask for two items before they start.</summary>
-    public const int FirstItemChoiceLevel = 21;
+    public const int FirstItemChoiceLevel = ChooseBullet.FirstLevel;
 }

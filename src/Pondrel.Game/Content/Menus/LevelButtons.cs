@@ -33,11 +33,12 @@ public static class LevelButtons
         show.star1 = UiKit.Picture(b.gameObject, "Star1", "star_off", 0.5f, 0f, -58, 30, 54, 54);
         show.star2 = UiKit.Picture(b.gameObject, "Star2", "star_off", 0.5f, 0f, 0, 40, 54, 54);
         show.star3 = UiKit.Picture(b.gameObject, "Star3", "star_off", 0.5f, 0f, 58, 30, 54, 54);
-        // Item-choice levels carry a small pair of item icons in the corner.
+        // Item-choice levels carry a small tag: their items are chosen before they start.
         if (choice)
         {
-            UiKit.Picture(b.gameObject, "ItemBadgeA", "icon_darts", 0f, 1f, 26, -26, 58, 58);
-            UiKit.Picture(b.gameObject, "ItemBadgeB", "icon_bomb", 1f, 1f, -26, -26, 58, 58);
+            var tag = UiKit.Node(b.gameObject, "ItemTag", 1f, 1f, -10, 6, 110, 56);
+            tag.AddComponent(new Image { sprite = new Sprite("button_red"), type = ImageType.Sliced });
+            tag.AddComponent(new Text { text = "道具", fontSize = 34, color = Color.white, bold = true, outline = 2 });
         }
         show.unlockPanel = unlocked;
 

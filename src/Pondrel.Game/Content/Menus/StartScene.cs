@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pondrel.Engine;
 using Pondrel.Game.Content.Login;
 using Pondrel.Platform.Login;
@@ -29,9 +28,6 @@ public static class StartScene
         var hub = GameData.instance ?? GameObject.FindObjectOfType<GameData>()!;
 
         MenuBackdrop.Build();
-        // In the margins the panels leave free: beside the title and below the last row.
-        Decor(-5.3f, 15.2f, "balloon_red", 0.8f); Decor(5.2f, 15.6f, "balloon_blue", 0.8f);
-        Decor(-5.1f, -4.2f, "balloon_yellow", 0.8f); Decor(5.0f, -3.6f, "balloon_green", 0.9f);
 
         var canvas = UiKit.Canvas("Menu Canvas");
 
@@ -67,14 +63,6 @@ public static class StartScene
         if (driver == null) return;
         if (!TapTapLogin.HasConsent) { stage.privacyRoot?.SetActive(true); return; }
         signIn(driver);
-    }
-
-    private static void Decor(float x, float y, string sprite, float scale)
-    {
-        var go = new GameObject("Decor");
-        go.transform.position = new Vector3(x, y, 1);
-        go.transform.localScale = new Vector3(scale, scale, 1);
-        go.AddComponent(new SpriteRenderer { sprite = new Sprite(sprite, 1.25f, 2.08f, new Vector2(0.5f, 0.66f)), sortingOrder = -90, color = Color.white.WithAlpha(0.85f) });
     }
 
     private static GameObject LoginPanel(GameObject canvas, Action tapLogin)
@@ -127,6 +115,11 @@ public static class StartScene
     {
         UiKit.Label(parent, "Title", "Pondrel", 0.5f, 1f, 0, -260, 1200, 220, 170, color: Color.white, bold: true, outline: 10);
         UiKit.Label(parent, "Subtitle", "拖一拖，弹一弹，戳破所有气球！", 0.5f, 1f, 0, -420, 1200, 100, 58, color: UiKit.Ink);
+        // Balloons either side of the title; the level panel has the chapter pictures instead.
+        UiKit.Picture(parent, "BalloonLeft", "balloon_red", 0.5f, 1f, -590, -250, 130, 200, color: Color.white.WithAlpha(0.9f));
+        UiKit.Picture(parent, "BalloonLeft2", "balloon_yellow", 0.5f, 1f, -500, -330, 100, 160, color: Color.white.WithAlpha(0.85f));
+        UiKit.Picture(parent, "BalloonRight", "balloon_blue", 0.5f, 1f, 590, -230, 130, 200, color: Color.white.WithAlpha(0.9f));
+        UiKit.Picture(parent, "BalloonRight2", "balloon_green", 0.5f, 1f, 505, -340, 100, 160, color: Color.white.WithAlpha(0.85f));
     }
 
     /// <summary>The player's name, stars, coins and vigour in a dark bar across the top.</summary>

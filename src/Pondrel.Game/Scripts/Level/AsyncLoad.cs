@@ -75,6 +75,15 @@ public sealed class AsyncLoad : Behaviour
             vigourTips?.SetActive(true);
             return;
         }
+        if (next >= ChooseBullet.FirstLevel)
+        {
+            // Its items are chosen first: the menu opens on its page with the choice, which takes the vigour.
+            MainUIManager.chooseFor = next;
+            GameData.SetWhichPanel(1);
+            GameData.setPageNum(next);
+            LoadStart();
+            return;
+        }
         StopAllCoroutines();
         playerData.vigour -= 1;
         GameData.CommitToServer();

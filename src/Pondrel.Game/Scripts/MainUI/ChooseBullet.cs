@@ -9,6 +9,9 @@ namespace Pondrel.Game;
 /// </summary>
 public sealed class ChooseBullet : Behaviour
 {
+    /// <summary>Levels from this one on ask for two items before they start.</summary>
+    public const int FirstLevel = 21;
+
     public GameObject? chooseBulletPanel;
     public int sceneNum;
     /// <summary>Entry i−1 is the control of item i.</summary>

@@ -20,6 +20,9 @@ public sealed class MainUIManager : Behaviour
 
     public static MainUIManager? instance;
 
+    /// <summary>A level whose item choice opens as soon as the page shows (the end panel's next level from 21 on).</summary>
+    public static int chooseFor;
+
     public GameObject? chapterPanel;
     public GameObject? nextButton;
     public GameObject? preButton;
@@ -58,7 +61,16 @@ public sealed class MainUIManager : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    protected override void Start() => ChooseStartingPage();
+    protected override void Start()
+    {
+        ChooseStartingPage();
+        int level = chooseFor;
+        chooseFor = 0;
+        if (level <= 0) return;
+        foreach (var page in chapterPages)
+            foreach (var button in page?.GetComponentsInChildren<SceneButtonShow>(true) ?? Array.Empty<SceneButtonShow>())
+                if (button.sceneNum == level) button.ChooseBullet();
+    }
 
     protected override void Update()
     {
