@@ -40,6 +40,25 @@ internal static class Xdotool
         Run("mouseup", "1");
     }
 
+    /// <summary>Presses at one point, moves to another in small relative steps (what Xvfb reports while held) and releases.</summary>
+    public static void Drag(int x0, int y0, int x1, int y1, int steps)
+    {
+        Run("mousemove", x0.ToString(), y0.ToString());
+        Thread.Sleep(150);
+        Run("mousedown", "1");
+        Thread.Sleep(100);
+        int px = x0, py = y0;
+        for (int k = 1; k <= steps; k++)
+        {
+            int nx = x0 + (x1 - x0) * k / steps, ny = y0 + (y1 - y0) * k / steps;
+            Run("mousemove_relative", "--", (nx - px).ToString(), (ny - py).ToString());
+            px = nx; py = ny;
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(100);
+        Run("mouseup", "1");
+    }
+
     private static (int code, string output) Run(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
