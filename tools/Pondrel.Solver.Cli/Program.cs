@@ -29,12 +29,14 @@ internal static class SolverCommand
 
         usage:
           pondrel-solver solve LEVEL...   solve levels: a scene name (Scene7) or a level file (path/to/Scene7.json)
+          pondrel-solver play LEVEL X,ANGLE[,ITEM]...   play the given shots and tell what they left
           pondrel-solver prove            every numbered level: cleared within its shot limit and with three stars
           pondrel-solver hints            write the hint (best first shot) of every numbered level beside the levels
           pondrel-solver hints --check    fail when a hint is missing or was made for another version of its level
 
         options:
-          --beam N        sequences kept after each shot (default 6; 1 is greedy)
+          --beam N        sequences kept after each shot in the wide pass (default 6; 1 is greedy only)
+          --fewest        search on for fewer shots once three stars are reached (default: stop there)
           --step DEG      degrees between two aims (default 2.5)
           --max-shots N   longest solution looked for (default: the level's shot limit, or two-star count + 3)
           --workers N     simulation threads (default: one per core)
@@ -62,8 +64,9 @@ internal static class SolverCommand
                 case "--workers": workers = Positive(args, ref i); break;
                 case "--root": root = Value(args, ref i); break;
                 case "--check": check = true; break;
+                case "--fewest": options = options with { Goal = 1 }; break;
                 default:
-                    if (a.StartsWith('-')) throw new UsageException($"unknown option {a}");
+                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
                     names.Add(a);
                     break;
             }
@@ -77,6 +80,9 @@ internal static class SolverCommand
             case "solve":
                 if (names.Count == 0) throw new UsageException("solve: name at least one level");
                 return await Solve(names.Select(n => Find(all, n)).ToList(), options, workers, prove: false);
+            case "play":
+                if (names.Count < 1) throw new UsageException("play: name a level and its shots");
+                return await Play(Find(all, names[0]), names.Skip(1).ToList(), workers);
             case "prove":
                 return await Solve(LevelSource.Numbered(all), options, workers, prove: true);
             case "hints":
@@ -119,6 +125,30 @@ internal static class SolverCommand
 
     /// <summary>A proof only needs to know whether three stars can be had, so it looks no further.</summary>
     private static SolverOptions ProofOptions(SolverOptions o) => o;
+
+    private static async Task<int> Play(LevelSource level, IReadOnlyList<string> shotTexts, int workers)
+    {
+        var shots = shotTexts.Select(t => ParseShot(t, level.Level.BulletType)).ToList();
+        using var pool = new SimulatorPool(1);
+        var (c1, c2) = LevelSolver.Pair(shots, LevelPlayer.OffersItemChoice(level.Level));
+        var o = (await pool.Play(level, shots, c1, c2))!.Value;
+        Console.WriteLine($"{level.SceneName}: {o.ShotsFired} shot(s) fired, {(o.Cleared ? "cleared" : $"{o.TargetsLeft} balloon(s) left")}");
+        return o.Cleared ? 0 : 1;
+    }
+
+    private static Shot ParseShot(string text, int defaultItem)
+    {
+        var parts = text.Split(',');
+        if (parts.Length is < 2 or > 3
+            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float a)
+            || a <= 0 || a >= 180 || MathF.Abs(x) > 6)
+            throw new UsageException($"{text}: a shot is X,ANGLE or X,ANGLE,ITEM (x within ±6, angle between 0 and 180)");
+        int item = defaultItem;
+        if (parts.Length == 3 && (!int.TryParse(parts[2], out item) || item is < 1 or > 4))
+            throw new UsageException($"{text}: the item is 1 (ball), 2 (darts), 3 (cake) or 4 (bomb)");
+        return new Shot(x, a, item);
+    }
 
     private static string Describe(Solution s)
     {

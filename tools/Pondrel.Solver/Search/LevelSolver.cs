@@ -7,8 +7,10 @@ namespace Pondrel.Solver.Search;
 /// Finds few shots that clear a level: a beam search over shot sequences. Each round extends every kept
 /// sequence by every candidate shot, plays all of them on fresh loads in parallel, stops at the first
 /// round where one clears, and otherwise keeps the sequences that left the fewest balloons, one per
-/// distinct state of the level. Ties are broken by the order of the candidates, never by which worker
-/// finished first, so a level file always gives the same answer.
+/// distinct state of the level. A greedy pass (one sequence kept) goes first; the wide pass follows only
+/// when greedy did not reach the goal, looking for fewer shots than greedy found. Ties are broken by the
+/// order of the candidates, never by which worker finished first, so a level file always gives the same
+/// answer.
 /// </summary>
 public sealed class LevelSolver
 {
@@ -44,8 +46,24 @@ public sealed class LevelSolver
     public async Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
-        long shotsPlayed = 0, playsMade = 0;
         int limit = ShotLimit(level);
+        int goal = _options.Goal > 0 ? _options.Goal : level.Level.Info.threeStarNeed;
+        var greedy = await BeamAsync(level, 1, limit, cancel).ConfigureAwait(false);
+        var best = greedy;
+        if (_options.BeamWidth > 1 && !(greedy.Cleared && greedy.Shots.Count <= goal))
+        {
+            int depth = greedy.Cleared ? greedy.Shots.Count - 1 : limit;
+            var wide = depth > 0 ? await BeamAsync(level, _options.BeamWidth, depth, cancel).ConfigureAwait(false) : null;
+            if (wide is not null && (wide.Cleared || !greedy.Cleared && wide.TargetsLeft < greedy.TargetsLeft)) best = wide;
+            if (wide is not null) best = best with { ShotsSimulated = greedy.ShotsSimulated + wide.ShotsSimulated, Plays = greedy.Plays + wide.Plays };
+        }
+        return best with { ShotLimit = limit, Elapsed = clock.Elapsed };
+    }
+
+    private async Task<Solution> BeamAsync(LevelSource level, int width, int limit, CancellationToken cancel)
+    {
+        var clock = Stopwatch.StartNew();
+        long shotsPlayed = 0, playsMade = 0;
         bool choice = LevelPlayer.OffersItemChoice(level.Level);
         int[] items = choice ? new[] { 1, 2, 3, 4 } : new[] { level.Level.BulletType };
         var aims = Aims();
@@ -98,7 +116,7 @@ public sealed class LevelSolver
                 // A shot that changed nothing is a wasted shot; one state is worth keeping once.
                 if (c.Hash == c.ParentHash || !seen.Add(c.Hash)) continue;
                 next.Add(c);
-                if (next.Count == _options.BeamWidth) break;
+                if (next.Count == width) break;
             }
             if (next.Count == 0) break;
             if (next[0].Left < best.Left || best.Shots.Count == 0) best = next[0];

@@ -12,8 +12,14 @@ public sealed record SolverOptions
     /// <summary>Degrees between two aims tried from the same point.</summary>
     public float AngleStep { get; init; } = 2.5f;
 
-    /// <summary>Sequences kept after each shot (1 is a greedy search).</summary>
+    /// <summary>Sequences kept after each shot in the wide pass (1 makes the whole search greedy).</summary>
     public int BeamWidth { get; init; } = 6;
+
+    /// <summary>
+    /// Good enough: a solution with this many shots or fewer ends the search. A greedy pass runs first and
+    /// the wide pass only when greedy did not get this low. 0 takes the level's three-star count.
+    /// </summary>
+    public int Goal { get; init; }
 
     /// <summary>The most shots a solution may take; 0 takes the level's shot limit (or two-star count + 3).</summary>
     public int MaxShots { get; init; }

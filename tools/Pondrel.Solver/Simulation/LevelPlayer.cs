@@ -17,10 +17,10 @@ public sealed class LevelPlayer
     public const float FrameSeconds = 0.02f;
 
     /// <summary>A shot is over once no projectile has been in flight for this long (pops report after 0.4 s).</summary>
-    public const float SettleSeconds = 1.0f;
+    public const float SettleSeconds = 0.7f;
 
     /// <summary>The longest a single shot is followed.</summary>
-    public const float ShotCapSeconds = 9f;
+    public const float ShotCapSeconds = 8f;
 
     private readonly LevelFile _level;
 
