@@ -1,14 +1,14 @@
-
+using Pondrel.Game.Content.Hints;
+using Pondrel.Solver.Hints;
 using Pondrel.Solver.Search;
 using Pondrel.Solver.Simulation;
-using Xunit;
 using Xunit.Abstractions;
 
 namespace Pondrel.Solver.Tests;
 
 /// <summary>
-/// Every numbered level is played by the solver in the real physics: it must clear within its shot
-/// limit and with no more shots than three stars allow. A level that fails here is a bug in the level.
+/// Every numbered level is played in the real physics: it must clear within its shot limit and with no
+/// more shots than three stars allow. A level that fails here is a bug in the level.
 /// </summary>
 public class LevelProofTests
 {
@@ -21,20 +21,23 @@ public class LevelProofTests
         var levels = LevelSource.Numbered(LevelSource.BuiltIn());
         Assert.NotEmpty(levels);
         using var pool = new SimulatorPool();
-        var solver = new LevelSolver(pool);
-        // All levels at once on one pool: the cores stay busy while a level's last round finishes.
-        var solutions = await Task.WhenAll(levels.Select(l => solver.SolveAsync(l)));
-        var failures = new List<string>();
-        foreach (var s in solutions)
+        // A level's own hint is played first; the solver searches only where it falls short.
+        var results = await new LevelProof(pool).ProveAsync(levels.Select(l => (l, LevelHint.ForLevelFile(l.FileName))));
+        foreach (var r in results)
         {
-            var info = s.Source.Level.Info;
-            _out.WriteLine($"{s.Source.SceneName}: {(s.Cleared ? $"{s.Shots.Count} shot(s)" : $"not cleared, {s.TargetsLeft} left")} " +
-                           $"(three stars at {info.threeStarNeed}, limit {info.maxBullet}): {string.Join("; ", s.Shots)}");
-            if (!s.Cleared) failures.Add($"{s.Source.SceneName}: not cleared within {s.ShotLimit} shots ({s.TargetsLeft} balloon(s) left at best)");
-            else if (info.maxBullet > 0 && s.Shots.Count > info.maxBullet) failures.Add($"{s.Source.SceneName}: needs {s.Shots.Count} shots, over its limit {info.maxBullet}");
-            else if (!s.ThreeStars) failures.Add($"{s.Source.SceneName}: best found {s.Shots.Count} shots, three stars need {info.threeStarNeed} or fewer");
+            var s = r.Solution;
+            _out.WriteLine($"{s.Source.SceneName}{(r.FromHint ? " (its hint)" : "")}: {(s.Cleared ? $"{s.Shots.Count} shot(s)" : $"not cleared, {s.TargetsLeft} left")} " +
+                           $"(three stars at {s.Source.Level.Info.threeStarNeed}, limit {s.Source.Level.Info.maxBullet}): {string.Join("; ", s.Shots)}");
         }
+        var failures = results.Where(r => r.Failure is not null).Select(r => r.Failure).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void Every_level_has_a_hint_made_for_its_current_file()
+    {
+        var stale = LevelSource.Numbered(LevelSource.BuiltIn()).Where(l => LevelHint.ForLevelFile(l.FileName) is null).Select(l => l.FileName).ToList();
+        Assert.True(stale.Count == 0, $"missing or stale hints: {string.Join(", ", stale)}; remake them with: {HintFiles.RemakeCommand}");
     }
 
     [Fact]
@@ -42,7 +45,7 @@ public class LevelProofTests
     {
         // A level of two shots: the pick after the first round is what could depend on timing.
         var level = LevelSource.BuiltIn().Single(l => l.SceneName == "Scene4");
-        var options = new SolverOptions { StartXs = new[] { -4f, 0f, 4f }, AngleStep = 6f, BeamWidth = 3 };
+        var options = new SolverOptions { StartXs = new[] { -4f, 0f, 4f }, AngleStep = 6f, BeamWidth = 3, Goal = 1 };
         Solution one, many;
         using (var pool = new SimulatorPool(1)) one = await new LevelSolver(pool, options).SolveAsync(level);
         using (var pool = new SimulatorPool(6)) many = await new LevelSolver(pool, options).SolveAsync(level);

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pondrel.Game.Content.Hints;
 using Pondrel.Game.Content.LevelFiles;
+using Pondrel.Solver.Hints;
 using Pondrel.Solver;
 using Pondrel.Solver.Search;
 using Pondrel.Solver.Simulation;
@@ -31,7 +33,8 @@ internal static class SolverCommand
           pondrel-solver solve LEVEL...   solve levels: a scene name (Scene7) or a level file (path/to/Scene7.json)
           pondrel-solver play LEVEL X,ANGLE[,ITEM]...   play the given shots and tell what they left
           pondrel-solver prove            every numbered level: cleared within its shot limit and with three stars
-          pondrel-solver hints            write the hint (best first shot) of every numbered level beside the levels
+          pondrel-solver hints            solve every numbered level whose hint is missing or stale and write its hint
+                                          (src/Pondrel.Game/Content/Levels/Hints); --all remakes every hint
           pondrel-solver hints --check    fail when a hint is missing or was made for another version of its level
 
         options:
@@ -51,7 +54,7 @@ internal static class SolverCommand
         var names = new List<string>();
         var options = new SolverOptions();
         int workers = 0;
-        bool check = false;
+        bool check = false, remakeAll = false;
         string? root = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -64,6 +67,7 @@ internal static class SolverCommand
                 case "--workers": workers = Positive(args, ref i); break;
                 case "--root": root = Value(args, ref i); break;
                 case "--check": check = true; break;
+                case "--all": remakeAll = true; break;
                 case "--fewest": options = options with { Goal = 1 }; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
@@ -79,15 +83,15 @@ internal static class SolverCommand
         {
             case "solve":
                 if (names.Count == 0) throw new UsageException("solve: name at least one level");
-                return await Solve(names.Select(n => Find(all, n)).ToList(), options, workers, prove: false);
+                return await Solve(names.Select(n => Find(all, n)).ToList(), options, workers);
             case "play":
                 if (names.Count < 1) throw new UsageException("play: name a level and its shots");
                 return await Play(Find(all, names[0]), names.Skip(1).ToList(), workers);
             case "prove":
-                return await Solve(LevelSource.Numbered(all), options, workers, prove: true);
+                return await Prove(LevelSource.Numbered(all), root, options, workers);
             case "hints":
                 if (root is null) throw new UsageException("hints: run inside the checkout or give --root");
-                return await Hints(root, LevelSource.Numbered(all), options, workers, check);
+                return await Hints(root, LevelSource.Numbered(all), options, workers, check, remakeAll);
             default:
                 throw new UsageException($"unknown command {command}");
         }
@@ -103,28 +107,44 @@ internal static class SolverCommand
         return all.FirstOrDefault(s => s.SceneName == name) ?? throw new UsageException($"{name}: no level of that name");
     }
 
-    private static async Task<int> Solve(IReadOnlyList<LevelSource> levels, SolverOptions options, int workers, bool prove)
+    private static async Task<int> Solve(IReadOnlyList<LevelSource> levels, SolverOptions options, int workers)
     {
         var clock = Stopwatch.StartNew();
         using var pool = new SimulatorPool(workers);
-        var solver = new LevelSolver(pool, prove ? ProofOptions(options) : options);
+        var solver = new LevelSolver(pool, options);
         var tasks = levels.Select(l => solver.SolveAsync(l)).ToList();
         int bad = 0;
         foreach (var t in tasks)
         {
             var s = await t;
             Console.WriteLine(Describe(s));
-            if (!s.Cleared || (prove && !s.ThreeStars)) bad++;
+            if (!s.Cleared) bad++;
         }
-        double seconds = clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"{levels.Count} level(s) in {seconds:0.0} s on {pool.Workers} workers: {pool.ShotsSimulated} shots simulated, " +
-                          $"{pool.ShotsSimulated / Math.Max(seconds, 1e-3):0} shots/s");
-        if (bad > 0) Console.WriteLine(prove ? $"{bad} level(s) not proven three-starrable" : $"{bad} level(s) not cleared");
+        Summary(levels.Count, pool, clock);
+        if (bad > 0) Console.WriteLine($"{bad} level(s) not cleared");
         return bad == 0 ? 0 : 1;
     }
 
-    /// <summary>A proof only needs to know whether three stars can be had, so it looks no further.</summary>
-    private static SolverOptions ProofOptions(SolverOptions o) => o;
+    private static async Task<int> Prove(IReadOnlyList<LevelSource> levels, string? root, SolverOptions options, int workers)
+    {
+        var clock = Stopwatch.StartNew();
+        using var pool = new SimulatorPool(workers);
+        var proof = new LevelProof(pool, options);
+        var results = await proof.ProveAsync(levels.Select(l => (l, root is not null ? HintFiles.Read(root, l) : LevelHint.ForLevelFile(l.FileName))));
+        foreach (var r in results)
+            Console.WriteLine((r.FromHint ? "[hint] " : "") + Describe(r.Solution) + (r.Failure is null ? "" : "\n  FAILED: " + r.Failure));
+        Summary(levels.Count, pool, clock);
+        int bad = results.Count(r => r.Failure is not null);
+        if (bad > 0) Console.WriteLine($"{bad} level(s) not proven three-starrable");
+        return bad == 0 ? 0 : 1;
+    }
+
+    private static void Summary(int levels, SimulatorPool pool, Stopwatch clock)
+    {
+        double seconds = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"{levels} level(s) in {seconds:0.0} s on {pool.Workers} workers: {pool.ShotsSimulated} shots simulated, " +
+                          $"{pool.ShotsSimulated / Math.Max(seconds, 1e-3):0} shots/s");
+    }
 
     private static async Task<int> Play(LevelSource level, IReadOnlyList<string> shotTexts, int workers)
     {
@@ -163,8 +183,33 @@ internal static class SolverCommand
 
     private static string LimitText(int maxBullet) => maxBullet == 0 ? "none" : maxBullet.ToString(CultureInfo.InvariantCulture);
 
-    private static Task<int> Hints(string root, IReadOnlyList<LevelSource> levels, SolverOptions options, int workers, bool check)
-        => throw new UsageException("hints: not available yet");
+    private static async Task<int> Hints(string root, IReadOnlyList<LevelSource> levels, SolverOptions options, int workers, bool check, bool remakeAll)
+    {
+        if (check)
+        {
+            var problems = HintFiles.Problems(root, levels);
+            foreach (var p in problems) Console.WriteLine(p);
+            if (problems.Count > 0) Console.WriteLine($"{problems.Count} hint(s) to remake: {HintFiles.RemakeCommand}");
+            else Console.WriteLine($"{levels.Count} hint(s) current");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        var todo = levels.Where(l => remakeAll || HintFiles.Read(root, l) is not { } h || !h.IsFor(l.Json)).ToList();
+        var clock = Stopwatch.StartNew();
+        using var pool = new SimulatorPool(workers);
+        var solver = new LevelSolver(pool, options);
+        int bad = 0;
+        var tasks = todo.Select(l => solver.SolveAsync(l)).ToList();
+        foreach (var t in tasks)
+        {
+            var s = await t;
+            Console.WriteLine(Describe(s));
+            if (!s.Cleared) { bad++; Console.WriteLine($"  no hint written: the solver found no way through {s.Source.FileName}"); continue; }
+            HintFiles.Write(root, HintFiles.FromSolution(s));
+        }
+        Console.WriteLine($"{todo.Count - bad} hint(s) written, {levels.Count - todo.Count} already current");
+        Summary(todo.Count, pool, clock);
+        return bad == 0 ? 0 : 1;
+    }
 
     private static string Value(string[] args, ref int i)
         => ++i < args.Length ? args[i] : throw new UsageException($"{args[i - 1]} needs a value");

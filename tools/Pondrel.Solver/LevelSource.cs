@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Pondrel.Game.Content;
 using Pondrel.Game.Content.LevelFiles;
 
@@ -27,7 +25,7 @@ public sealed class LevelSource
 
     public string SceneName => Level.SceneName;
 
-    public static string HashOf(string json) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(json)));
+    public static string HashOf(string json) => Pondrel.Game.Content.Hints.LevelHint.HashOf(json);
 
     /// <summary>Reads a level file from disk; a bad file throws <see cref="LevelFileException"/>.</summary>
     public static LevelSource FromFile(string path) => new(Path.GetFileName(path), File.ReadAllText(path));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Game.Content.Hints;
 using Pondrel.Engine.UI;
 
 namespace Pondrel.Game.Content;
@@ -22,7 +23,15 @@ public sealed class LevelBuilder
     public GameObject Canvas { get; private set; } = null!;
     public GameObject Hud { get; private set; } = null!;
 
-    private LevelBuilder(Scene scene, SceneInfo info) { Scene = scene; Info = info; }
+    /// <summary>The solver's way through this level, when it has a current one (our help for a stuck player).</summary>
+    private readonly LevelHint? _levelHint;
+
+    private LevelBuilder(Scene scene, SceneInfo info)
+    {
+        Scene = scene;
+        Info = info;
+        _levelHint = scene.name.StartsWith("Scene", StringComparison.Ordinal) ? LevelHint.ForLevelFile(scene.name + ".json") : null;
+    }
 
     /// <summary>Builds a level scene: the shared frame, then the level's own layout.</summary>
     /// <remarks>
@@ -37,6 +46,11 @@ public sealed class LevelBuilder
         b.Shooter.isMirrorShoot = mirror;
         layout(b);
         b.Shooter.targetNum = b._balloons;
+        if (HintLine.PendingScene == scene.name)
+        {
+            HintLine.PendingScene = null;
+            b.ShowHint();
+        }
         return b;
     }
 
@@ -163,7 +177,10 @@ public sealed class LevelBuilder
         }
         loader.resultUILogic = logic ?? clearedLogic;
         UiKit.Button(card, "Menu", "菜单", 0.5f, 0f, -330, 170, 280, 150, loader.LoadStart, "button_grey");
-        UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared ? 0 : 200, 170, cleared ? 280 : 420, 150, loader.Resart, cleared ? "button" : "button_green");
+        bool hintButton = !cleared && _levelHint is not null;
+        if (hintButton)
+            UiKit.Button(card, "ShowHint", "提示", 0.5f, 0f, 0, 170, 280, 150, () => RestartWithHint(loader), "button");
+        UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared || hintButton ? (cleared ? 0 : 330) : 200, 170, cleared || hintButton ? 280 : 420, 150, loader.Resart, cleared ? "button" : "button_green");
         if (cleared)
             loader.nextButton = UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, loader.NextLevel, "button_green").gameObject;
         var panel = VigourTipsPanel(root, loader.InfiniteVigour, loader.AddVigour);
@@ -267,9 +284,40 @@ public sealed class LevelBuilder
             SceneManager.LoadScene("Start");
         }, "button_grey");
         UiKit.Button(card, "Resume", "继续游戏", 0.5f, 0f, 200, 150, 340, 150, () => panel.SetActive(false), "button_green");
+        if (_levelHint is not null)
+            UiKit.Button(card, "ShowHint", "提示", 0.5f, 0.5f, 0, -90, 340, 120, () =>
+            {
+                panel.SetActive(false);
+                ShowHint();
+            }, "button");
         panel.SetActive(false);
         UiKit.Button(Hud, "Settings", "设置", 1f, 1f, -110, -310, 170, 130, () => panel.SetActive(true), "button_grey", 46);
     }
+
+    // ---- hint for a stuck player -------------------------------------------------------------------
+
+    /// <summary>Shows the first shot of the level's hint as a dotted line over the launch area, until the next shot.</summary>
+    public void ShowHint()
+    {
+        if (_levelHint is null) return;
+        foreach (var old in Field.GetComponentsInChildren<HintLine>(true)) EngineObject.Destroy(old.gameObject);
+        var first = _levelHint.First;
+        string item = _levelHint.Items.Count > 0 ? "，用" + ItemName(first.Item) : "";
+        var go = new GameObject("HintLine");
+        go.transform.SetParent(Field.transform, false);
+        go.AddComponent(new HintLine { shot = first, caption = "提示：在这里按住，沿虚线拖出" + item });
+    }
+
+    /// <summary>The failed panel's hint: the level starts again (for the usual vigour point) and shows it.</summary>
+    private void RestartWithHint(AsyncLoad loader)
+    {
+        HintLine.PendingScene = Scene.name;
+        loader.Resart();
+        // Refused for want of vigour: the vigour panel is up and the level stays as it is.
+        if (loader.vigourTips != null && loader.vigourTips.activeSelf) HintLine.PendingScene = null;
+    }
+
+    private static string ItemName(int item) => item switch { 1 => "小球", 2 => "飞镖", 3 => "蛋糕", 4 => "炸弹", _ => "道具" };
 
     // ---- tutorials ---------------------------------------------------------------------------------
 

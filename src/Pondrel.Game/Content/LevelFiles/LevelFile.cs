@@ -181,7 +181,7 @@ public sealed class LevelFile
 
     // ---- the files shipped with the game ---------------------------------------------------------
 
-    private const string ResourcePrefix = "levels/";
+    public const string ResourcePrefix = "levels/";
 
     /// <summary>Every level file built into the game, parsed; a broken one is reported, not registered.</summary>
     public static List<LevelFile> LoadBuiltIn(Action<string> reportError)
