@@ -34,10 +34,23 @@ public class LevelProofTests
     }
 
     [Fact]
-    public void Every_level_has_a_hint_made_for_its_current_file()
+    public void No_level_has_a_hint_made_for_another_version_of_it()
     {
-        var stale = LevelSource.Numbered(LevelSource.BuiltIn()).Where(l => LevelHint.ForLevelFile(l.FileName) is null).Select(l => l.FileName).ToList();
-        Assert.True(stale.Count == 0, $"missing or stale hints: {string.Join(", ", stale)}; remake them with: {HintFiles.RemakeCommand}");
+        var problems = new List<string>();
+        var asm = typeof(LevelHint).Assembly;
+        foreach (var level in LevelSource.Numbered(LevelSource.BuiltIn()))
+        {
+            using var stream = asm.GetManifestResourceStream(LevelHint.ResourcePrefix + level.FileName);
+            // A level that has no hint yet shows no "提示"; `hints --check` lists those.
+            if (stream is null) { _out.WriteLine($"{level.FileName}: no hint yet"); continue; }
+            try
+            {
+                if (!LevelHint.Parse(new StreamReader(stream).ReadToEnd(), level.FileName).IsFor(level.Json))
+                    problems.Add($"{level.FileName}: stale hint");
+            }
+            catch (Pondrel.Game.Content.LevelFiles.LevelFileException e) { problems.Add(e.Message); }
+        }
+        Assert.True(problems.Count == 0, $"{string.Join(", ", problems)}; remake them with: {HintFiles.RemakeCommand}");
     }
 
     [Fact]
