@@ -113,6 +113,7 @@ public static partial class ArtPainter
         Plain("gift", 128, 128, PaintGift);
         Plain("medal", 128, 128, PaintMedal);
         AddMenuEntries((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
+        AddScoreTable((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
         return d;
     }
 }

@@ -16,7 +16,7 @@ public static class GameContent
         foreach (var level in LevelFile.LoadBuiltIn(engine.Log.Error))
             engine.Scenes.Register(level.SceneName, level.Build);
         StartScene.Register(engine);
-        if (!engine.Scenes.Exists(StartPanel.ScoreScene)) BallScenePlaceholder.Register(engine);
+        ScoreMode.BallSceneBuilder.Register(engine);
     }
 
     /// <summary>Every template level files may place.</summary>

@@ -206,7 +206,8 @@ public sealed class LevelBuilder
     /// The vigour panel, shown where vigour runs short: coins, vigour, a video for 10 vigour and infinite
     /// vigour for 3000 coins. Its message line sits on top of it.
     /// </summary>
-    public static (GameObject root, Text tips) VigourTipsPanel(GameObject parent, Action infiniteVigour, Action addVigour)
+    public static (GameObject root, Text tips) VigourTipsPanel(GameObject parent, Action infiniteVigour, Action addVigour,
+        string explain = "进入关卡或重玩一次消耗1点体力")
     {
         var root = UiKit.Fill(parent, "VigourTips");
         UiKit.Overlay(root, "Dim", 0.6f);
@@ -214,7 +215,7 @@ public sealed class LevelBuilder
         card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
         card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
         UiKit.Label(card, "Title", "体力不足", 0.5f, 1f, 0, -120, 800, 120, 84, bold: true);
-        UiKit.Label(card, "Explain", "进入关卡或重玩一次消耗1点体力", 0.5f, 1f, 0, -230, 960, 80, 46, color: Color.FromBytes(100, 110, 130));
+        UiKit.Label(card, "Explain", explain, 0.5f, 1f, 0, -230, 960, 80, 46, color: Color.FromBytes(100, 110, 130));
         var tips = root.AddComponent(new VigourTips { playerData = GameAssets.PlayerData });
         var coins = UiKit.Node(card, "Coins", 0.5f, 1f, -250, -380, 440, 130);
         coins.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });

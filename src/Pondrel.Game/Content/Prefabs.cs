@@ -41,7 +41,8 @@ public static class Prefabs
         return go;
     }
 
-    private static GameObject BuildBalloon(string colour, bool trigger)
+    /// <summary>Builds one balloon of a colour, for templates that choose their colour as they go.</summary>
+    public static GameObject BuildBalloon(string colour, bool trigger = false)
     {
         var go = new GameObject("Balloon") { tag = "Balloon" };
         go.AddComponent(new CapsuleCollider { radius = 0.48f, height = 1.25f, direction = 1, isTrigger = trigger, sharedMaterial = BalloonMaterial });

@@ -87,13 +87,22 @@ public static class UiKit
     /// <summary>A message label that pops in and hides itself (or removes itself, for copies).</summary>
     public static Text Tips(GameObject parent, string name, float y, bool destroyAtEnd = false, float size = 64)
     {
-        var go = Node(parent, name, 0.5f, 0.5f, 0, y, 1200, 150);
+        var go = TipsNode(name, y, destroyAtEnd, size);
+        go.transform.SetParent(parent.transform, false);
+        go.SetActive(false);
+        return go.GetComponent<Text>()!;
+    }
+
+    /// <summary>A message label on its own, shown as made: the body of a template placed once per message.</summary>
+    public static GameObject TipsNode(string name, float y, bool destroyAtEnd = true, float size = 64)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<RectTransform>().Place(0.5f, 0.5f, 0, y, 1200, 150);
         go.AddComponent<CanvasGroup>();
         go.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced, raycastTarget = false });
-        var text = go.AddComponent(new Text { text = "", fontSize = size, color = Color.white, bold = true });
+        go.AddComponent(new Text { text = "", fontSize = size, color = Color.white, bold = true });
         go.AddComponent(new Animator { controller = Anim.TipsController(destroyAtEnd ? "DestroyTips" : "tipsEnd"), unscaledTime = true });
         go.AddComponent<TipsEnd>();
-        go.SetActive(false);
-        return text;
+        return go;
     }
 }

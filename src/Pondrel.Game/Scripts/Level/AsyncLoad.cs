@@ -51,15 +51,19 @@ public sealed class AsyncLoad : Behaviour
         async.allowSceneActivation = true;
     }
 
+    /// <summary>Another score run costs what entering score mode costs.</summary>
+    public const int ScoreRestartCost = 5;
+
     public void Resart()
     {
-        if (!VigourRules.CanSpend(playerData, 1))
+        int cost = isBallScene ? ScoreRestartCost : 1;
+        if (!VigourRules.CanSpend(playerData, cost))
         {
             vigourTips?.SetActive(true);
             return;
         }
         StopAllCoroutines();
-        playerData.vigour -= 1;
+        playerData.vigour -= cost;
         GameData.CommitToServer();
         SceneManager.LoadScene(SceneManager.GetActiveScene().name);
     }

@@ -1,0 +1,42 @@
+using Pondrel.Engine;
+
+namespace Pondrel.Game;
+
+/// <summary>
+/// The once-a-run offer when the bullets run out: 10 bullets for a rewarded video, or give up. The panel
+/// closes itself as soon as bullets are back, whether from the video or from a tenth point of a ball
+/// still in play.
+/// </summary>
+public sealed class ContinuePanel : Behaviour
+{
+    public const int RewardKindBullets = 2, RewardKindVigour = 1;
+
+    public GameObject? failPanel;
+
+    /// <summary>The continue control: a video whose reward is 10 bullets.</summary>
+    public void Restart()
+    {
+        TapTapADN.SetRewardAdType(RewardKindBullets);
+        TapTapADN.PlayRewardAD();
+    }
+
+    /// <summary>The give-up control: the end panel and the end of the run.</summary>
+    public void EndScene()
+    {
+        failPanel?.SetActive(true);
+        ShootManager.BallSceneFail();
+        gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (ShootManager.instance is { bulletAvailable: > 0 }) gameObject.SetActive(false);
+    }
+
+    // A video closed before its reward would otherwise leave the bullet kind behind, and the next
+    // vigour video (on the end panel or in the menu) would pay bullets to a run that is over.
+    protected override void OnDisable()
+    {
+        if (TapTapADN.instance is { rewardAdType: RewardKindBullets }) TapTapADN.SetRewardAdType(RewardKindVigour);
+    }
+}
