@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 using Pondrel.Game.Content.Templates;
 
 namespace Pondrel.Game.Content.ScoreMode;
@@ -7,7 +8,7 @@ namespace Pondrel.Game.Content.ScoreMode;
 /// <summary>
 /// Builds the score table "BallScene": balloon places fed by the refresh gate, three medals and the gift
 /// box, the bonus area with its stars, rocks and bomb, the stage obstacles, the black holes, and the
-/// interface (see <see cref="ScorePanels"/>). Every value chosen here is explained in docs/economy.md.
+/// interface (see <see cref="ScorePanelBuilder"/>). Every value chosen here is explained in docs/economy.md.
 /// </summary>
 public sealed class BallSceneBuilder
 {
@@ -43,7 +44,7 @@ public sealed class BallSceneBuilder
     public GameObject Field { get; private set; } = null!;
     /// <summary>What the bonus scene hides: every piece of the normal table.</summary>
     public GameObject Table { get; private set; } = null!;
-    public ScorePanels Panels { get; private set; } = null!;
+    public ScorePanelBuilder Panels { get; private set; } = null!;
 
     public static void Register(Runtime engine) => engine.Scenes.Register(SceneName, scene => Build(scene));
 
@@ -52,7 +53,7 @@ public sealed class BallSceneBuilder
         Hub.Ensure();
         var b = new BallSceneBuilder();
         b.Frame();
-        b.Panels = ScorePanels.Build(b.Shooter);
+        b.Panels = ScorePanelBuilder.Build(b.Shooter);
         b.BuildTable();
         // The first refresh fills the table before the first shot.
         b.Refresh.CreateBalloon();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game.Content.ScoreMode;
 

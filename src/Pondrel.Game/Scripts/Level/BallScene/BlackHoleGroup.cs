@@ -1,5 +1,6 @@
 using System.Collections;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game;
 
@@ -27,7 +28,7 @@ public sealed class BlackHoleGroup : Behaviour
     {
         if (bhGroup.Count == 0) yield break;
         // The draw may be exactly 1; that still names the last black hole.
-        int index = Math.Min((int)(Pondrel.Engine.Random.value * bhGroup.Count), bhGroup.Count - 1);
+        int index = Math.Min((int)(Random.value * bhGroup.Count), bhGroup.Count - 1);
         var hole = bhGroup[index];
         if (hole == null) yield break;
         hole.SetActive(true);

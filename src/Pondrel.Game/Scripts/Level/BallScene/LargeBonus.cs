@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game;
 
@@ -54,7 +55,7 @@ public sealed class LargeBonus : Behaviour
         yield return new WaitForSeconds(DrawWait);
         foreach (var s in new[] { star1, star2, star3 }) if (s is not null) s.starStatus = false;
         bonusCD = true;
-        float r = Pondrel.Engine.Random.value;
+        float r = Random.value;
         randomValue = r;
         if (r < 0.25f) Rain();
         else if (r < 0.5f)
@@ -91,8 +92,8 @@ public sealed class LargeBonus : Behaviour
     {
         for (int i = 0; i < RainSteps; i++)
         {
-            Drop(shootPoint1, Pondrel.Engine.Random.value);
-            Drop(shootPoint2, -Pondrel.Engine.Random.value);
+            Drop(shootPoint1, Random.value);
+            Drop(shootPoint2, -Random.value);
             yield return new WaitForSeconds(RainWait);
         }
     }

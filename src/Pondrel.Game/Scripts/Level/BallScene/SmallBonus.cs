@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game;
 
@@ -38,7 +39,7 @@ public sealed class SmallBonus : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Bullet")) return;
-        float r = Pondrel.Engine.Random.value;
+        float r = Random.value;
         randomvalue = r;
         Text? message = null;
         if (smallBonusTips is not null && mainCanvas != null)
@@ -61,7 +62,7 @@ public sealed class SmallBonus : Behaviour
             if (bulletLvText is not null) (bulletLvText.color, bulletLvText.text) = LevelLook(bulletLv);
             return "真幸运！子弹数升级！反弹次数+2";
         }
-        if (r < 0.8) return Balloons(Pondrel.Engine.Random.value);
+        if (r < 0.8) return Balloons(Random.value);
         if (largeBonusArea == null || !largeBonusArea.activeSelf) return AddBullets();
         var star = star1 is { starStatus: false } ? star1 : star2 is { starStatus: false } ? star2 : star3;
         if (star is not null) star.starStatus = true;

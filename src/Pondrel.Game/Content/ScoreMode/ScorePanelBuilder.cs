@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Engine.UI;
 
 namespace Pondrel.Game.Content.ScoreMode;
 
@@ -6,7 +7,7 @@ namespace Pondrel.Game.Content.ScoreMode;
 /// The score table's interface: the top bar (score, best, bullets, copy chances, bullet level), the
 /// message lines, the bonus-scene countdown, the pause panel, the continue offer and the end panel.
 /// </summary>
-public sealed class ScorePanels
+public sealed class ScorePanelBuilder
 {
     public GameObject Canvas { get; private set; } = null!;
     public GameObject Hud { get; private set; } = null!;
@@ -16,9 +17,9 @@ public sealed class ScorePanels
     public GameObject EndPanel { get; private set; } = null!;
     public GameObject PausePanel { get; private set; } = null!;
 
-    public static ScorePanels Build(ShootManager shooter)
+    public static ScorePanelBuilder Build(ShootManager shooter)
     {
-        var p = new ScorePanels();
+        var p = new ScorePanelBuilder();
         p.Canvas = UiKit.Canvas("HUD Canvas");
         p.Hud = UiKit.Fill(p.Canvas, "HUD");
         p.TopBar(shooter);
