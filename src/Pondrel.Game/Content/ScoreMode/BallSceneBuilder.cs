@@ -234,7 +234,7 @@ public sealed class BallSceneBuilder
             medals[i].AddComponent(new AudioSource { clip = new AudioClip("coin", 0.3f) });
             medals[i].AddComponent(new HitSound { onlyTag = "Bullet" });
         }
-        var medalTips = UiKit.Tips(hud, "SmallBonusTips", 300);
+        var medalTips = UiKit.Tips(hud, "MedalTips", 300);
         for (int i = 0; i < 3; i++)
             medals[i].AddComponent(new Medal { otherMedal1 = medals[(i + 1) % 3], otherMedal2 = medals[(i + 2) % 3], smallBonus = gift, smallBonusTips = medalTips });
 

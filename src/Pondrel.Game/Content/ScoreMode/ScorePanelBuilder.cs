@@ -53,7 +53,7 @@ public sealed class ScorePanelBuilder
         var panel = UiKit.Fill(Canvas, "PausePanel");
         UiKit.Overlay(panel, "Dim");
         var card = Card(panel, 960, 760, "暂停");
-        UiKit.Label(card, "Explain", "结束本局将按当前积分结算金币", 0.5f, 0.5f, 0, 60, 860, 80, 46, color: Color.FromBytes(100, 110, 130));
+        UiKit.Label(card, "PauseExplain", "结束本局将按当前积分结算金币", 0.5f, 0.5f, 0, 60, 860, 80, 46, color: Color.FromBytes(100, 110, 130));
         var pause = panel.AddComponent(new ScorePause { shootManager = shooter, endPanel = EndPanel });
         UiKit.Button(card, "EndRun", "结束本局", 0.5f, 0f, -200, 150, 340, 150, pause.EndRun, "button_grey");
         UiKit.Button(card, "Resume", "继续游戏", 0.5f, 0f, 200, 150, 340, 150, pause.Resume, "button_green");
