@@ -227,6 +227,27 @@ public class ShootManagerTests
     }
 
     [Fact]
+    public void A_shot_won_back_and_fired_at_once_gives_a_fresh_countdown_instead_of_two()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 0, maxBullet = 1 }, scenetype: 1);
+        using (g)
+        {
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            s.Fire();
+            g.Frames(30);
+            ShootManager.AddBulletNum(1);
+            s.Fire();
+            // Five seconds after the first shot the old countdown would offer the continue already,
+            // and the second would end the run half a second later.
+            g.Frames(5 * 60 + 10);
+            Assert.True(s.continuePanel!.activeSelf);
+            Assert.False(s.ballSceneFailPanel!.activeSelf);
+            g.Frames(120);
+            Assert.False(s.ballSceneFailPanel.activeSelf);
+        }
+    }
+
+    [Fact]
     public void An_unlimited_level_never_counts_down()
     {
         var (g, s) = Bare(new SceneInfo { sceneId = 4, threeStarNeed = 3, twoStarNeed = 5, maxBullet = 0 });

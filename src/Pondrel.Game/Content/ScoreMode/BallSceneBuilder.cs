@@ -14,7 +14,7 @@ public sealed class BallSceneBuilder
 {
     public const string SceneName = "BallScene";
     /// <summary>Bullets a run starts with.</summary>
-    public const int StartBullets = 20;
+    public const int StartBullets = 30;
     /// <summary>Push of a rain ball; like a shot, it only sets the direction the ball then keeps at its own speed.</summary>
     public const float RainForce = 600f;
     /// <summary>The large bonus's draw before its first bonus: not below 0.5, so the first bonus never blocks the area.</summary>

@@ -50,6 +50,8 @@ public sealed class ShootManager : Behaviour
     public PlayerData playerData = GameAssets.PlayerData;
     public GameObject? continuePanel;
 
+    private Coroutine? _countDown;
+
     protected override void Awake()
     {
         if (instance != null && !ReferenceEquals(instance, this)) { Destroy(gameObject); return; }
@@ -137,7 +139,13 @@ public sealed class ShootManager : Behaviour
         {
             bulletAvailable--;
             if (TextbulletAvailable is not null) TextbulletAvailable.text = "剩余子弹数：" + bulletAvailable;
-            if (bulletAvailable < 1) StartCoroutine(EndCountDown());
+            if (bulletAvailable < 1)
+            {
+                // A shot won back and fired again within the same second would otherwise leave the old
+                // countdown running beside the new one, and it would end the run (or the level) early.
+                if (_countDown is not null) StopCoroutine(_countDown);
+                _countDown = StartCoroutine(EndCountDown());
+            }
         }
     }
 

@@ -1,0 +1,65 @@
+using Pondrel.Game.Content.ScoreMode;
+using Xunit;
+
+namespace Pondrel.Game.Tests.ScoreMode;
+
+/// <summary>A whole score run against the real server: real drags, the continue video, the end panel and what the server kept.</summary>
+public class WholeRunTests : IAsyncLifetime
+{
+    private LoopbackServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static PlayerData Player => GameAssets.PlayerData;
+
+    [Fact]
+    public void A_run_played_by_drags_ends_on_the_end_panel_and_the_server_keeps_its_coins_and_best()
+    {
+        string account;
+        int score, coins;
+        using (var g = ScoreKit.Open(_server.Port))
+        {
+            var hub = GameData.instance!;
+            Assert.True(g.Pump(() => hub.Connection.IsConnected, 15f), "never connected");
+            GameData.AccountRegister();
+            Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0), "not registered");
+            account = hub.Account;
+            // The start panel's entry, as it spends and commits the score-mode price before loading the table.
+            Player.vigour -= 5;
+            Player.diamond = 40;
+            GameData.CommitToServer();
+
+            var player = new ScriptedPlayer(g, seed: 3);
+            Assert.True(player.PlayToTheEnd(), "the run never ended");
+            Assert.True(player.Continued, "the continue offer was never taken");
+            Assert.True(player.Shots >= BallSceneBuilder.StartBullets + 10);
+            score = ShootManager.instance!.scoreInBallScene;
+            coins = score / 100;
+            Assert.True(coins >= 1, $"a run of {score} points earns nothing to check");
+            g.Frames(2);
+            Assert.Equal(score.ToString(), g.TextOf("FinalScore"));
+            Assert.Equal(coins.ToString(), g.TextOf("CoinNum"));
+            Assert.Equal(40 + coins, Player.diamond);
+            Assert.Equal(score, Player.maxScore);
+            Assert.Equal(coins >= 1, Player.isFinishAchievement[4]);
+            Assert.True(g.Pump(() => hub.selfRankNumInScoreRank == 1), "the run's commit and rank query never came back");
+        }
+
+        // The same device later: the server brings back what the run earned.
+        using (var g = new GameFixture(_server.Port))
+        {
+            File.WriteAllText(Path.Combine(g.DataDir, "account.txt"), account);
+            g.Load(BallSceneBuilder.SceneName);
+            Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected, 15f));
+            GameData.LogIn();
+            Assert.True(g.Pump(() => Player.maxScore == score), "the best score was not stored");
+            Assert.Equal(40 + coins, Player.diamond);
+            Assert.Equal(Math.Min(coins, 100), Player.obtainGoldInScore);
+            Assert.Equal(25, Player.vigour);
+            // The achievement flags were set after the run's commit: they travel with the next one.
+            Assert.False(Player.isFinishAchievement[4]);
+        }
+    }
+}
