@@ -1,5 +1,6 @@
 using Pondrel.Game.Content.ScoreMode;
 using Xunit;
+using static Pondrel.Game.Tests.LevelFlow.FlowKit;
 
 namespace Pondrel.Game.Tests.ScoreMode;
 
@@ -15,21 +16,28 @@ public class WholeRunTests : IAsyncLifetime
     private static PlayerData Player => GameAssets.PlayerData;
 
     [Fact]
-    public void A_run_played_by_drags_ends_on_the_end_panel_and_the_server_keeps_its_coins_and_best()
+    public void A_run_entered_from_the_start_panel_and_played_by_drags_ends_on_the_end_panel_and_the_server_keeps_its_coins_and_best()
     {
         string account;
-        int score, coins;
-        using (var g = ScoreKit.Open(_server.Port))
+        int score, coins, vigour;
+        using (var g = new GameFixture(_server.Port))
         {
+            g.Load("Start");
             var hub = GameData.instance!;
-            Assert.True(g.Pump(() => hub.Connection.IsConnected, 15f), "never connected");
-            GameData.AccountRegister();
-            Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0), "not registered");
+            Assert.True(g.Pump(() => hub.logInPanel!.activeSelf && g.Runtime.Log.Contains("响应id：0")), "the login answer never came");
+            Press(g, "GuestButton");
+            Assert.True(g.Pump(() => hub.menuPanel!.activeSelf && hub.nickName.StartsWith("游客")), "the menu did not open");
             account = hub.Account;
-            // The start panel's entry, as it spends and commits the score-mode price before loading the table.
-            Player.vigour -= 5;
+            // Fifteen stars open score mode.
+            for (int i = 0; i < 5; i++) GameAssets.SceneRecord.scenesState[i] = 3;
             Player.diamond = 40;
-            GameData.CommitToServer();
+            vigour = Player.vigour;
+            g.Frames(2);
+            Press(g, "ScoreModeButton");
+            g.Frames(2);
+            Assert.Equal(BallSceneBuilder.SceneName, g.Runtime.Scenes.Active.name);
+            Assert.Equal(vigour - 5, Player.vigour);
+            g.Frames(40);   // the video the continue offer plays is loaded by now
 
             var player = new ScriptedPlayer(g, seed: 3);
             Assert.True(player.PlayToTheEnd(), "the run never ended");
@@ -45,6 +53,11 @@ public class WholeRunTests : IAsyncLifetime
             Assert.Equal(score, Player.maxScore);
             Assert.Equal(coins >= 1, Player.isFinishAchievement[4]);
             Assert.True(g.Pump(() => hub.selfRankNumInScoreRank == 1), "the run's commit and rank query never came back");
+
+            Press(g, "Menu");
+            Assert.True(g.RunUntil(() => g.Runtime.Scenes.Active.name == "Start", 5f), "the menu never came back");
+            Assert.Equal(0, GameData.GetWhichPanel());
+            Assert.True(g.RunUntil(() => Shown(g, "ScoreModeButton") is not null, 3f), "the menu did not open on its start panel");
         }
 
         // The same device later: the server brings back what the run earned.
@@ -57,7 +70,7 @@ public class WholeRunTests : IAsyncLifetime
             Assert.True(g.Pump(() => Player.maxScore == score), "the best score was not stored");
             Assert.Equal(40 + coins, Player.diamond);
             Assert.Equal(Math.Min(coins, 100), Player.obtainGoldInScore);
-            Assert.Equal(25, Player.vigour);
+            Assert.Equal(vigour - 5, Player.vigour);
             // The achievement flags were set after the run's commit: they travel with the next one.
             Assert.False(Player.isFinishAchievement[4]);
         }

@@ -51,12 +51,10 @@ public sealed class AsyncLoad : Behaviour
         async.allowSceneActivation = true;
     }
 
-    /// <summary>Another score run costs what entering score mode costs.</summary>
-    public const int ScoreRestartCost = 5;
-
     public void Resart()
     {
-        int cost = isBallScene ? ScoreRestartCost : 1;
+        // Another score run costs what entering score mode costs.
+        int cost = isBallScene ? StartPanel.ScoreModeVigour : 1;
         if (!VigourRules.CanSpend(playerData, cost))
         {
             vigourTips?.SetActive(true);
