@@ -22,8 +22,8 @@ public class ArtPainterTests
         int visible = px.Count(c => c.A > 0);
         Assert.True(visible > px.Length / 20, $"{key}: only {visible} visible pixels");
         Assert.True(px.Distinct().Count() > 20, $"{key}: looks like one flat colour");
-        // Anti-aliased edges leave partially covered pixels (the backdrop is opaque edge to edge).
-        if (key != "bg")
+        // Anti-aliased edges leave partially covered pixels (the backdrops are opaque edge to edge).
+        if (key is not ("bg" or "bg_score"))
         {
             Assert.Contains(px, c => c.A > 0 && c.A < 255);
         }
