@@ -34,7 +34,7 @@ if (problem is not null)
 Console.WriteLine($"frame benchmark: {frames} frames of {Dt * 1000:0} ms each, after 300 warm-up frames");
 Console.WriteLine($"{"case",-34} {"mean µs",9} {"p50 µs",9} {"p99 µs",9} {"alloc B/frame",14}");
 
-var scenes = new List<string> { "Scene1", "Stress", "Sandbox-all" };
+var scenes = new List<string> { "Scene1", "Stress", "Sandbox-all", "BallScene" };
 scenes.AddRange(parsed.GetValue(scenesArg) ?? []);
 foreach (var name in scenes) Report(name, MeasureScene(name, frames));
 Report("bare Aether, stress bodies", MeasureBare(frames));
@@ -60,13 +60,14 @@ static double[] MeasureScene(string name, int frames)
     GameContent.Register(rt, new GameSettings { ServerPort = 1 });
     rt.Scenes.Register("Stress", s => Stress.Build(s));
     rt.Scenes.LoadNow(name);
-    for (int i = 0; i < 300; i++) { Stress.KeepFull(rt); rt.Tick(Dt); }
+    for (int i = 0; i < 300; i++) { Stress.KeepFull(rt); ScoreRun.KeepGoing(rt); rt.Tick(Dt); }
     var result = new double[frames];
     var sw = new Stopwatch();
     long alloc0 = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < frames; i++)
     {
         Stress.KeepFull(rt);
+        ScoreRun.KeepGoing(rt);
         sw.Restart();
         rt.Tick(Dt);
         result[i] = sw.Elapsed.TotalMicroseconds;
@@ -216,4 +217,30 @@ static class Bench
 static class ObjectExtensions
 {
     public static bool destroyed(this GameObject o) => !o.IsAlive;
+}
+
+/// <summary>
+/// The score table in the middle of a good run: past 500 points (black holes cycling), both extra balloon
+/// groups on, a ball rain started every three seconds so 10 to 16 rain balls are in flight, the places
+/// refilled twice a second.
+/// </summary>
+static class ScoreRun
+{
+    private static int _frame;
+
+    public static void KeepGoing(Runtime rt)
+    {
+        if (rt.Scenes.Active.name != "BallScene") return;
+        var s = ShootManager.instance;
+        var bonus = GameObject.FindObjectOfType<LargeBonus>();
+        if (s == null || bonus == null) return;
+        if (_frame++ == 0)
+        {
+            s.scoreInBallScene = 600;
+            bonus.bonusGroup1?.SetActive(true);
+            bonus.bonusGroup2?.SetActive(true);
+        }
+        if (_frame % 150 == 1) bonus.StartCoroutine("BallRain");
+        if (_frame % 25 == 0) GameObject.FindObjectOfType<RefreshBalloon>()?.CreateBalloon();
+    }
 }

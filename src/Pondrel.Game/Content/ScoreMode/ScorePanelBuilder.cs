@@ -25,7 +25,7 @@ public sealed class ScorePanelBuilder
         p.TopBar(shooter);
         shooter.countDownText = UiKit.Label(p.Hud, "CountDown", "", 0.5f, 0.5f, 0, 300, 600, 420, 320, color: UiKit.Gold, bold: true, outline: 10);
         shooter.tips = UiKit.Tips(p.Hud, "Tips", -260);
-        p.BonusCountDown = UiKit.Label(p.Hud, "BonusCountDown", "", 0.5f, 1f, 0, -330, 400, 200, 150, color: UiKit.Gold, bold: true, outline: 8);
+        p.BonusCountDown = UiKit.Label(p.Hud, "BonusCountDown", "", 0.5f, 1f, 0, -330, 400, 200, 140, color: UiKit.Gold, bold: true, outline: 8);
         p.EndPanel = p.BuildEndPanel(shooter);
         p.ContinuePanel = p.BuildContinuePanel(p.EndPanel);
         p.PausePanel = p.BuildPausePanel(shooter);

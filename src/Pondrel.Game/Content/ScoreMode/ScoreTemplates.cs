@@ -19,18 +19,29 @@ public static class ScoreTemplates
     /// <summary>The bonus scene: a heart of golden balloons round a ring of bumpers, for twenty seconds.</summary>
     public static readonly Prefab BonusScene = new("BonusScene", BuildBonusScene);
 
-    /// <summary>Where the bonus scene's balloons stand: a heart outline and a few inside it.</summary>
+    /// <summary>Where the bonus scene's balloons stand: evenly along a heart's outline, and a few inside it.</summary>
     public static IEnumerable<Vector2> HeartSpots()
     {
-        const int Outline = 20;
-        for (int i = 0; i < Outline; i++)
+        static Vector2 Heart(float t) => new(
+            0.33f * 16 * MathF.Pow(MathF.Sin(t), 3),
+            7f + 0.33f * (13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t)));
+        // Even steps along the curve, not along its parameter, so the balloons neither crowd nor gap.
+        const int Fine = 2000, Outline = 18;
+        var fine = new Vector2[Fine + 1];
+        var length = new float[Fine + 1];
+        for (int i = 0; i <= Fine; i++)
         {
-            float t = i * MathF.Tau / Outline;
-            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
-            float y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
-            yield return new Vector2(x * 0.33f, 7.2f + y * 0.33f);
+            fine[i] = Heart(i * MathF.Tau / Fine);
+            if (i > 0) length[i] = length[i - 1] + Vector2.Distance(fine[i - 1], fine[i]);
         }
-        foreach (var (x, y) in new[] { (-1.6f, 7.6f), (1.6f, 7.6f), (0f, 6.2f), (0f, 4.6f), (-1.6f, 9.4f), (1.6f, 9.4f) })
+        int j = 0;
+        for (int k = 0; k < Outline; k++)
+        {
+            float target = length[Fine] * k / Outline;
+            while (length[j] < target) j++;
+            yield return fine[j];
+        }
+        foreach (var (x, y) in new[] { (-2.2f, 8f), (2.2f, 8f), (0f, 6.6f), (-1.2f, 5f), (1.2f, 5f), (-3.6f, 8.6f), (3.6f, 8.6f) })
             yield return new Vector2(x, y);
     }
 
@@ -45,7 +56,7 @@ public static class ScoreTemplates
 
         var caption = new GameObject("BonusCaption");
         caption.transform.SetParent(root.transform, false);
-        caption.transform.localPosition = new Vector3(0, 13.3f, 0);
+        caption.transform.localPosition = new Vector3(0, 12.4f, 0);
         caption.AddComponent(new TextMesh { text = "福利时间！", characterSize = 1.1f, color = Color.FromBytes(255, 214, 70), sortingOrder = 40 });
 
         int n = 0;
