@@ -9,6 +9,9 @@ public static class RankingValue
     public const double StarUnit = 1e12;
     public const double ScoreUnit = 1e7;
 
+    /// <summary>The largest value a 64-bit float holds exactly (2^53); the server refuses anything beyond.</summary>
+    public const double MaxExact = 9_007_199_254_740_992;
+
     public static double Compose(double stars, double bestScore, double coins)
         => stars * StarUnit + bestScore * ScoreUnit + coins;
 

@@ -64,6 +64,26 @@ public sealed class GameFixture : IDisposable
     /// <summary>Runs frames in real time until the condition holds: for answers that come over the network.</summary>
     public bool Pump(Func<bool> done, float seconds = 5f) => Poll.Until(done, TimeSpan.FromSeconds(seconds), step: () => Frames(1));
 
+    /// <summary>Hands the hub an answer as if it had come over its connection, for a request it sent.</summary>
+    public static void Answer(short code, ReceiveResponse response)
+    {
+        GameData.instance!.ExpectAnswer(code);
+        GameData.HandleOperationResponse(code, response);
+    }
+
+    /// <summary>
+    /// Signs the game in with the capturing server, which answers the login and the records request
+    /// with the records the game holds now, and waits until the records are accepted: from then on the
+    /// game commits.
+    /// </summary>
+    public void SignIn(CapturingServer server)
+    {
+        server.Records = (RecordJson.ToJson(GameAssets.SceneRecord), RecordJson.ToJson(GameAssets.PlayerData));
+        Assert.True(Pump(() => GameData.instance is { } h && h.Connection.IsConnected), "never connected");
+        GameData.AccountRegister();
+        Assert.True(Pump(() => GameData.RecordsReady), "the records never arrived");
+    }
+
     /// <summary>
     /// Returns once every request the game handed to its connection so far has reached the server: one
     /// connection delivers in order, so a marker request sent behind them arrives last. This is how a test

@@ -82,7 +82,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         using (var g = Client())
         {
             GameData.AccountRegister();
-            Assert.True(g.Pump(() => GameData.instance!.IsLoggedIn));
+            Assert.True(g.Pump(() => GameData.RecordsReady));
             GameAssets.PlayerData.vigour = 12;
             GameData.CommitToServer();
             Assert.True(g.Pump(() => GameData.instance!.selfRankNumInTotalRank > 0));
@@ -98,25 +98,27 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_commit_while_disconnected_connects_and_sends_the_commit_then_the_rank_query()
+    public void A_commit_made_while_the_connection_is_down_goes_out_after_the_login_then_the_rank_query()
     {
         using var g = new GameFixture(_server.GameEndPoint.Port);
         File.WriteAllText(Path.Combine(g.DataDir, "account.txt"), "offline-then-online");
         g.Load("Scene1");
         var hub = GameData.instance!;
-        GameData.AccountRegister();   // refused for now: not connected yet
+        Assert.True(g.Pump(() => hub.Connection.IsConnected));
+        GameData.AccountRegister();
+        Assert.True(g.Pump(() => GameData.RecordsReady));
         hub.Connection.Disconnect();
         g.Frames(1);
         Assert.False(hub.Connection.IsConnected);
 
-        // Registered on the wire by another copy, so the commit is accepted once it arrives.
-        using (var other = new TcpClientPeerAccount("offline-then-online")) other.RegisterAndCommit(_server.GameEndPoint.Port, diamond: 1);
         hub.nickName = "离线玩家";
         GameAssets.PlayerData.diamond = 321;
         GameData.CommitToServer();
-        Assert.True(g.Pump(() => g.Runtime.Log.Contains("响应id：4")), "the rank query never came back");
+        Assert.True(g.Pump(() => hub.selfRankNumInTotalRank > 0), "the rank query never came back");
         var answers = g.Runtime.Log.Recent.Where(l => l.StartsWith("收到服务器响应")).ToList();
-        Assert.True(answers.FindIndex(l => l.Contains("响应id：2")) < answers.FindIndex(l => l.Contains("响应id：4")), string.Join(" | ", answers));
+        int login = answers.FindLastIndex(l => l.Contains("响应id：0")), commit = answers.FindLastIndex(l => l.Contains("响应id：2"));
+        Assert.True(login >= 0 && login < commit && commit < answers.FindLastIndex(l => l.Contains("响应id：4")), string.Join(" | ", answers));
+        Assert.StartsWith("离线玩家,321,", hub.totalRank);
     }
 
     [Fact]
@@ -231,7 +233,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         hub.provinceRank = "earlier,1,";
 
         // A response whose province list holds no value leaves the province fields alone.
-        GameData.HandleOperationResponse(OperationCode.Rankings, new ReceiveResponse
+        GameFixture.Answer(OperationCode.Rankings, new ReceiveResponse
         {
             returnCode = ReturnCode.Ok,
             parameters = Ranks("a,1,", 3L, "b,2,", ProtocolInfo.Unranked, null, 5L),
@@ -239,7 +241,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         Assert.Equal(("a,1,", 3L, "b,2,", "earlier,1,", 7L), (hub.totalRank, hub.selfRankNumInTotalRank, hub.scoreRank, hub.provinceRank, hub.selfRankNumInProvinceRank));
 
         // An empty text is an empty province list, and its own place is still read.
-        GameData.HandleOperationResponse(OperationCode.Rankings, new ReceiveResponse
+        GameFixture.Answer(OperationCode.Rankings, new ReceiveResponse
         {
             returnCode = ReturnCode.Ok,
             parameters = Ranks("", ProtocolInfo.Unranked, "", ProtocolInfo.Unranked, "", 2L),

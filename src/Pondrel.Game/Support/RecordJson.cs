@@ -67,7 +67,12 @@ public static class RecordJson
     /// Applies a JSON text to a record in place. A text that is not a JSON object changes nothing; a
     /// member whose value does not fit its field is skipped; both are logged.
     /// </summary>
-    public static bool Overwrite(string? json, object record)
+    public static bool Overwrite(string? json, object record) => Apply(json, record, strict: false);
+
+    /// <summary>As <see cref="Overwrite"/>, but false as soon as one member does not fit its field.</summary>
+    public static bool OverwriteStrict(string? json, object record) => Apply(json, record, strict: true);
+
+    private static bool Apply(string? json, object record, bool strict)
     {
         if (string.IsNullOrWhiteSpace(json)) { LogError("记录为空，未更新"); return false; }
         JsonDocument doc;
@@ -81,6 +86,7 @@ public static class RecordJson
             {
                 if (!fields.TryGetValue(member.Name, out var field)) continue;
                 if (TryConvert(member.Value, field.FieldType, out var value)) field.SetValue(record, value);
+                else if (strict) return false;
                 else LogError($"记录字段类型不符，已跳过：{member.Name}");
             }
         }

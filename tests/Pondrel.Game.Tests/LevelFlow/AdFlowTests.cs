@@ -29,7 +29,7 @@ public class AdFlowTests
         using var server = new CapturingServer();
         using var g = new GameFixture(server.Port);
         Enter(g, "Scene3");
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
+        g.SignIn(server);
         Player.vigour = 3;
 
         TapTapADN.PlayRewardAD();
@@ -88,7 +88,7 @@ public class AdFlowTests
         using var server = new CapturingServer();
         using var g = new GameFixture(server.Port);
         var s = Enter(g, "Scene2");
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected));
+        g.SignIn(server);
         int shots = s.bulletAvailable;
         TapTapADN.SetRewardAdType(2);
         WatchVideo(g);
@@ -164,7 +164,8 @@ public class AdFlowTests
     {
         using var g = new GameFixture();
         g.Load("Start");
-        GameData.instance!.ChangeStartPanel(1);   // signed in
+        GameData.instance!.TakeLocalRecordsAsLoaded();   // signed in, records in
+        GameData.instance!.ChangeStartPanel(1);
         g.Frames(30);
         Press(g, "DungenModeButton");
         Player.vigour = 0;

@@ -74,7 +74,7 @@ public class ChapterPagesTests
     {
         using var server = new CapturingServer();
         using var g = Start(server.Port);
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
+        g.SignIn(server);
         States(Spread(6, 5));
         GameAssets.PlayerData.diamond = coins;
         var m = Levels(g);

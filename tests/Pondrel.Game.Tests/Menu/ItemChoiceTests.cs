@@ -13,9 +13,10 @@ public class ItemChoiceTests
     private static PlayerData Player => GameAssets.PlayerData;
 
     /// <summary>The menu on page 5 with level <paramref name="n"/> open and its choice panel shown.</summary>
-    private static (GameFixture g, ChooseBullet panel) OpenChoice(int n = 21, int? port = null)
+    private static (GameFixture g, ChooseBullet panel) OpenChoice(int n = 21, CapturingServer? server = null)
     {
-        var g = Start(port, null, n, 20);
+        var g = Start(server?.Port, null, n, 20);
+        if (server is not null) g.SignIn(server);
         for (int i = 0; i < n - 1; i++) GameAssets.SceneRecord.scenesState[i] = 3;
         GameAssets.SceneRecord.scenesState[n - 1] = 0;
         GameData.setPageNum(n);
@@ -97,10 +98,9 @@ public class ItemChoiceTests
     public void Entering_spends_one_vigour_without_a_commit_and_the_level_gets_exactly_the_chosen_pair()
     {
         using var server = new CapturingServer();
-        var (g, panel) = OpenChoice(port: server.Port);
+        var (g, panel) = OpenChoice(server: server);
         using (g)
         {
-            Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
             Pick(g, 3, 2);
             Press(g, "EnterGame", panel.gameObject);
             g.Frames(2);

@@ -15,6 +15,19 @@ public static class MenuKit
         foreach (var n in testLevels) FlowKit.RegisterLevel(g, n);
         StartScene.LevelsPresent = present ?? (_ => true);
         g.Load("Start");
+        // Without a server the records made for the test stand for the account's; with one, the test signs in.
+        if (serverPort is null) GameData.instance!.TakeLocalRecordsAsLoaded();
+        GameData.instance!.ChangeStartPanel(1);
+        g.Frames(1);
+        return g;
+    }
+
+    /// <summary>The signed-in menu still waiting for the account's records, which the test then hands in.</summary>
+    public static GameFixture StartAwaitingRecords()
+    {
+        var g = new GameFixture();
+        StartScene.LevelsPresent = _ => true;
+        g.Load("Start");
         GameData.instance!.ChangeStartPanel(1);
         g.Frames(1);
         return g;

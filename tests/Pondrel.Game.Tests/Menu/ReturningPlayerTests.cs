@@ -64,12 +64,12 @@ public sealed class ReturningPlayerTests : IAsyncLifetime
     [Fact]
     public void Records_that_arrive_before_any_page_turn_also_choose_the_starting_page_again()
     {
-        using var g = Start();
+        using var g = StartAwaitingRecords();
         var m = Levels(g);
         Assert.Equal(1, m.showChapterNum);
         var states = SceneRecord.FirstRun();
         new[] { 3, 3, 3, 3, 3, 0 }.CopyTo(states, 0);
-        GameData.HandleOperationResponse(3, new ReceiveResponse
+        GameFixture.Answer(3, new ReceiveResponse
         {
             returnCode = 0,
             parameters = { [0] = RecordJson.ToJson(new SceneRecord { scenesState = states }), [1] = RecordJson.ToJson(new PlayerData()), [2] = "7" },

@@ -39,7 +39,7 @@ public class StartPanelTests
     {
         using var server = new CapturingServer();
         using var g = Start(server.Port);
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
+        g.SignIn(server);
         States(3, 3, 3, 3, 3);
         Player.vigour = vigour;
         Player.isInfiniteVigour = infinite;

@@ -47,7 +47,7 @@ public class AccountPanelTests
         GameAssets.PlayerData.diamond = 30;
         var panel = OpenAccount(g);
         Assert.Equal("30", panel.coinText!.text);
-        GameData.HandleOperationResponse(OperationCode.GiftCode, new ReceiveResponse { returnCode = ReturnCode.Ok, parameters = { [Key.GiftCodeAnswer.Amount] = 500 } });
+        GameFixture.Answer(OperationCode.GiftCode, new ReceiveResponse { returnCode = ReturnCode.Ok, parameters = { [Key.GiftCodeAnswer.Amount] = 500 } });
         g.Frames(1);
         Assert.Equal("530", panel.coinText.text);
     }
@@ -61,7 +61,7 @@ public class AccountPanelTests
         Assert.True(button.activeInHierarchy);
 
         GameData.BindAccount("tap-object-id", "玩家小明");
-        GameData.HandleOperationResponse(OperationCode.Bind, new ReceiveResponse { returnCode = ReturnCode.Ok });
+        GameFixture.Answer(OperationCode.Bind, new ReceiveResponse { returnCode = ReturnCode.Ok });
         g.Frames(1);
         Assert.False(button.activeInHierarchy);
         Assert.Equal("玩家小明", panel.nameText!.text);

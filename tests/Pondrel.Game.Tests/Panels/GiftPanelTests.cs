@@ -61,7 +61,7 @@ public class GiftPanelTests
         var line = PanelKit.Find(g, "GiftKeyTips");
         Assert.Same(line, GameData.instance!.giftKeyTips);
         Assert.False(line.activeSelf);
-        GameData.HandleOperationResponse(OperationCode.GiftCode, new ReceiveResponse { returnCode = returnCode, parameters = { [Key.GiftCodeAnswer.Amount] = amount } });
+        GameFixture.Answer(OperationCode.GiftCode, new ReceiveResponse { returnCode = returnCode, parameters = { [Key.GiftCodeAnswer.Amount] = amount } });
         g.Frames(1);
         Assert.True(line.activeInHierarchy);
         Assert.Equal(message, line.GetComponent<Text>()!.text);

@@ -55,7 +55,7 @@ public static class PanelKit
 
     /// <summary>The rankings answer as the server sends it; places of 1000000 mean "not ranked".</summary>
     public static void Rankings(string total, string score = "", string? province = "", long selfTotal = 1_000_000, long selfScore = 1_000_000, long selfProvince = 1_000_000)
-        => GameData.HandleOperationResponse(OperationCode.Rankings, new ReceiveResponse
+        => GameFixture.Answer(OperationCode.Rankings, new ReceiveResponse
         {
             returnCode = ReturnCode.Ok,
             parameters =

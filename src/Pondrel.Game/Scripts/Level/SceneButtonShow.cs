@@ -53,6 +53,7 @@ public sealed class SceneButtonShow : Behaviour
 
     public void enterGame()
     {
+        if (!GameData.RecordsReady) return;   // no level before the account's records are in
         if (unlockPanel == null || !unlockPanel.activeSelf) return;
         if (playerData.vigour <= 0 && !playerData.isInfiniteVigour)
         {
@@ -67,6 +68,7 @@ public sealed class SceneButtonShow : Behaviour
     /// <summary>A level with an item choice: the panel takes the items and the vigour point, then enters.</summary>
     public void ChooseBullet()
     {
+        if (!GameData.RecordsReady) return;   // no level before the account's records are in
         if (unlockPanel == null || !unlockPanel.activeSelf || chooseBulletPanel == null) return;
         var panel = chooseBulletPanel.GetComponent<ChooseBullet>();
         if (panel is not null) panel.sceneNum = sceneNum;

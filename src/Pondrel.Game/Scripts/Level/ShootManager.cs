@@ -297,7 +297,7 @@ public sealed class ShootManager : Behaviour
     {
         ballSceneFailPanel?.SetActive(true);
         int coins = scoreInBallScene / 100;
-        playerData.diamond += coins;
+        playerData.diamond = Figures.Add(playerData.diamond, coins);
         playerData.obtainGoldInScore += Math.Min(coins, 100);
         if (scoreInBallScene > playerData.maxScore) playerData.maxScore = scoreInBallScene;
         GameData.CommitToServer();

@@ -61,6 +61,7 @@ public sealed class ChooseBullet : Behaviour
 
     public void EnterGame()
     {
+        if (!GameData.RecordsReady) return;   // no level before the account's records are in
         if (GameData.GetChoose2() == 0)
         {
             VigourRules.ShowTips(tips, "需要选择2种道具进入");

@@ -13,9 +13,6 @@ public sealed partial class GameData
     public const string DefaultProvince = "北京市";
     private const string NetworkDownText = "网络断开，请检查一下网络。";
 
-    /// <summary>A login or registration has succeeded in this run.</summary>
-    public bool IsLoggedIn { get; private set; }
-
     /// <summary>
     /// Points the hub at the menu scene's panels and message lines. The menu scene is built anew on
     /// every visit while the hub lives on, so each new menu hands the hub its own objects.
@@ -31,21 +28,6 @@ public sealed partial class GameData
     }
 
     private string ProvinceOrDefault => string.IsNullOrEmpty(province) ? DefaultProvince : province;
-
-    private bool _reloginQueued;
-
-    private void ConnectFirst()
-    {
-        if (peer.IsConnected) return;
-        peer.Connect(address, port);
-        // A new connection acts for nobody until it logs in. After a drop (a server restart, an idle
-        // close) sign the account in again first, so the request that follows is not refused.
-        if (IsLoggedIn && !_reloginQueued && !string.IsNullOrEmpty(Account))
-        {
-            _reloginQueued = true;
-            peer.SendRequest(OperationCode.LogIn, new Dictionary<short, object?> { [Key.LogIn.Account] = Account });
-        }
-    }
 
     /// <summary>Shows the network message instead of sending; true when the request may go.</summary>
     private bool ConnectedOrTell()
@@ -63,7 +45,7 @@ public sealed partial class GameData
     {
         var h = instance;
         if (h == null || !h.peer.IsConnected) return;
-        h.peer.SendRequest(OperationCode.LogIn, new Dictionary<short, object?> { [Key.LogIn.Account] = h.Account });
+        h.SignIn(OperationCode.LogIn);
     }
 
     public static void AccountRegister()
@@ -72,14 +54,32 @@ public sealed partial class GameData
         if (h == null) return;
         h.ConnectFirst();
         if (!h.ConnectedOrTell()) return;
-        h.peer.SendRequest(OperationCode.Register, new Dictionary<short, object?> { [Key.Register.Account] = h.Account });
+        h.SignIn(OperationCode.Register);
     }
 
+    /// <summary>
+    /// Sends the player's records. Nothing goes out until the records of the signed-in account have
+    /// arrived and been accepted: before that the hub holds first-run or another account's values, and
+    /// sending them would overwrite the player's real progress. While the connection is down or signing
+    /// in again, the commit is owed and goes out (with whatever the records then hold) after the login.
+    /// </summary>
     public static void CommitToServer()
     {
         var h = instance;
         if (h == null) return;
-        h.ConnectFirst();
+        if (h.Records != RecordsState.Loaded)
+        {
+            Debug.Log("存档尚未读取，不提交");
+            return;
+        }
+        if (!h.LinkReady)
+        {
+            h._commitOwed = true;
+            h._ranksOwed = true;
+            h.ConnectFirst();
+            return;
+        }
+        h._commitOwed = false;
         var sceneJson = RecordJson.ToJson(h.sceneRecord);
         var dict = new Dictionary<short, object?>();
         var playerJson = RecordJson.ToJson(h.playerData);
@@ -91,22 +91,37 @@ public sealed partial class GameData
         dict[Key.Commit.NickName] = h.nickName;
         dict[Key.Commit.BestScore] = (double)h.playerData.maxScore;
         dict[Key.Commit.Province] = h.ProvinceOrDefault;
-        h.peer.SendRequest(OperationCode.Commit, dict);
+        if (!h.Send(OperationCode.Commit, dict)) return;
         GetRankData();
     }
 
     public void UpdateData()
     {
-        ConnectFirst();
-        peer.SendRequest(OperationCode.Data, new Dictionary<short, object?> { [Key.Data.Account] = Account });
+        if (Records != RecordsState.Loaded) Records = RecordsState.Waiting;
+        _recordsRetryAt = double.PositiveInfinity;
+        if (!LinkReady)
+        {
+            _recordsOwed = true;
+            ConnectFirst();
+            return;
+        }
+        _recordsOwed = false;
+        if (_awaiting.Exists(a => a.Code == OperationCode.Data)) return;
+        Send(OperationCode.Data, new Dictionary<short, object?> { [Key.Data.Account] = Account });
     }
 
     public static void GetRankData()
     {
         var h = instance;
         if (h == null) return;
-        h.ConnectFirst();
-        h.peer.SendRequest(OperationCode.Rankings, new Dictionary<short, object?>
+        if (!h.LinkReady)
+        {
+            h._ranksOwed = true;
+            h.ConnectFirst();
+            return;
+        }
+        h._ranksOwed = false;
+        h.Send(OperationCode.Rankings, new Dictionary<short, object?>
         {
             [Key.Rankings.NickName] = h.nickName, [Key.Rankings.Province] = h.ProvinceOrDefault,
         });
@@ -121,7 +136,7 @@ public sealed partial class GameData
         h.tempNickName = newNickName;
         h.ConnectFirst();
         if (!h.ConnectedOrTell()) return;
-        h.peer.SendRequest(OperationCode.Bind, new Dictionary<short, object?>
+        h.SendWhenReady(OperationCode.Bind, new Dictionary<short, object?>
         {
             [Key.Bind.Account] = h.Account, [Key.Bind.NickName] = h.nickName,
             [Key.Bind.NewAccount] = newAccount, [Key.Bind.NewNickName] = newNickName, [Key.Bind.Province] = h.province,
@@ -133,7 +148,7 @@ public sealed partial class GameData
         var h = instance;
         if (h == null) return;
         h.ConnectFirst();
-        h.peer.SendRequest(OperationCode.GiftCode, new Dictionary<short, object?> { [Key.GiftCode.Code] = giftKey });
+        h.SendWhenReady(OperationCode.GiftCode, new Dictionary<short, object?> { [Key.GiftCode.Code] = giftKey });
     }
 
     // ---- accessors -------------------------------------------------------------------------------
@@ -159,6 +174,13 @@ public sealed partial class GameData
         Debug.Log("收到服务器响应，响应id：" + opreationCode + "响应结果：" + response.returnCode);
         var h = instance;
         if (h == null) return;
+        if (!h.Answered(opreationCode))
+        {
+            // Only the rank refresh comes unasked; any other answer to nothing sent is a server fault.
+            if (opreationCode == OperationCode.RankRefresh && h.LinkReady && response.returnCode == ReturnCode.Ok) GetRankData();
+            else Debug.LogWarning("忽略未请求的响应：" + opreationCode);
+            return;
+        }
         try
         {
             h.Handle(opreationCode, response);
@@ -177,34 +199,30 @@ public sealed partial class GameData
         switch (code)
         {
             case OperationCode.LogIn:
-                _reloginQueued = false;
-                if (ok) { IsLoggedIn = true; ChangeStartPanel(1); UpdateData(); }
-                else ChangeStartPanel(2);
-                break;
             case OperationCode.Register:
-                if (ok) { IsLoggedIn = true; ChangeStartPanel(1); UpdateData(); }
-                else if (tips is not null) { tips.gameObject.SetActive(true); tips.text = "注册失败，请重试。"; }
+                SignInAnswered(code, response.returnCode);
+                break;
+            case OperationCode.Commit:
+                if (!ok) CommitRefused(response.returnCode);
                 break;
             case OperationCode.Data:
-                if (!ok) break;
-                RecordJson.Overwrite(TextOf(p[Key.DataAnswer.SceneRecord]), sceneRecord);
-                RecordJson.Overwrite(TextOf(p[Key.DataAnswer.PlayerData]), playerData);
-                if (accountType == 1) nickName = "游客" + TextOf(p[Key.DataAnswer.GuestNumber]);
-                GetRankData();
+                RecordsAnswered(response);
                 break;
             case OperationCode.Rankings:
                 if (!ok) break;
-                totalRank = TextOf(p[Key.RankingsAnswer.TotalList]);
+                totalRank = ServerText.Take(p[Key.RankingsAnswer.TotalList], ServerText.MaxRankList) ?? totalRank;
                 KeepPlace(p[Key.RankingsAnswer.OwnTotalPlace], ref selfRankNumInTotalRank);
-                scoreRank = TextOf(p[Key.RankingsAnswer.ScoreList]);
+                scoreRank = ServerText.Take(p[Key.RankingsAnswer.ScoreList], ServerText.MaxRankList) ?? scoreRank;
                 KeepPlace(p[Key.RankingsAnswer.OwnScorePlace], ref selfRankNumInScoreRank);
                 if (!p.TryGetValue(Key.RankingsAnswer.ProvinceList, out var provinceList) || provinceList is null) break;
-                provinceRank = TextOf(provinceList);
+                provinceRank = ServerText.Take(provinceList, ServerText.MaxRankList) ?? provinceRank;
                 KeepPlace(p[Key.RankingsAnswer.OwnProvincePlace], ref selfRankNumInProvinceRank);
                 break;
             case OperationCode.Bind:
                 Account = tempAccount;
                 nickName = tempNickName;
+                // Another account's records are about to arrive: nothing is committed until they have.
+                Records = RecordsState.Waiting;
                 UpdateData();
                 GetRankData();
                 accountType = 2;
@@ -215,29 +233,52 @@ public sealed partial class GameData
                 giftKeyTips?.SetActive(true);
                 object? amountValue = p[Key.GiftCodeAnswer.Amount];
                 int amount = Convert.ToInt32(amountValue, CultureInfo.InvariantCulture);
-                playerData.diamond += amount;
+                if (amount < 0) throw new OverflowException("negative gift amount");
+                playerData.diamond = Figures.Add(playerData.diamond, amount);
                 if (amount != 0)
                 {
-                    SetLine(giftKeyTips, "兑换成功,获得金币" + TextOf(amountValue));
+                    SetLine(giftKeyTips, "兑换成功,获得金币" + amount.ToString(CultureInfo.InvariantCulture));
                     CommitToServer();
                     GetRankData();
                 }
                 else SetLine(giftKeyTips, "该兑换码已被兑换过");
                 break;
-            case OperationCode.RankRefresh:
-                if (ok) GetRankData();
-                break;
         }
     }
 
-    private static string TextOf(object? v) => v switch
+    private void RecordsAnswered(ReceiveResponse response)
     {
-        null => "",
-        string s => s,
-        double d => d.ToString(CultureInfo.InvariantCulture),
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => v.ToString() ?? "",
-    };
+        var p = response.parameters;
+        if (Records == RecordsState.Loaded)
+        {
+            // A second answer to the same account's records (two sign-ins crossed): the game has moved on since.
+            Debug.Log("存档已读取，忽略重复的存档响应");
+            return;
+        }
+        if (response.returnCode != ReturnCode.Ok)
+        {
+            RecordsUnusable("返回码 " + response.returnCode);
+            return;
+        }
+        p.TryGetValue(Key.DataAnswer.SceneRecord, out var scene);
+        p.TryGetValue(Key.DataAnswer.PlayerData, out var player);
+        if (RecordCheck.Problem(scene, player) is { } problem)
+        {
+            RecordsUnusable(problem);
+            return;
+        }
+        RecordJson.Overwrite((string)scene!, sceneRecord);
+        RecordJson.Overwrite((string)player!, playerData);
+        Records = RecordsState.Loaded;
+        _recordsTries = 0;
+        if (accountType == 1)
+        {
+            p.TryGetValue(Key.DataAnswer.GuestNumber, out var number);
+            if (ServerText.GuestNumber(number) is { } guest) nickName = "游客" + guest;
+            else Debug.LogWarning("游客编号不可用，已忽略");
+        }
+        GetRankData();
+    }
 
     /// <summary>
     /// Own places must come as 64-bit integers; anything else ends the handling. "Not in this list" leaves
@@ -246,7 +287,9 @@ public sealed partial class GameData
     private static void KeepPlace(object? v, ref long place)
     {
         long reported = v is long l ? l : throw new InvalidCastException("own place is not a 64-bit integer");
-        if (reported != ProtocolInfo.Unranked) place = reported;
+        if (reported == ProtocolInfo.Unranked) return;
+        if (reported < 1 || reported > ProtocolInfo.Unranked) Debug.LogWarning("名次超出范围，已忽略：" + reported);
+        else place = reported;
     }
 
     private static void ShowLine(GameObject? holder, string text)
@@ -276,7 +319,12 @@ public sealed partial class GameData
         }
         provinceString = request.text.Split('"');
         for (int i = 0; i < provinceString.Length; i++)
-            if (provinceString[i] == "province" && i + 2 < provinceString.Length) province = provinceString[i + 2];
+            if (provinceString[i] == "province" && i + 2 < provinceString.Length)
+            {
+                // It goes with every commit and into the rank panel: an overlong one is refused.
+                if (ServerText.Take(provinceString[i + 2], ServerText.MaxName) is { } name) province = name;
+                else Debug.LogWarning("省份名称过长，已忽略");
+            }
         request.Dispose();
     }
 
@@ -297,7 +345,11 @@ public sealed partial class GameData
             Debug.Log(LastSegment(url) + ": Error: " + request.error);
             yield break;
         }
-        if (!string.IsNullOrEmpty(request.text)) newsText = request.text;
+        if (!string.IsNullOrEmpty(request.text))
+        {
+            if (ServerText.Take(request.text, ServerText.MaxNews) is { } news) newsText = news;
+            else Debug.LogWarning("公告过长，已忽略");
+        }
         request.Dispose();
     }
 

@@ -50,7 +50,7 @@ public sealed partial class GameData : Behaviour
 
     public GameData()
     {
-        peer = new Peer();
+        peer = new Peer(this);
         address = GameSettings.Current.ServerAddress;
         port = GameSettings.Current.ServerPort;
     }
@@ -70,12 +70,17 @@ public sealed partial class GameData : Behaviour
         DontDestroyOnLoad(gameObject);
         TouristAccount();
         accountType = 1;
-        peer.Connect(address, port);
+        StartConnect();
         StartCoroutine(GetProvince());
         GetNews();
     }
 
-    protected override void Update() => peer.Service();
+    protected override void Update()
+    {
+        TickLink();
+        peer.Service();
+        SendOwed();
+    }
 
     protected override void OnDestroy()
     {

@@ -57,6 +57,7 @@ public sealed class StartPanel : Behaviour
 
     public void ToScoreMode()
     {
+        if (!GameData.RecordsReady) return;   // no run before the account's records are in
         // Counted now, not at the last frame: a star that arrived this frame already counts.
         RefreshUI();
         if (totalStarNum < ScoreModeStars)

@@ -203,7 +203,7 @@ public sealed class TapTapADN : Behaviour
         switch (rewardAdType)
         {
             case 1:
-                playerData.vigour += 10;
+                playerData.vigour = Figures.Add(playerData.vigour, 10);
                 Debug.Log("激励视频奖励：体力+10");
                 GameData.CommitToServer();
                 break;
