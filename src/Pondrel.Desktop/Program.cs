@@ -46,7 +46,7 @@ public static class Program
         {
             settings.ServerAddress = options.ServerHost!;
             settings.ServerPort = options.ServerPort!.Value;
-            settings.WebBase = settings.GeoBase = $"http://{options.ServerHost}:{GameServerOptions.DefaultWebPort}";
+            settings.WebBase = settings.GeoBase = WebAddress(options.ServerHost!, GameServerOptions.DefaultWebPort);
         }
 
         ServerKeeper? embedded = null;
@@ -111,4 +111,8 @@ public static class Program
             return null;
         }
     }
+
+    /// <summary>The web side of a named server; an IPv6 host goes in brackets, as addresses need.</summary>
+    public static string WebAddress(string host, int port)
+        => new UriBuilder(Uri.UriSchemeHttp, host, port).Uri.GetLeftPart(UriPartial.Authority);
 }

@@ -14,4 +14,6 @@ public static class ReturnCode
     public const short GiftCodeUsedUp = 8;
     public const short UnknownOperation = 9;
     public const short ServerError = 10;
+    /// <summary>Gift code: its coins would take the account past the largest coin count; nothing was redeemed.</summary>
+    public const short CoinsWouldOverflow = 11;
 }

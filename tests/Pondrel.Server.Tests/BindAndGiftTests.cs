@@ -100,6 +100,22 @@ public class BindAndGiftTests
 
     [SkippableTheory]
     [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task A_gift_that_would_take_the_coins_past_the_limit_is_refused_and_stays_unused(StoreKind store)
+    {
+        await using var host = await ServerHost.StartAsync(store);
+        Assert.True(await host.Server.Store.AddGiftCodeAsync("HUGE", int.MaxValue, 1));
+        var rich = host.Player("rich");
+        Assert.Equal(0, rich.Commit("rich", coins: 1234).returnCode);
+        Assert.Equal(ReturnCode.CoinsWouldOverflow, rich.Gift("HUGE").returnCode);
+
+        // Nothing was redeemed: a player with room for it still gets the whole amount.
+        var poor = host.Player("poor");
+        var granted = poor.Gift("HUGE");
+        Assert.Equal((ReturnCode.Ok, (object?)int.MaxValue), (granted.returnCode, granted.parameters[0]));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
     public async Task A_redeemed_code_stays_redeemed_after_binding(StoreKind store)
     {
         await using var host = await ServerHost.StartAsync(store);

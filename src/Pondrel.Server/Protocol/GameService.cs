@@ -197,6 +197,9 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         if (code.Length is 0 or > TextRules.MaxGiftCodeLength)
             return UnknownGift(session, who, code);
 
+        if (await WouldOverflowCoinsAsync(session.Account, code))
+            return Reply.Fail(ReturnCode.CoinsWouldOverflow);
+
         var result = await store.RedeemGiftAsync(code, session.Account);
         switch (result.Outcome)
         {
@@ -237,6 +240,26 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     {
         if (limits.RecordNewId(remote))
             log.LogWarning("address {Remote} has claimed as many new account ids as it may for now; it gets 5 until the window passes", remote);
+    }
+
+    /// <summary>
+    /// True when the code's coins added to the account's stored coins would pass the 32-bit limit the
+    /// game counts coins in: such a gift is refused before it is redeemed, so the code stays unused.
+    /// </summary>
+    private async Task<bool> WouldOverflowCoinsAsync(AccountRef account, string code)
+    {
+        var gift = (await store.ListGiftCodesAsync()).FirstOrDefault(g => string.Equals(g.Code, code, StringComparison.Ordinal));
+        if (gift is null || gift.Amount <= 0) return false;
+        var records = await store.LoadRecordsAsync(account);
+        long coins = 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(records?.PlayerData ?? "{}");
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("diamond", out var d) && d.TryGetInt64(out long stored))
+                coins = stored;
+        }
+        catch (JsonException) { }
+        return coins + gift.Amount > int.MaxValue;
     }
 
     /// <summary>Refusal for a request that must come from a logged-in connection and name its own account.</summary>

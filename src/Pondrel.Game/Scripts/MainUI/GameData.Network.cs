@@ -12,6 +12,7 @@ public sealed partial class GameData
 {
     public const string DefaultProvince = "北京市";
     private const string NetworkDownText = "网络断开，请检查一下网络。";
+    public const string CoinsFullText = "金币已达上限，无法兑换";
 
     /// <summary>
     /// Points the hub at the menu scene's panels and message lines. The menu scene is built anew on
@@ -229,6 +230,7 @@ public sealed partial class GameData
                 ShowLine(bindAccountText, ok ? "绑定成功" : "账号已存在，已切换账号");
                 break;
             case OperationCode.GiftCode:
+                if (response.returnCode == ReturnCode.CoinsWouldOverflow) { ShowLine(giftKeyTips, CoinsFullText); break; }
                 if (!ok) { ShowLine(giftKeyTips, "该兑换码不存在"); break; }
                 giftKeyTips?.SetActive(true);
                 object? amountValue = p[Key.GiftCodeAnswer.Amount];

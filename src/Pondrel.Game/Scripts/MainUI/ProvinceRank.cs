@@ -10,6 +10,9 @@ public sealed class ProvinceRank : Behaviour
 
     protected override void OnEnable()
     {
-        if (text is not null) text.text = GameData.GetProvinceName();
+        if (text is null) return;
+        // The name comes from a web lookup: drawn as it is, never as colour markup.
+        text.supportRichText = false;
+        text.text = GameData.GetProvinceName();
     }
 }
