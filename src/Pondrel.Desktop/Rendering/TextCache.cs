@@ -61,11 +61,16 @@ internal sealed class TextCache
         foreach (var key in _stale) _blocks.Remove(key);
     }
 
-    /// <summary>Wrapped to the box (when <paramref name="wrap"/>) and aligned inside it.</summary>
+    /// <summary>Wrapped to the box (when <paramref name="wrap"/>; otherwise set smaller if too wide) and aligned inside it.</summary>
     public void Draw(SpriteBatch batch, string text, Rectangle box, float size, Color colour, HAlign h, VAlign v,
         bool rich, float outline, Color outlineColour, bool bold, bool wrap)
     {
         var block = Get(text, size, wrap ? box.Width : 0, rich, bold);
+        if (!wrap && box.Width > 0 && block.LineWidths.Length > 0 && block.LineWidths.Max() is var widest && widest > box.Width)
+        {
+            // A one-line label (a name, a figure) never spills out of its box: it is set smaller instead.
+            block = Get(text, MathF.Max(size * box.Width / widest, size * TextDrawer.MinShrink), 0, rich, bold);
+        }
         float total = block.LineWidths.Length * block.LineHeight;
         float top = v switch
         {

@@ -26,8 +26,12 @@ public static class TextDrawer
         return TextLayout.Size(TextLayout.Layout(Runs(text, richText), measurer, maxWidth), measurer, lineSpacing);
     }
 
+    /// <summary>How far an unwrapped label may shrink to fit its box (beyond that it is cut by its box).</summary>
+    public const float MinShrink = 0.4f;
+
     /// <summary>
-    /// Draws <paramref name="text"/> wrapped to <paramref name="box"/>'s width and aligned in it.
+    /// Draws <paramref name="text"/> wrapped to <paramref name="box"/>'s width and aligned in it; unwrapped
+    /// text that is wider than the box is set smaller until it fits.
     /// <paramref name="outline"/> &gt; 0 draws a dark rim that keeps text readable on busy art;
     /// <paramref name="shadow"/> &gt; 0 drops a soft shadow that many pixels down.
     /// </summary>
@@ -37,7 +41,19 @@ public static class TextDrawer
     {
         var font = fonts.Get(size, bold);
         var measurer = new FontMeasurer(font);
-        var lines = TextLayout.Layout(Runs(text, richText), measurer, wrap ? box.Width : 0f);
+        var runs = Runs(text, richText);
+        var lines = TextLayout.Layout(runs, measurer, wrap ? box.Width : 0f);
+        if (!wrap && box.Width > 0)
+        {
+            // A one-line label (a name, a figure) never spills out of its box: it is set smaller instead.
+            float widest = TextLayout.Size(lines, measurer).X;
+            if (widest > box.Width)
+            {
+                font = fonts.Get(MathF.Max(size * box.Width / widest, size * MinShrink), bold);
+                measurer = new FontMeasurer(font);
+                lines = TextLayout.Layout(runs, measurer, 0f);
+            }
+        }
         float lineHeight = measurer.LineHeight * lineSpacing;
         float total = lines.Count * lineHeight;
         float top = v switch

@@ -24,8 +24,11 @@ public sealed class MenuInfo : Behaviour
                 if (t is not null) t.text = "…";
             return;
         }
-        // Names come from the server or the platform: drawn as they are, never as colour markup.
+        // Names come from the server or the platform: drawn as they are, never as colour markup. Long
+        // names and 10-digit figures stay on one line and are set smaller to fit their boxes.
         if (nameText is not null) nameText.supportRichText = false;
+        foreach (var t in new[] { nameText, starText, coinText, vigourText })
+            if (t is not null) t.wrap = false;
         if (nameText is not null) nameText.text = GameData.GetNickName() is { Length: > 0 } n ? n : "游客";
         if (starText is not null) starText.text = GameData.GetStarNum().ToString(CultureInfo.InvariantCulture);
         if (coinText is not null) coinText.text = playerData.diamond.ToString(CultureInfo.InvariantCulture);

@@ -49,7 +49,14 @@ public sealed class RankList : Behaviour
             if (texts[i] is { } t) t.text = _vacant[i] ?? "";
     }
 
-    private void RememberVacant() => _vacant ??= Array.ConvertAll(Texts(), t => t?.text);
+    private void RememberVacant()
+    {
+        if (_vacant is not null) return;
+        _vacant = Array.ConvertAll(Texts(), t => t?.text);
+        // Names of up to 32 characters and long figures stay on their line, set smaller where needed.
+        foreach (var t in Texts())
+            if (t is not null) t.wrap = false;
+    }
 
     private Text?[] Texts() => new[] { rankNumText, nameText, starNumText, maxScoreText, coinNumText };
 }
