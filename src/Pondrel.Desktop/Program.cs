@@ -46,7 +46,7 @@ public static class Program
         {
             settings.ServerAddress = options.ServerHost!;
             settings.ServerPort = options.ServerPort!.Value;
-            settings.WebBase = settings.GeoBase = WebAddress(options.ServerHost!, GameServerOptions.DefaultWebPort);
+            settings.WebBase = settings.GeoBase = WebAddress(options.ServerHost!, options.WebPort ?? GameServerOptions.DefaultWebPort);
         }
 
         ServerKeeper? embedded = null;

@@ -28,6 +28,9 @@ public class CommandLineTests
         { new[] { "--server", "host:port" }, "--server needs a port" },
         { new[] { "--server", "::1:80" }, "--server needs HOST:PORT" },
         { new[] { "--server", "[::1]" }, "--server needs HOST:PORT" },
+        { new[] { "--web-port", "8080" }, "--web-port goes with --server" },
+        { new[] { "--server", "h:1", "--web-port", "0" }, "--web-port needs a port from 1 to 65535, not \"0\"" },
+        { new[] { "--server", "h:1", "--web-port", "http" }, "--web-port needs a port" },
         { new[] { "--font", "/no/such/font.ttf" }, "--font: no such file or folder" },
         { new[] { "--headless=yes" }, "--headless takes no value" },
         { new[] { "--scene", "A", "--scene", "B" }, "--scene given twice" },
@@ -124,6 +127,15 @@ public class CommandLineTests
         var o = Parse("--server", text);
         Assert.Equal(host, o.ServerHost);
         Assert.Equal(port, o.ServerPort);
+    }
+
+    [Fact]
+    public void The_web_port_of_a_named_server_can_be_given_and_defaults_to_none()
+    {
+        Assert.Null(Parse("--server", "h:1").WebPort);
+        var o = Parse("--server", "[2001:db8::7]:12000", "--web-port", "12001");
+        Assert.Equal(("2001:db8::7", 12000, 12001), (o.ServerHost, o.ServerPort, o.WebPort));
+        Assert.Equal("http://[2001:db8::7]:12001", Program.WebAddress(o.ServerHost!, o.WebPort!.Value));
     }
 
     [Theory]

@@ -19,6 +19,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public string? ServerHost { get; init; }
     public int? ServerPort { get; init; }
+    /// <summary>The named server's web port (news and province lookups); null: the server's default.</summary>
+    public int? WebPort { get; init; }
     public string? FontPath { get; init; }
     public bool Help { get; init; }
 
@@ -43,13 +45,14 @@ public static class CommandLine
         public readonly Option<string?> Frames = Value("--frames", "N", "number of frames to run at a fixed 1/60 s step");
         public readonly Option<bool> Headless = new("--headless") { Description = "no window and no GPU: run the scene loop only", Arity = ArgumentArity.Zero };
         public readonly Option<string?> DataDir = Value("--data-dir", "DIR", "where progress and pondrel.log are kept (default $XDG_DATA_HOME/Pondrel or ~/.local/share/Pondrel)");
-        public readonly Option<string?> Server = Value("--server", "HOST:PORT", "play against this game server instead of the built-in one");
+        public readonly Option<string?> Server = Value("--server", "HOST:PORT", "play against this game server instead of the built-in one ([ADDRESS]:PORT for IPv6)");
+        public readonly Option<string?> WebPort = Value("--web-port", "N", "the web port of the server named by --server (news, province; default 11900)");
         public readonly Option<string?> Font = Value("--font", "PATH", "font file (or folder of fonts) to use for Chinese text");
         public readonly RootCommand Root;
 
         public Symbols()
         {
-            Root = new RootCommand("Pondrel") { Scene, Screenshot, Frames, Headless, DataDir, Server, Font };
+            Root = new RootCommand("Pondrel") { Scene, Screenshot, Frames, Headless, DataDir, Server, WebPort, Font };
             // No "--version" and no "[diagram]"-style directives: only the options above and --help.
             Root.Options.Remove(Root.Options.OfType<VersionOption>().Single());
             Root.Directives.Clear();
@@ -107,7 +110,7 @@ public static class CommandLine
         var o = new HostOptions { Headless = parsed.GetValue(s.Headless) };
         if (parsed.Action is System.CommandLine.Help.HelpAction)
             return new ParseResult(o with { Help = true }, null);
-        foreach (var option in new[] { s.Scene, s.Screenshot, s.Frames, s.DataDir, s.Server, s.Font })
+        foreach (var option in new[] { s.Scene, s.Screenshot, s.Frames, s.DataDir, s.Server, s.WebPort, s.Font })
         {
             if (parsed.GetResult(option) is null)
                 continue;
@@ -127,6 +130,14 @@ public static class CommandLine
         {
             if (!TryParseServer(server, out var host, out int port, out string why)) return Fail($"--server {why}");
             o = o with { ServerHost = host, ServerPort = port };
+        }
+        if (parsed.GetValue(s.WebPort) is { } webText)
+        {
+            if (!int.TryParse(webText, NumberStyles.None, CultureInfo.InvariantCulture, out int web) || web is < 1 or > 65535)
+                return Fail($"--web-port needs a port from 1 to 65535, not \"{webText}\"");
+            if (o.ServerHost is null)
+                return Fail("--web-port goes with --server");
+            o = o with { WebPort = web };
         }
         if (parsed.GetValue(s.Font) is { } font)
         {
