@@ -62,6 +62,7 @@ public static class Program
                 return CommandLine.UsageExitCode;
             }
             if (!options.ServerGiven) embedded = StartOwnServer(dataDir, settings, runtime.Log, stderr);
+            using var signals = new QuitSignals(runtime.App, runtime.Log);
             runtime.Log.Info($"Pondrel starting: scene {scene}, data folder {dataDir}" + (options.Headless ? ", headless" : ""));
 
             if (options.Headless)

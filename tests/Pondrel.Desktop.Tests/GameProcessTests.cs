@@ -110,6 +110,37 @@ public sealed class GameProcessTests : IDisposable
         Assert.Contains("pondrel: could not save the screenshot", stderr);
     }
 
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_termination_signal_closes_the_game_as_its_quit_button_does(string signal)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        var data = Path.Combine(_dir, "data-" + signal);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.Dll, "--headless", "--data-dir", data, "--server", "127.0.0.1:9" }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var log = Path.Combine(data, "pondrel.log");
+        string Log() { try { using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite); return new StreamReader(f).ReadToEnd(); } catch (IOException) { return ""; } }
+        try
+        {
+            Assert.True(Pondrel.TestSupport.Poll.Until(() => Log().Contains("Pondrel starting") || p.HasExited, Limit), "the game did not start");
+            Assert.False(p.HasExited, stderr.IsCompleted ? stderr.Result : "");
+            using (var kill = Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })) kill.WaitForExit();
+            Assert.True(p.WaitForExit(Limit), "the game kept running after SIG" + signal);
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains($"SIG{signal} received", Log());
+            Assert.Contains("(the game quit)", Log());
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
     private readonly record struct PixelStats(int Distinct, double CommonestShare, double OpaqueShare, double DarkShare, double WhiteShare)
     {
         public static PixelStats Of(ImageResult image, int fromRow, int toRow)

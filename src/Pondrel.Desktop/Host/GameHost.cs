@@ -38,6 +38,9 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private int _ticks, _framesDrawn;
     private bool _resizing;
     private string? _lastTickError;
+    private SdlEvents? _events;
+    private bool _buttonDown;
+    private FramePacer? _pacer;
 
     /// <summary>0 normally; 1 when a screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -68,6 +71,10 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
+        _events = SdlEvents.TryStart();
+        if (_events is null) _runtime.Log.Warn("window events unavailable: the mouse is polled once a frame");
+        // A screenshot run renders as fast as it can; a played game keeps to the display's rate.
+        if (!Screenshot) _pacer = new FramePacer(SdlEvents.RefreshRate() ?? FramePacer.DefaultRate);
         Window.TextInput += OnTextInput;
         Window.ClientSizeChanged += OnClientSizeChanged;
     }
@@ -94,7 +101,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             case Keys.Enter: _runtime.Input.PressEnter(); return;
             case Keys.Escape: _runtime.Input.PressEscape(); return;
         }
-        if (!char.IsControl(e.Character)) _runtime.Input.Type(e.Character);
+        // Typed text comes whole from the event listener when there is one.
+        if (_events is null && !char.IsControl(e.Character)) _runtime.Input.Type(e.Character);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -145,7 +153,23 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         var mouse = Mouse.GetState(Window);
         var client = Window.ClientBounds;
         var fit = Letterbox.Fit(client.Width, client.Height, _virtualWidth, _virtualHeight);
-        var (position, down) = _pointer.Map(mouse.Position, mouse.LeftButton == ButtonState.Pressed, fit, _virtualWidth, _virtualHeight);
+        bool polledDown = mouse.LeftButton == ButtonState.Pressed;
+        if (_events is not null)
+        {
+            // Every change in the order it happened, even a press and release between two frames.
+            var changes = _events.TakeButtons();
+            foreach (var c in changes)
+            {
+                var (at, pressed) = _pointer.Map(new Point(c.X, c.Y), c.Down, fit, _virtualWidth, _virtualHeight);
+                _runtime.Input.SetPointer(at, pressed);
+                _buttonDown = c.Down;
+            }
+            if (changes.Count == 0) _buttonDown = polledDown;
+            foreach (var ch in _events.TakeText())
+                if (!char.IsControl(ch)) _runtime.Input.Type(ch);
+        }
+        else _buttonDown = polledDown;
+        var (position, down) = _pointer.Map(mouse.Position, _buttonDown, fit, _virtualWidth, _virtualHeight);
         _runtime.Input.SetPointer(position, down);
 
         int wheel = mouse.ScrollWheelValue;
@@ -198,8 +222,16 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         }
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _pacer?.EndFrame();
+    }
+
     protected override void UnloadContent()
     {
+        _events?.Dispose();
+        _events = null;
         _renderer?.Dispose();
         _sound?.Dispose();
         _fonts?.Dispose();

@@ -9,12 +9,14 @@ public sealed class AppState
     }
 
     public string persistentDataPath { get; }
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread as well as from the game's.
+    private volatile bool _quit;
+    public bool QuitRequested => _quit;
     public List<string> OpenedUrls { get; } = new();
     /// <summary>The host sets this to open a link in the desktop's browser.</summary>
     public Action<string>? UrlOpener { get; set; }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quit = true;
 
     public void OpenURL(string url)
     {
