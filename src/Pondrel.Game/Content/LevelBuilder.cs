@@ -152,7 +152,6 @@ public sealed class LevelBuilder
         UiKit.Label(card, "Title", cleared ? "过关啦！" : "挑战失败", 0.5f, 1f, 0, -130, 900, 140, 96, color: cleared ? UiKit.Ink : Color.FromBytes(200, 70, 60), bold: true);
         // The loader goes first: its banner load must come before the panel's banner show.
         var loader = root.AddComponent(new AsyncLoad { playerData = GameAssets.PlayerData });
-        Text vigour;
         ResultUILogic? logic = null;
         if (cleared)
         {
@@ -167,13 +166,13 @@ public sealed class LevelBuilder
             logic.star1 = UiKit.Picture(card, "Star1", "star_off", 0.5f, 0.5f, -250, 120, 220, 220);
             logic.star2 = UiKit.Picture(card, "Star2", "star_off", 0.5f, 0.5f, 0, 160, 250, 250);
             logic.star3 = UiKit.Picture(card, "Star3", "star_off", 0.5f, 0.5f, 250, 120, 220, 220);
-            logic.vigourNum = vigour = VigourRow(card, loader.AddVigour);
+            (logic.vigourNum, logic.videoButton) = VigourRow(card, loader.AddVigour);
         }
         else
         {
             UiKit.Label(card, "Sad", "子弹用完了，再试一次吧", 0.5f, 0.5f, 0, 140, 900, 100, 56, color: UiKit.Ink);
-            vigour = VigourRow(card, loader.AddVigour);
-            root.AddComponent(new FailUILogic { playerData = GameAssets.PlayerData, vigourNum = vigour });
+            var (number, video) = VigourRow(card, loader.AddVigour);
+            root.AddComponent(new FailUILogic { playerData = GameAssets.PlayerData, vigourNum = number, videoButton = video });
         }
         loader.resultUILogic = logic ?? clearedLogic;
         UiKit.Button(card, "Menu", "菜单", 0.5f, 0f, -330, 170, 280, 150, loader.LoadStart, "button_grey");
@@ -191,15 +190,15 @@ public sealed class LevelBuilder
     }
 
     /// <summary>The vigour line of an end panel, with its button for a video.</summary>
-    private static Text VigourRow(GameObject card, Action addVigour)
+    private static (Text number, GameObject video) VigourRow(GameObject card, Action addVigour)
     {
         var row = UiKit.Node(card, "VigourRow", 0.5f, 0f, 0, 380, 960, 130);
         row.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });
         UiKit.Picture(row, "Icon", "vigour", 0f, 0.5f, 80, 0, 90, 90);
         UiKit.Label(row, "Caption", "体力", 0f, 0.5f, 200, 0, 120, 80, 46, color: Color.FromBytes(120, 130, 150));
         var number = UiKit.Label(row, "Vigour", "", 0f, 0.5f, 380, 0, 220, 90, 60, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
-        UiKit.Button(row, "AddVigour", "看视频 +10", 1f, 0.5f, -185, 0, 330, 110, addVigour, "button_green", 48);
-        return number;
+        var video = UiKit.Button(row, "AddVigour", "看视频 +10", 1f, 0.5f, -185, 0, 330, 110, addVigour, "button_green", 48);
+        return (number, video.gameObject);
     }
 
     /// <summary>
@@ -214,9 +213,9 @@ public sealed class LevelBuilder
         var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 0, 1100, 1180);
         card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
         card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
-        UiKit.Label(card, "Title", "体力不足", 0.5f, 1f, 0, -120, 800, 120, 84, bold: true);
+        var title = UiKit.Label(card, "Title", VigourTips.ShortTitle, 0.5f, 1f, 0, -120, 800, 120, 84, bold: true);
         UiKit.Label(card, "Explain", explain, 0.5f, 1f, 0, -230, 960, 80, 46, color: Color.FromBytes(100, 110, 130));
-        var tips = root.AddComponent(new VigourTips { playerData = GameAssets.PlayerData });
+        var tips = root.AddComponent(new VigourTips { playerData = GameAssets.PlayerData, title = title });
         var coins = UiKit.Node(card, "Coins", 0.5f, 1f, -250, -380, 440, 130);
         coins.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });
         UiKit.Picture(coins, "Icon", "coin", 0f, 0.5f, 75, 0, 90, 90);
@@ -225,7 +224,7 @@ public sealed class LevelBuilder
         vigour.AddComponent(new Image { sprite = new Sprite("input"), type = ImageType.Sliced, raycastTarget = false });
         UiKit.Picture(vigour, "Icon", "vigour", 0f, 0.5f, 75, 0, 90, 90);
         tips.vigourNum = UiKit.Label(vigour, "VigourNum", "", 0f, 0.5f, 270, 0, 280, 90, 58, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
-        UiKit.Button(card, "WatchVideo", "看视频  体力+10", 0.5f, 0.5f, 0, -20, 820, 160, addVigour, "button_green", 60);
+        tips.videoButton = UiKit.Button(card, "WatchVideo", "看视频  体力+10", 0.5f, 0.5f, 0, -20, 820, 160, addVigour, "button_green", 60).gameObject;
         tips.buttonOn = UiKit.Button(card, "InfiniteOn", "无限体力（3000金币）", 0.5f, 0.5f, 0, -210, 820, 160, infiniteVigour, "button", 56).gameObject;
         tips.buttonOff = UiKit.Button(card, "InfiniteOff", "无限体力（3000金币）", 0.5f, 0.5f, 0, -210, 820, 160, infiniteVigour, "button_grey", 56).gameObject;
         UiKit.Label(card, "InfiniteNote", "金币多于3000时可购买", 0.5f, 0.5f, 0, -330, 820, 60, 40, color: Color.FromBytes(120, 130, 150));

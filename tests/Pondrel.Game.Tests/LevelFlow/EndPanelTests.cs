@@ -80,6 +80,45 @@ public class EndPanelTests
     }
 
     [Fact]
+    public void The_vigour_panel_stops_saying_short_once_vigour_is_back()
+    {
+        using var g = new GameFixture();
+        var s = Enter(g, "Scene2");
+        Player.vigour = 0;
+        Fail(g, s);
+        s.failPanel!.GetComponent<AsyncLoad>()!.vigourTips!.SetActive(true);
+        g.Frames(1);
+        var panel = Shown(g, "VigourTips")!;
+        Text Title() => panel.GetComponentsInChildren<Text>().First(t => t.gameObject.name == "Title");
+        Assert.Equal("体力不足", Title().text);
+        Player.vigour = 10;   // what a watched video grants
+        g.Frames(1);
+        Assert.Equal("体力", Title().text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_for_vigour_is_offered_only_without_infinite_vigour(bool cleared)
+    {
+        using var g = new GameFixture();
+        var s = Enter(g, "Scene2");
+        Player.isInfiniteVigour = true;
+        if (cleared) Clear(g, s, 1); else Fail(g, s);
+        g.Frames(1);
+        var end = cleared ? s.resultPanel! : s.failPanel!;
+        Assert.Null(Shown(g, "AddVigour"));
+        end.GetComponent<AsyncLoad>()!.vigourTips!.SetActive(true);
+        g.Frames(1);
+        Assert.Null(Shown(g, "WatchVideo"));
+
+        Player.isInfiniteVigour = false;
+        g.Frames(1);
+        Assert.NotNull(Shown(g, "WatchVideo"));
+        Assert.NotNull(Shown(g, "AddVigour"));
+    }
+
+    [Fact]
     public void Back_to_the_menu_after_level_17_opens_chapter_page_4_from_the_held_load()
     {
         using var g = new GameFixture();

@@ -70,6 +70,8 @@ public sealed class LoginStage : Behaviour, ISignInPresenter
 
         sheetTips = UiKit.Label(card, "SheetTips", "", 0.5f, 1f, 0, -660, 1000, 80, 46, color: Color.FromBytes(214, 96, 40), bold: true);
         sheetTips.supportRichText = false;
+        // A warning about the nickname is about the text that was there: typing answers it.
+        nickname.onValueChanged.AddListener(_ => { if (sheetTips is not null) sheetTips.text = ""; });
         var ok = UiKit.Button(card, "AuthorizeButton", "授权登录", 0.5f, 0f, 0, 300, 820, 160, Authorize, "white", 64);
         ok.GetComponent<Image>()!.color = TapCyan;
         UiKit.Button(card, "CancelSignInButton", "取消", 0.5f, 0f, 0, 120, 820, 130, Cancel, "button_grey", 56);

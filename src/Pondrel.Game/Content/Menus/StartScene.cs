@@ -61,7 +61,7 @@ public static class StartScene
     {
         var driver = driverObject.GetComponent<TapTapLogin>();
         if (driver == null) return;
-        if (!TapTapLogin.HasConsent) { stage.privacyRoot?.SetActive(true); return; }
+        if (!TapTapLogin.HasConsent) { driver.AskConsentThen(signIn); return; }
         signIn(driver);
     }
 

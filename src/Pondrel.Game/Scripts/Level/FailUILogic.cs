@@ -8,8 +8,10 @@ public sealed class FailUILogic : Behaviour
 {
     public PlayerData playerData = GameAssets.PlayerData;
     public Text? vigourNum;
+    /// <summary>The "看视频 +10" offer beside the vigour.</summary>
+    public GameObject? videoButton;
 
     protected override void Start() => TapTapADN.PlayBannerAd();
 
-    protected override void Update() => VigourText.Show(vigourNum, playerData);
+    protected override void Update() => VigourText.Show(vigourNum, playerData, videoButton);
 }

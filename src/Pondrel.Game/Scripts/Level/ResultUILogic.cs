@@ -12,6 +12,8 @@ public sealed class ResultUILogic : Behaviour
     public SceneRecord sceneRecord = GameAssets.SceneRecord;
     public PlayerData playerData = GameAssets.PlayerData;
     public Text? vigourNum;
+    /// <summary>The "看视频 +10" offer beside the vigour.</summary>
+    public GameObject? videoButton;
 
     protected override void Start()
     {
@@ -23,5 +25,5 @@ public sealed class ResultUILogic : Behaviour
         TapTapADN.PlayBannerAd();
     }
 
-    protected override void Update() => VigourText.Show(vigourNum, playerData);
+    protected override void Update() => VigourText.Show(vigourNum, playerData, videoButton);
 }

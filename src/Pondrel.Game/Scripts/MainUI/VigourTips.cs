@@ -14,6 +14,10 @@ public sealed class VigourTips : Behaviour
     public PlayerData playerData = GameAssets.PlayerData;
     public Text? coinNum;
     public Text? vigourNum;
+    public Text? title;
+    public GameObject? videoButton;
+
+    public const string ShortTitle = "体力不足", FullTitle = "体力";
 
     protected override void OnEnable() => Refresh();
 
@@ -25,6 +29,8 @@ public sealed class VigourTips : Behaviour
         if (buttonOn != null && buttonOn.activeSelf != can) buttonOn.SetActive(can);
         if (buttonOff != null && buttonOff.activeSelf == can) buttonOff.SetActive(!can);
         if (coinNum is not null) coinNum.text = playerData.diamond.ToString();
-        VigourText.Show(vigourNum, playerData);
+        VigourText.Show(vigourNum, playerData, videoButton);
+        // Opened because vigour ran out; once a video or a purchase filled it, it says so no longer.
+        if (title is not null) title.text = playerData.isInfiniteVigour || playerData.vigour >= 1 ? FullTitle : ShortTitle;
     }
 }

@@ -81,6 +81,16 @@ public sealed class TapTapLogin : Behaviour
 
     public void startAgain() => StartUp();
 
+    // What the player asked for when the consent screen came up; it goes on once they agree.
+    private Action<TapTapLogin>? _afterConsent;
+
+    /// <summary>Shows the consent screen; once the player agrees, <paramref name="next"/> runs.</summary>
+    public void AskConsentThen(Action<TapTapLogin> next)
+    {
+        _afterConsent = next;
+        if (privacyPanel != null) privacyPanel.SetActive(true);
+    }
+
     public void AgreePrivacy()
     {
         try
@@ -94,11 +104,15 @@ public sealed class TapTapLogin : Behaviour
         _askingOnLoginScreen = false;
         if (privacyPanel != null) privacyPanel.SetActive(false);
         startAgain();
+        var next = _afterConsent;
+        _afterConsent = null;
+        next?.Invoke(this);
     }
 
     /// <summary>The player declines: the screen closes and the game goes on with the guest account.</summary>
     public void DeclinePrivacy()
     {
+        _afterConsent = null;
         _askingOnLoginScreen = false;
         if (privacyPanel != null) privacyPanel.SetActive(false);
     }
