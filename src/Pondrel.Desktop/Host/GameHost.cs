@@ -41,6 +41,9 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private SdlEvents? _events;
     private bool _buttonDown;
     private FramePacer? _pacer;
+    private WindowPlacement? _placement;
+    private Rectangle _windowedBounds;
+    private bool _fullScreenKeyDown;
 
     /// <summary>0 normally; 1 when a screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -64,6 +67,14 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         // The engine keeps its own 0.02 s physics step; the host only reports how much time passed.
         IsFixedTimeStep = false;
         IsMouseVisible = true;
+        // A screenshot run always uses the default window, so pictures compare across runs.
+        if (!Screenshot && WindowPlacement.Load(runtime.App.persistentDataPath) is { } saved)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _placement = saved.FitTo(display.Width, display.Height);
+            _graphics.PreferredBackBufferWidth = _placement.Width;
+            _graphics.PreferredBackBufferHeight = _placement.Height;
+        }
         Window.Title = "Pondrel";
         Window.AllowUserResizing = true;
     }
@@ -77,6 +88,65 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         if (!Screenshot) _pacer = new FramePacer(SdlEvents.RefreshRate() ?? FramePacer.DefaultRate);
         Window.TextInput += OnTextInput;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        if (_placement is { } p)
+        {
+            Window.Position = new Point(p.X, p.Y);
+            if (p.FullScreen) ToggleFullScreen();
+        }
+    }
+
+    /// <summary>F11 and Alt+Enter: full screen (without changing the display's mode) and back.</summary>
+    private void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+            _windowedBounds = new Rectangle(Window.Position, new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        _graphics.HardwareModeSwitch = false;
+        _resizing = true;
+        try { _graphics.ToggleFullScreen(); }
+        finally { _resizing = false; }
+        if (!_graphics.IsFullScreen && _windowedBounds.Width > 0)
+        {
+            _graphics.PreferredBackBufferWidth = _windowedBounds.Width;
+            _graphics.PreferredBackBufferHeight = _windowedBounds.Height;
+            _graphics.ApplyChanges();
+            Window.Position = _windowedBounds.Location;
+        }
+        _runtime.Log.Info(_graphics.IsFullScreen ? "full screen" : "windowed, " + Window.ClientBounds.Width + "×" + Window.ClientBounds.Height);
+    }
+
+    private static bool AltHeld(KeyboardState k) => k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
+
+    private void CheckFullScreenKeys()
+    {
+        if (_events is not null)
+        {
+            // Each press counts, however short; two presses in one frame cancel out.
+            if (_events.TakeFullScreenPresses() % 2 == 1) ToggleFullScreen();
+            return;
+        }
+        var k = Keyboard.GetState();
+        bool down = k.IsKeyDown(Keys.F11) || (AltHeld(k) && k.IsKeyDown(Keys.Enter));
+        if (down && !_fullScreenKeyDown) ToggleFullScreen();
+        _fullScreenKeyDown = down;
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!Screenshot)
+        {
+            var bounds = _graphics.IsFullScreen && _windowedBounds.Width > 0
+                ? _windowedBounds
+                : new Rectangle(Window.Position, new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
+            try
+            {
+                new WindowPlacement(bounds.X, bounds.Y, bounds.Width, bounds.Height, _graphics.IsFullScreen).Save(_runtime.App.persistentDataPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _runtime.Log.Warn("the window's place could not be saved: " + e.Message);
+            }
+        }
+        base.OnExiting(sender, args);
     }
 
     protected override void LoadContent()
@@ -98,7 +168,10 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         switch (e.Key)
         {
             case Keys.Back: _runtime.Input.PressBackspace(); return;
-            case Keys.Enter: _runtime.Input.PressEnter(); return;
+            case Keys.Enter:
+                // Alt+Enter is the full-screen key, not a confirmation.
+                if (!AltHeld(Keyboard.GetState())) _runtime.Input.PressEnter();
+                return;
             case Keys.Escape: _runtime.Input.PressEscape(); return;
         }
         // Typed text comes whole from the event listener when there is one.
@@ -127,6 +200,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         if (FrameLimit is int limit && _ticks >= limit) { base.Update(gameTime); return; }
 
         FeedPointer();
+        if (!Screenshot) CheckFullScreenKeys();
         float dt = Screenshot
             ? 1f / 60f
             : Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);

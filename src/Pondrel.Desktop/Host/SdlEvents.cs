@@ -15,13 +15,16 @@ public sealed class SdlEvents : IDisposable
 {
     public readonly record struct ButtonChange(int X, int Y, bool Down);
 
-    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, TextInputEvent = 0x303;
+    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, TextInputEvent = 0x303, KeyDown = 0x300;
+    private const int KeyF11 = 0x40000044, KeyReturn = 13;
+    private const ushort AltModifiers = 0x0300;
     private const byte LeftButton = 1;
 
     private static readonly object Gate = new();
     private static SdlEvents? _active;
     private readonly Queue<ButtonChange> _buttons = new();
     private readonly StringBuilder _text = new();
+    private int _fullScreenPresses;
     private bool _disposed;
 
     private SdlEvents() { }
@@ -55,6 +58,17 @@ public sealed class SdlEvents : IDisposable
             var list = new List<ButtonChange>(_buttons);
             _buttons.Clear();
             return list;
+        }
+    }
+
+    /// <summary>How often F11 or Alt+Enter was pressed since the last call.</summary>
+    public int TakeFullScreenPresses()
+    {
+        lock (Gate)
+        {
+            int n = _fullScreenPresses;
+            _fullScreenPresses = 0;
+            return n;
         }
     }
 
@@ -104,6 +118,12 @@ public sealed class SdlEvents : IDisposable
                 if (b.button == LeftButton)
                     lock (Gate) self._buttons.Enqueue(new ButtonChange(b.x, b.y, type == MouseButtonDown));
             }
+            else if (type == KeyDown)
+            {
+                var k = *(KeyboardEventData*)ev;
+                if (k.repeat == 0 && (k.sym == KeyF11 || (k.sym == KeyReturn && (k.mod & AltModifiers) != 0)))
+                    lock (Gate) self._fullScreenPresses++;
+            }
             else if (type == TextInputEvent)
             {
                 var text = DecodeText(new ReadOnlySpan<byte>((byte*)ev + 12, 32));
@@ -132,6 +152,16 @@ public sealed class SdlEvents : IDisposable
         public uint type, timestamp, windowID, which;
         public byte button, state, clicks, padding;
         public int x, y;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct KeyboardEventData
+    {
+        public uint type, timestamp, windowID;
+        public byte state, repeat, padding2, padding3;
+        public int scancode, sym;
+        public ushort mod;
+        public uint unused;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -8,4 +8,12 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && Runtime.Current.Input.PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.PointerPressedThisFrame;
     public static bool GetMouseButtonUp(int button) => button == 0 && Runtime.Current.Input.PointerReleasedThisFrame;
+
+    /// <summary>The key was pressed this frame and no text field took it.</summary>
+    public static bool GetKeyDown(KeyCode key) => key switch
+    {
+        KeyCode.Escape => Runtime.Current.Input.EscapeThisFrame,
+        KeyCode.Return => Runtime.Current.Input.EnterThisFrame,
+        _ => false,
+    };
 }

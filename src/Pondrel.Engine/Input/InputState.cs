@@ -55,6 +55,9 @@ public sealed class InputState
     public void PressEscape() => _escape = true;
     public void Scroll(float delta) => _scroll += delta;
 
+    /// <summary>A text field used this frame's Esc (to leave the field): nothing else reacts to it.</summary>
+    internal void TakeEscape() => EscapeThisFrame = false;
+
     internal void BeginFrame()
     {
         PointerPressedThisFrame = PointerReleasedThisFrame = false;

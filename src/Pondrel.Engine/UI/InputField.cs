@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Pondrel.Engine.UI;
 
 /// <summary>A one-line text field the player types into after clicking it.</summary>
@@ -17,7 +19,7 @@ public sealed class InputField : Selectable
         set
         {
             var v = value ?? "";
-            if (characterLimit > 0 && v.Length > characterLimit) v = v[..characterLimit];
+            if (characterLimit > 0 && v.Length > characterLimit) v = v[..WholeCharactersWithin(v, characterLimit)];
             if (v == _text) return;
             _text = v;
             Refresh();
@@ -39,9 +41,30 @@ public sealed class InputField : Selectable
         var input = Runtime.Current.Input;
         foreach (var ch in input.TypedThisFrame)
             if (!char.IsControl(ch)) text = _text + ch;
-        if (input.BackspaceThisFrame && _text.Length > 0) text = _text[..^1];
-        if (input.EnterThisFrame || input.EscapeThisFrame) Blur();
+        if (input.BackspaceThisFrame && _text.Length > 0) text = _text[..LastCharacterStart(_text)];
+        bool escape = input.EscapeThisFrame;
+        if (escape) input.TakeEscape();
+        if (input.EnterThisFrame || escape) Blur();
         Refresh();
+    }
+
+    /// <summary>Where the last character as the player sees it begins (a CJK character, an emoji with its modifiers).</summary>
+    private static int LastCharacterStart(string s)
+    {
+        var starts = StringInfo.ParseCombiningCharacters(s);
+        return starts.Length == 0 ? 0 : starts[^1];
+    }
+
+    /// <summary>Where to cut so that at most <paramref name="limit"/> UTF-16 units of whole characters remain.</summary>
+    private static int WholeCharactersWithin(string s, int limit)
+    {
+        int cut = 0;
+        foreach (var start in StringInfo.ParseCombiningCharacters(s))
+        {
+            if (start > limit) break;
+            cut = start;   // every start is where the character before it ends
+        }
+        return cut;
     }
 
     internal void Focus()

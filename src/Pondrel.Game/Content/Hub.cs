@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pondrel.Engine;
+using Pondrel.Game.Keyboard;
 using Pondrel.Engine.UI;
 using Pondrel.Game.Content.Ads;
 using Pondrel.Platform.Ads;
@@ -24,6 +25,7 @@ public static class Hub
         var point = UiKit.Canvas("AchievementCanvas", order: 100);
         point.transform.SetParent(go.transform, false);
         go.AddComponent(new GameData { unLockAchievementPanel = AchievementPopup, achievementPoint = point });
+        go.AddComponent(new KeyboardShortcuts());
         Advertising();
         return go;
     }

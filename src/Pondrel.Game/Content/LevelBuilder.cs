@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pondrel.Engine;
 using Pondrel.Game.Content.Hints;
+using Pondrel.Game.Keyboard;
 using Pondrel.Engine.UI;
 
 namespace Pondrel.Game.Content;
@@ -179,9 +180,11 @@ public sealed class LevelBuilder
         bool hintButton = !cleared && _levelHint is not null;
         if (hintButton)
             UiKit.Button(card, "ShowHint", "提示", 0.5f, 0f, 0, 170, 280, 150, () => RestartWithHint(loader), "button");
-        UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared || hintButton ? (cleared ? 0 : 330) : 200, 170, cleared || hintButton ? 280 : 420, 150, loader.Resart, cleared ? "button" : "button_green");
-        if (cleared)
-            loader.nextButton = UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, loader.NextLevel, "button_green").gameObject;
+        var restart = UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared || hintButton ? (cleared ? 0 : 330) : 200, 170, cleared || hintButton ? 280 : 420, 150, loader.Resart, cleared ? "button" : "button_green");
+        var next = cleared ? UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, loader.NextLevel, "button_green") : null;
+        if (next is not null) loader.nextButton = next.gameObject;
+        // Enter goes on: to the next level when there is one, else plays again.
+        root.AddComponent(new Dismissable { confirm = next ?? restart });
         var panel = VigourTipsPanel(root, loader.InfiniteVigour, loader.AddVigour);
         loader.vigourTips = panel.root;
         loader.tips = panel.tips;
@@ -228,7 +231,8 @@ public sealed class LevelBuilder
         tips.buttonOn = UiKit.Button(card, "InfiniteOn", "无限体力（3000金币）", 0.5f, 0.5f, 0, -210, 820, 160, infiniteVigour, "button", 56).gameObject;
         tips.buttonOff = UiKit.Button(card, "InfiniteOff", "无限体力（3000金币）", 0.5f, 0.5f, 0, -210, 820, 160, infiniteVigour, "button_grey", 56).gameObject;
         UiKit.Label(card, "InfiniteNote", "金币多于3000时可购买", 0.5f, 0.5f, 0, -330, 820, 60, 40, color: Color.FromBytes(120, 130, 150));
-        UiKit.Button(card, "CloseVigourTips", "关闭", 0.5f, 0f, 0, 120, 420, 140, () => root.SetActive(false), "button_grey");
+        var close = UiKit.Button(card, "CloseVigourTips", "关闭", 0.5f, 0f, 0, 120, 420, 140, () => root.SetActive(false), "button_grey");
+        root.AddComponent(new Dismissable { close = close });
         var line = UiKit.Tips(root, "VigourTipsLine", -760);
         root.SetActive(false);
         return (root, line);
@@ -283,7 +287,7 @@ public sealed class LevelBuilder
             GameData.setPageNum(id);
             SceneManager.LoadScene("Start");
         }, "button_grey");
-        UiKit.Button(card, "Resume", "继续游戏", 0.5f, 0f, 200, 150, 340, 150, () => panel.SetActive(false), "button_green");
+        var resume = UiKit.Button(card, "Resume", "继续游戏", 0.5f, 0f, 200, 150, 340, 150, () => panel.SetActive(false), "button_green");
         if (_levelHint is not null)
             UiKit.Button(card, "ShowHint", "提示", 0.5f, 0.5f, 0, -90, 340, 120, () =>
             {
@@ -291,7 +295,8 @@ public sealed class LevelBuilder
                 ShowHint();
             }, "button");
         panel.SetActive(false);
-        UiKit.Button(Hud, "Settings", "设置", 1f, 1f, -110, -310, 170, 130, () => panel.SetActive(true), "button_grey", 46);
+        var open = UiKit.Button(Hud, "Settings", "设置", 1f, 1f, -110, -310, 170, 130, () => panel.SetActive(true), "button_grey", 46);
+        panel.AddComponent(new Dismissable { close = resume, confirm = resume, opener = open });
     }
 
     // ---- hint for a stuck player -------------------------------------------------------------------
@@ -345,7 +350,8 @@ public sealed class LevelBuilder
         var card = UiKit.Node(panel, "Card", 0.5f, 0f, 0, t.CardY, 1200, 420);
         card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
         UiKit.Label(card, "Text", t.Text, 0.5f, 1f, 0, -120, 1100, 170, 56, bold: true);
-        UiKit.Button(card, "CloseTutorial", "知道了", 0.5f, 0f, 0, 100, 400, 130, () => panel.SetActive(false), "button_green");
+        var gotIt = UiKit.Button(card, "CloseTutorial", "知道了", 0.5f, 0f, 0, 100, 400, 130, () => panel.SetActive(false), "button_green");
+        panel.AddComponent(new Dismissable { close = gotIt, confirm = gotIt });
         var hand = UiKit.Picture(panel, "Hand", "hand", t.Anchor.X, t.Anchor.Y, t.HandFrom.X, t.HandFrom.Y, 170, 210);
         var clip = new AnimationClip("point", 1.6f, loop: true).Track((go, time) =>
         {

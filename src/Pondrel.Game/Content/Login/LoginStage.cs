@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Game.Keyboard;
 using Pondrel.Engine.UI;
 using Pondrel.Platform.Login;
 
@@ -74,7 +75,8 @@ public sealed class LoginStage : Behaviour, ISignInPresenter
         nickname.onValueChanged.AddListener(_ => { if (sheetTips is not null) sheetTips.text = ""; });
         var ok = UiKit.Button(card, "AuthorizeButton", "授权登录", 0.5f, 0f, 0, 300, 820, 160, Authorize, "white", 64);
         ok.GetComponent<Image>()!.color = TapCyan;
-        UiKit.Button(card, "CancelSignInButton", "取消", 0.5f, 0f, 0, 120, 820, 130, Cancel, "button_grey", 56);
+        var cancel = UiKit.Button(card, "CancelSignInButton", "取消", 0.5f, 0f, 0, 120, 820, 130, Cancel, "button_grey", 56);
+        root.AddComponent(new Dismissable { close = cancel, confirm = ok });
         root.SetActive(false);
         sheetRoot = root;
     }
@@ -88,8 +90,9 @@ public sealed class LoginStage : Behaviour, ISignInPresenter
         UiKit.Label(card, "Title", "隐私政策", 0.5f, 1f, 0, -120, 1000, 120, 76, bold: true);
         var text = UiKit.Label(card, "Text", PrivacyText, 0.5f, 1f, 0, -420, 1000, 420, 50, TextAnchor.UpperLeft, Color.FromBytes(90, 98, 112));
         text.supportRichText = false;
-        UiKit.Button(card, "AgreeButton", "同意", 0.5f, 0f, 240, 130, 400, 160, () => driver()?.AgreePrivacy(), "button_green", 64);
-        UiKit.Button(card, "DisagreeButton", "不同意", 0.5f, 0f, -240, 130, 400, 160, () => { if (driver() is { } d) d.DeclinePrivacy(); else root.SetActive(false); }, "button_grey", 64);
+        var agree = UiKit.Button(card, "AgreeButton", "同意", 0.5f, 0f, 240, 130, 400, 160, () => driver()?.AgreePrivacy(), "button_green", 64);
+        var disagree = UiKit.Button(card, "DisagreeButton", "不同意", 0.5f, 0f, -240, 130, 400, 160, () => { if (driver() is { } d) d.DeclinePrivacy(); else root.SetActive(false); }, "button_grey", 64);
+        root.AddComponent(new Dismissable { close = disagree, confirm = agree });
         root.SetActive(false);
         privacyRoot = root;
     }

@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Game.Keyboard;
 using Pondrel.Engine.UI;
 
 namespace Pondrel.Game.Content.Menus;
@@ -21,7 +22,8 @@ public static class GiftPanelBuilder
         var input = UiKit.TextField(card, "GiftKeyInput", 0.5f, 1f, 0, -600, 940, 160, "点击这里输入兑换码", 64);
 
         var gift = frame.Root.AddComponent(new GiftPanel { giftKeyInputField = input });
-        UiKit.Button(card, "Submit", "兑换", 0.5f, 1f, 0, -810, 480, 150, gift.Submit, "button_green", 64);
+        var submit = UiKit.Button(card, "Submit", "兑换", 0.5f, 1f, 0, -810, 480, 150, gift.Submit, "button_green", 64);
+        frame.Root.GetComponent<Dismissable>()!.confirm = submit;
 
         line = UiKit.Node(card, "GiftKeyTips", 0.5f, 0f, 0, 110, 1040, 110);
         line.AddComponent(new Text { text = "", fontSize = 52, color = Color.FromBytes(214, 96, 40), bold = true });

@@ -1,4 +1,5 @@
 using Pondrel.Engine;
+using Pondrel.Game.Keyboard;
 using Pondrel.Engine.UI;
 
 namespace Pondrel.Game.Content.Menus;
@@ -19,7 +20,8 @@ public static class MenuOverlay
         var ribbon = UiKit.Node(card, "Ribbon", 0.5f, 1f, 0, 10, 760, 150);
         ribbon.AddComponent(new Image { sprite = new Sprite("button"), type = ImageType.Sliced });
         var caption = UiKit.Label(ribbon, "Title", title, 0.5f, 0.5f, 0, 4, 740, 130, 72, color: Color.white, bold: true, outline: 4);
-        UiKit.Button(card, "Close", "×", 1f, 1f, -20, -20, 130, 130, () => { root.SetActive(false); onClose?.Invoke(); }, "button_red", 90);
+        var close = UiKit.Button(card, "Close", "×", 1f, 1f, -20, -20, 130, 130, () => { root.SetActive(false); onClose?.Invoke(); }, "button_red", 90);
+        root.AddComponent(new Dismissable { close = close });
         root.SetActive(false);
         return new Frame(root, card, caption);
     }
