@@ -20,7 +20,8 @@ public class RankListTests
             int id = rng.Next(1, 3000);
             if (members.Contains(id))
             {
-                Assert.True(list.Remove(id));
+                int place = list.PlaceOf(id);
+                Assert.Equal(place, list.Remove(id));
                 if (rng.Next(3) == 0)
                 {
                     members.Remove(id);
@@ -29,8 +30,9 @@ public class RankListTests
             }
             // Few distinct values, so ties are common; blocks split and empty as the list grows and shrinks.
             values[id] = rng.Next(20);
-            list.Insert(id);
+            int placed = list.Insert(id);
             members.Add(id);
+            Assert.Equal(placed, list.PlaceOf(id));
             if (step % 499 == 0)
             {
                 var model = Sorted(members, values);
@@ -44,7 +46,7 @@ public class RankListTests
                 Assert.Equal(model, list.All());
             }
         }
-        Assert.False(list.Remove(999_999));
+        Assert.Equal(-1, list.Remove(999_999));
     }
 
     [Fact]
@@ -59,7 +61,7 @@ public class RankListTests
 
         values[9999] = 1e9; // new leader
         list.Insert(9999);
-        Assert.True(list.Remove(1));
+        Assert.Equal(1, list.Remove(1));
         var top = new int[2];
         list.CopyTop(top);
         Assert.Equal(new[] { 9999, 2 }, top);

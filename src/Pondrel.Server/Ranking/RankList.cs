@@ -39,7 +39,8 @@ internal sealed class RankList(PagedColumn<double> values)
         _treeStale = true;
     }
 
-    public void Insert(int id)
+    /// <summary>Inserts <paramref name="id"/> by its value in the column; returns its 0-based place.</summary>
+    public int Insert(int id)
     {
         double value = values[id];
         if (_blocks.Count == 0)
@@ -50,7 +51,7 @@ internal sealed class RankList(PagedColumn<double> values)
             _counts.Add(1);
             Count = 1;
             _treeStale = true;
-            return;
+            return 0;
         }
         int b = BlockFor(value, id);
         if (b == _blocks.Count) b--; // after everything: the end of the last block
@@ -68,20 +69,25 @@ internal sealed class RankList(PagedColumn<double> values)
         _counts[b] = count + 1;
         Count++;
         Add(b, 1);
+        return Prefix(b) + pos;
     }
 
-    /// <summary>Removes <paramref name="id"/>, whose value in the column must still be the one it was inserted with.</summary>
-    public bool Remove(int id)
+    /// <summary>
+    /// Removes <paramref name="id"/>, whose value in the column must still be the one it was inserted with;
+    /// returns the 0-based place it had, or -1 when it was not listed.
+    /// </summary>
+    public int Remove(int id)
     {
         double value = values[id];
         int b = BlockFor(value, id);
         if (b == _blocks.Count)
-            return false;
+            return -1;
         var block = _blocks[b];
         int count = _counts[b];
         int pos = PositionIn(block, count, value, id);
         if (pos == count || block[pos] != id)
-            return false;
+            return -1;
+        int place = Prefix(b) + pos;
         Array.Copy(block, pos + 1, block, pos, count - pos - 1);
         _counts[b] = count - 1;
         Count--;
@@ -95,7 +101,7 @@ internal sealed class RankList(PagedColumn<double> values)
         {
             Add(b, -1);
         }
-        return true;
+        return place;
     }
 
     /// <summary>How many players come before the key (value, id): the 0-based place of that player when listed.</summary>

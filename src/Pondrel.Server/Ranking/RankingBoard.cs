@@ -248,18 +248,9 @@ public sealed class RankingBoard : IRankIndex
     }
 
     // Whether the change touched the top of the list, which is all the cached text shows.
-    private static bool Take(RankList list, int id)
-    {
-        bool top = list.PlaceOf(id) < TopCount;
-        list.Remove(id);
-        return top;
-    }
+    private static bool Take(RankList list, int id) => list.Remove(id) is >= 0 and < TopCount;
 
-    private static bool Put(RankList list, int id)
-    {
-        list.Insert(id);
-        return list.PlaceOf(id) < TopCount;
-    }
+    private static bool Put(RankList list, int id) => list.Insert(id) < TopCount;
 
     private RankList ProvinceList(int group)
     {

@@ -17,12 +17,14 @@ public sealed record ImportedAccount(string Account, string Nickname, string Pro
 public sealed class SqliteGameStore : IGameStore
 {
     private const int SchemaVersion = 1;
-    private const int MaxBatch = 256;
+    private const int MaxBatch = 1024;
 
     private readonly string _connectionString;
     private readonly BlockingCollection<WriteJob> _jobs = new();
     private readonly Thread _writerThread;
     private readonly Thread _checkpointThread;
+    private readonly Thread _completionThread;
+    private readonly BlockingCollection<WriteJob[]> _committed = new();
     private readonly ManualResetEventSlim _stopping = new();
     private readonly SqliteConnection _writer;
     private readonly Dictionary<string, SqliteCommand> _writerCommands = new();
@@ -65,6 +67,8 @@ public sealed class SqliteGameStore : IGameStore
         Exec(_writer, "PRAGMA journal_size_limit=67108864;");
         // A commit touches a random player's row; with a million players the default 2 MiB cache misses nearly always.
         Exec(_writer, "PRAGMA cache_size=-131072;");
+        // And reading pages through the OS page cache saves copying them into SQLite's own.
+        Exec(_writer, "PRAGMA mmap_size=1073741824;");
         try
         {
             CreateSchema();
@@ -78,6 +82,8 @@ public sealed class SqliteGameStore : IGameStore
         _readerSlots = new SemaphoreSlim(Math.Max(4, Environment.ProcessorCount));
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "pondrel-store-writer" };
         _writerThread.Start();
+        _completionThread = new Thread(CompletionLoop) { IsBackground = true, Name = "pondrel-store-completion" };
+        _completionThread.Start();
         _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "pondrel-store-checkpoint" };
         _checkpointThread.Start();
     }
@@ -246,7 +252,7 @@ public sealed class SqliteGameStore : IGameStore
         {
             if (ranked is not null)
                 RankingSink?.Apply(ranked);
-        });
+        }, oneStatement: true);
     }
 
     public Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname)
@@ -365,6 +371,7 @@ public sealed class SqliteGameStore : IGameStore
             return;
         _jobs.CompleteAdding();
         _writerThread.Join();
+        _completionThread.Join();
         _stopping.Set();
         _checkpointThread.Join();
         foreach (var cmd in _writerCommands.Values)
@@ -374,6 +381,7 @@ public sealed class SqliteGameStore : IGameStore
         while (_readers.TryTake(out var r))
             r.Dispose();
         _jobs.Dispose();
+        _committed.Dispose();
         _stopping.Dispose();
     }
 
@@ -414,9 +422,13 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private Task<T> WriteAsync<T>(Func<WriterSession, T> work, Action<T>? afterCommit = null)
+    /// <param name="oneStatement">
+    /// The work is a single statement, which SQLite undoes by itself when it fails: it needs no savepoint of
+    /// its own, which saves two statements for every commit, the request that comes most.
+    /// </param>
+    private Task<T> WriteAsync<T>(Func<WriterSession, T> work, Action<T>? afterCommit = null, bool oneStatement = false)
     {
-        var job = new WriteJob<T>(work, afterCommit);
+        var job = new WriteJob<T>(work, afterCommit) { OneStatement = oneStatement };
         try
         {
             _jobs.Add(job);
@@ -462,23 +474,49 @@ public sealed class SqliteGameStore : IGameStore
             {
                 try
                 {
-                    savepoint.ExecuteNonQuery();
-                    job.Run(session);
-                    release.ExecuteNonQuery();
+                    if (job.OneStatement)
+                    {
+                        job.Run(session);
+                    }
+                    else
+                    {
+                        savepoint.ExecuteNonQuery();
+                        job.Run(session);
+                        release.ExecuteNonQuery();
+                    }
                     stored.Add(job);
                 }
                 catch (Exception ex)
                 {
-                    try
+                    if (!job.OneStatement)
                     {
-                        rollbackTo.ExecuteNonQuery();
-                        release.ExecuteNonQuery();
-                    }
-                    catch (SqliteException)
-                    {
-                        // The transaction is gone as a whole; the commit below fails and reports it.
+                        try
+                        {
+                            rollbackTo.ExecuteNonQuery();
+                            release.ExecuteNonQuery();
+                        }
+                        catch (SqliteException)
+                        {
+                            // The transaction is gone as a whole; handled just below.
+                        }
                     }
                     job.Fail(ex);
+                    if (SQLitePCL.raw.sqlite3_get_autocommit(_writer.Handle) != 0)
+                    {
+                        // Some errors (disk full, I/O) roll back the whole transaction: what this batch stored so
+                        // far is gone, so those requests fail too, and the rest go on in a new transaction.
+                        foreach (var lost in stored) lost.Fail(ex);
+                        stored.Clear();
+                        try
+                        {
+                            begin.ExecuteNonQuery();
+                        }
+                        catch (Exception again)
+                        {
+                            foreach (var rest in batch.SkipWhile(j => j != job).Skip(1)) rest.Fail(again);
+                            goto NextBatch;
+                        }
+                    }
                 }
             }
 
@@ -492,8 +530,23 @@ public sealed class SqliteGameStore : IGameStore
                 foreach (var job in stored) job.Fail(ex);
                 continue;
             }
-            // In commit order, on this one thread: the in-memory lists see changes exactly as the store does.
-            foreach (var job in stored)
+            // The rank lists and the answers are done on the next thread, in commit order, while this one goes
+            // on with the next transaction.
+            _committed.Add([.. stored]);
+        NextBatch:;
+        }
+        _committed.CompleteAdding();
+    }
+
+    /// <summary>
+    /// Tells the rank lists about committed batches and answers their callers, one batch after the other: the
+    /// lists see changes exactly in commit order, and a caller is answered only once the lists show its change.
+    /// </summary>
+    private void CompletionLoop()
+    {
+        foreach (var batch in _committed.GetConsumingEnumerable())
+        {
+            foreach (var job in batch)
             {
                 try
                 {
@@ -606,6 +659,8 @@ public sealed class SqliteGameStore : IGameStore
 
     private abstract class WriteJob
     {
+        public bool OneStatement { get; init; }
+
         public abstract void Run(WriterSession session);
         public abstract void Complete();
         public abstract void Fail(Exception ex);
