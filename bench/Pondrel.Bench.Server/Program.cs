@@ -10,7 +10,7 @@ using Pondrel.Server.Storage;
 
 // Loopback benchmark of the game server: commit-plus-rankings cycles at several client counts beside a bare
 // TCP echo of frames of the same sizes, then the rankings request with a million stored accounts.
-// Run: dotnet run -c Release --project bench/Pondrel.Bench.Server [-- --seconds N --accounts N --no-fsync --only PARTS]
+// Run: dotnet run -c Release --project bench/Pondrel.Bench.Server [-- --seconds N --accounts N --no-fsync --only PARTS --postgres CONN --redis HOST:PORT]
 
 if (BenchSettings.Parse(args) is not { } settings)
     return BenchSettings.Exit;
@@ -31,7 +31,12 @@ try
         Console.WriteLine();
     }
     if (settings.Runs("ranks"))
+    {
         RankIndexBench.Run(settings);
+        Console.WriteLine();
+    }
+    if (settings.Runs("shared"))
+        await SharedBench.RunAsync(settings);
 }
 finally
 {
@@ -49,6 +54,10 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
 
     public bool Runs(string part) => Only is null || Only.Contains(part);
 
+    /// <summary>PostgreSQL and Redis for the shared-store part (--postgres, --redis).</summary>
+    public string? Postgres { get; init; }
+    public string? Redis { get; init; }
+
     /// <summary>The exit code when <see cref="Parse"/> gave no settings: 0 after --help, 2 after a bad line.</summary>
     public static int Exit { get; private set; }
 
@@ -59,17 +68,19 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
         var accounts = new Option<string?>("--accounts") { Arity = ArgumentArity.ZeroOrOne, HelpName = "N", Description = "stored accounts for the rankings run (1000 to 5000000, default 1000000)" };
         var noFsync = new Option<bool>("--no-fsync") { Description = "do not sync commits to disk", Arity = ArgumentArity.Zero };
         var only = new Option<string?>("--only") { Arity = ArgumentArity.ZeroOrOne, HelpName = "PARTS", Description = "comma-separated parts to run" };
-        var root = new RootCommand("Pondrel server benchmark") { seconds, accounts, noFsync, only };
+        var postgres = new Option<string?>("--postgres") { Arity = ArgumentArity.ZeroOrOne, HelpName = "CONNECTION", Description = "PostgreSQL for the shared part (default PONDREL_TEST_POSTGRES)" };
+        var redis = new Option<string?>("--redis") { Arity = ArgumentArity.ZeroOrOne, HelpName = "HOST:PORT", Description = "Redis for the shared part (default PONDREL_TEST_REDIS)" };
+        var root = new RootCommand("Pondrel server benchmark") { seconds, accounts, noFsync, only, postgres, redis };
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         string? problem = parsed.UnmatchedTokens.FirstOrDefault() is { } stray ? $"unknown option or argument \"{stray}\" ({Use})"
-            : new[] { seconds, accounts, only }.FirstOrDefault(o => parsed.GetResult(o) is { } r && (r.Tokens.Count == 0 || r.IdentifierTokenCount > 1)) is { } bad ? $"{bad.Name} needs one value"
+            : new[] { seconds, accounts, only, postgres, redis }.FirstOrDefault(o => parsed.GetResult(o) is { } r && (r.Tokens.Count == 0 || r.IdentifierTokenCount > 1)) is { } bad ? $"{bad.Name} needs one value"
             : parsed.Errors.Count > 0 ? $"cannot read the command line ({Use})"
             : null;
         double s = 5;
         int n = 1_000_000;
         if (problem is null && parsed.Action is System.CommandLine.Help.HelpAction)
         {
-            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared]");
+            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared] [--postgres CONNECTION] [--redis HOST:PORT]");
             Exit = 0;
             return null;
         }
@@ -86,7 +97,12 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
             Exit = 2;
             return null;
         }
-        return new BenchSettings(s, n, !parsed.GetValue(noFsync), [1, 64, 1024]) { Only = parts };
+        return new BenchSettings(s, n, !parsed.GetValue(noFsync), [1, 64, 1024])
+        {
+            Only = parts,
+            Postgres = parsed.GetValue(postgres) ?? Environment.GetEnvironmentVariable("PONDREL_TEST_POSTGRES"),
+            Redis = parsed.GetValue(redis) ?? Environment.GetEnvironmentVariable("PONDREL_TEST_REDIS"),
+        };
     }
 }
 

@@ -33,7 +33,15 @@ public class SharedStoreTests
 
         // Bob moves ahead on his process; Alice's process sees her place drop at once.
         Assert.Equal(0, bob.Commit("bob", stars: 40, best: 900, coins: 1, nickname: "鲍勃", province: "上海市").returnCode);
-        Assert.Equal(2L, alice.Rankings().parameters[1]);
+        var seen = alice.Rankings(province: "上海市");
+        Assert.Equal(2L, seen.parameters[1]);
+        // The lists this process had already fetched are not served stale.
+        Assert.Equal("鲍勃,40009000000001,爱丽丝,12003000000007,", seen.parameters[0]);
+        Assert.Equal("鲍勃,40009000000001,", seen.parameters[4]);
+
+        // A rename by binding on one process shows in the other's lists.
+        Assert.Equal(0, bob.Bind("bob", "bob-tap", "鲍勃二号").returnCode);
+        Assert.Equal("鲍勃二号,40009000000001,爱丽丝,12003000000007,", alice.Rankings().parameters[0]);
     }
 
     [SkippableFact]

@@ -21,53 +21,85 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // member order, so the member is the id subtracted from a fixed maximum, in fixed-width digits.
     private const long MemberBase = 999_999_999_999_999_999;
 
+    // KEYS: total, best, version, province, name, province-set prefix, generation prefix.
+    // A list's generation goes up whenever its top 100 may show something new, so processes can keep the
+    // list text and fetch it again only then.
     private const string ApplyScript = """
         local member, ver = ARGV[1], tonumber(ARGV[2])
         local old = redis.call('HGET', KEYS[3], member)
         if old and ver > 0 and tonumber(old) >= ver then return 0 end
-        local oldProvince = redis.call('HGET', KEYS[4], member)
-        if oldProvince and oldProvince ~= '' and oldProvince ~= ARGV[5] then
-          redis.call('ZREM', KEYS[6] .. oldProvince, member)
-        end
+        local oldProvince = redis.call('HGET', KEYS[4], member) or ''
+        local oldName = redis.call('HGET', KEYS[5], member)
+        local oldTotal, oldBest = redis.call('ZSCORE', KEYS[1], member), redis.call('ZSCORE', KEYS[2], member)
+        redis.call('HSET', KEYS[3], member, ver)
+        if oldTotal and tonumber(oldTotal) == tonumber(ARGV[3]) and tonumber(oldBest) == tonumber(ARGV[4])
+           and oldProvince == ARGV[5] and oldName == ARGV[6] then return 1 end
+        local function top(key) local r = redis.call('ZREVRANK', key, member) return r and r < 100 end
+        local changed = {}
+        if top(KEYS[1]) then changed['total'] = true end
+        if top(KEYS[2]) then changed['best'] = true end
+        if oldProvince ~= '' and top(KEYS[6] .. oldProvince) then changed['in:' .. oldProvince] = true end
+        if oldProvince ~= '' and oldProvince ~= ARGV[5] then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
         redis.call('ZADD', KEYS[1], ARGV[3], member)
         redis.call('ZADD', KEYS[2], ARGV[4], member)
         if ARGV[5] ~= '' then redis.call('ZADD', KEYS[6] .. ARGV[5], ARGV[3], member) end
-        redis.call('HSET', KEYS[3], member, ver)
         redis.call('HSET', KEYS[4], member, ARGV[5])
         redis.call('HSET', KEYS[5], member, ARGV[6])
+        if top(KEYS[1]) then changed['total'] = true end
+        if top(KEYS[2]) then changed['best'] = true end
+        if ARGV[5] ~= '' and top(KEYS[6] .. ARGV[5]) then changed['in:' .. ARGV[5]] = true end
+        for list in pairs(changed) do redis.call('INCR', KEYS[7] .. list) end
         return 1
         """;
 
+    // KEYS: version, name, total, best, province-set prefix, generation prefix.
     private const string RenameScript = """
-        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1 then redis.call('HSET', KEYS[2], ARGV[1], ARGV[2]) end
+        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 0 then return 0 end
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
+        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
+        if top(KEYS[3]) then redis.call('INCR', KEYS[6] .. 'total') end
+        if top(KEYS[4]) then redis.call('INCR', KEYS[6] .. 'best') end
+        local province = redis.call('HGET', KEYS[7], ARGV[1]) or ''
+        if province ~= '' and top(KEYS[5] .. province) then redis.call('INCR', KEYS[6] .. 'in:' .. province) end
         return 1
         """;
 
-    // One round trip for a whole rankings answer: both national lists, the province list and every name in them.
+    // One round trip for a whole rankings answer. KEYS: total, best, name, ready, province-set prefix,
+    // generation prefix. ARGV: member, province, list length, then the stamps ("epoch:generation") of the lists
+    // this process holds: a list comes back only when its stamp has moved on, else false.
     private const string QueryScript = """
-        if redis.call('EXISTS', KEYS[4]) == 0 then return false end
+        local epoch = redis.call('GET', KEYS[4])
+        if not epoch then return false end
         local n = tonumber(ARGV[3]) - 1
-        local total = redis.call('ZREVRANGE', KEYS[1], 0, n, 'WITHSCORES')
-        local best = redis.call('ZREVRANGE', KEYS[2], 0, n, 'WITHSCORES')
-        local totalPlace = redis.call('ZREVRANK', KEYS[1], ARGV[1]) or -1
-        local bestPlace = redis.call('ZREVRANK', KEYS[2], ARGV[1]) or -1
-        local province, provincePlace = {}, -1
-        if ARGV[2] ~= '' then
-          province = redis.call('ZREVRANGE', KEYS[5] .. ARGV[2], 0, n, 'WITHSCORES')
-          provincePlace = redis.call('ZREVRANK', KEYS[5] .. ARGV[2], ARGV[1]) or -1
-        end
+        local keys = {KEYS[1], KEYS[2], false}
+        local names = {'total', 'best', false}
+        if ARGV[2] ~= '' then keys[3] = KEYS[5] .. ARGV[2]; names[3] = 'in:' .. ARGV[2] end
+        local out = {epoch}
         local members = {}
-        for _, list in ipairs({total, best, province}) do
-          for i = 1, #list, 2 do members[#members + 1] = list[i] end
+        for i = 1, 3 do
+          local list, stamp, place = false, '', -1
+          if keys[i] then
+            stamp = epoch .. ':' .. (redis.call('GET', KEYS[6] .. names[i]) or '0')
+            if stamp ~= ARGV[3 + i] then
+              list = redis.call('ZREVRANGE', keys[i], 0, n, 'WITHSCORES')
+              for j = 1, #list, 2 do members[#members + 1] = list[j] end
+            end
+            place = redis.call('ZREVRANK', keys[i], ARGV[1]) or -1
+          end
+          out[#out + 1] = stamp
+          out[#out + 1] = list
+          out[#out + 1] = place
         end
-        local names = {}
-        if #members > 0 then names = redis.call('HMGET', KEYS[3], unpack(members)) end
-        return {total, totalPlace, best, bestPlace, province, provincePlace, names}
+        local found = {}
+        if #members > 0 then found = redis.call('HMGET', KEYS[3], unpack(members)) end
+        out[#out + 1] = found
+        return out
         """;
 
     private readonly ConnectionMultiplexer _redis;
     private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock;
-    private readonly string _provincePrefix;
+    private readonly string _provincePrefix, _generationPrefix;
+    private readonly Dictionary<string, (string Stamp, string Text)> _lists = new(StringComparer.Ordinal);
     private readonly object _pendingGate = new();
     private readonly Dictionary<long, RankedPlayer> _pending = new();
     private IGameStore? _store;
@@ -85,6 +117,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         _ready = prefix + "ready";
         _rebuildLock = prefix + "rebuilding";
         _provincePrefix = prefix + "in:";
+        _generationPrefix = prefix + "generation:";
     }
 
     public static RedisRankIndex Connect(string configuration, string prefix = "pondrel:", ILogger? log = null) =>
@@ -157,7 +190,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 await SendAsync(batch).ConfigureAwait(false);
                 count += batch.Count;
             }).ConfigureAwait(false);
-            await db.StringSetAsync(_ready, "1").ConfigureAwait(false);
+            // A new epoch: list texts cached by any process from before are never taken for current.
+            await db.StringSetAsync(_ready, Guid.NewGuid().ToString("N")).ConfigureAwait(false);
             Log?.LogInformation("shared rank lists rebuilt from the store: {Count} players in {Ms} ms", count, watch.ElapsedMilliseconds);
             return true;
         }
@@ -216,7 +250,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         if (players.Count == 0)
             return;
         var db = Db;
-        RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix];
+        RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix];
         var sends = new Task[players.Count];
         for (int i = 0; i < players.Count; i++)
         {
@@ -233,7 +267,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         try
         {
-            Db.ScriptEvaluate(RenameScript, [_version, _name], [Member(id), nickname]);
+            Db.ScriptEvaluate(RenameScript, [_version, _name, _total, _best, _provincePrefix, _generationPrefix, _province], [Member(id), nickname]);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -246,8 +280,17 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         if (HasPending)
             await ApplyAsync([]).ConfigureAwait(false);
-        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix],
-            [Member(id), province ?? "", TopCount]).ConfigureAwait(false);
+        string provinceList = province is { Length: > 0 } ? "in:" + province : "";
+        (string Stamp, string Text) heldTotal, heldBest, heldProvince = ("", "");
+        lock (_lists)
+        {
+            heldTotal = _lists.GetValueOrDefault("total", ("", ""));
+            heldBest = _lists.GetValueOrDefault("best", ("", ""));
+            if (provinceList.Length > 0)
+                heldProvince = _lists.GetValueOrDefault(provinceList, ("", ""));
+        }
+        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix, _generationPrefix],
+            [Member(id), province ?? "", TopCount, heldTotal.Stamp, heldBest.Stamp, heldProvince.Stamp]).ConfigureAwait(false);
         if (result.IsNull)
         {
             // Redis lost its data (restarted): fill it again in the background, answer a failure until then.
@@ -255,13 +298,29 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             throw new InvalidOperationException("the shared rank lists are being rebuilt");
         }
         var parts = (RedisResult[])result!;
-        var names = (RedisResult[])parts[6]!;
+        var names = (RedisResult[])parts[10]!;
         int nameAt = 0;
-        string total = Format((RedisResult[])parts[0]!, names, ref nameAt);
-        string best = Format((RedisResult[])parts[2]!, names, ref nameAt);
-        string provinceList = Format((RedisResult[])parts[4]!, names, ref nameAt);
-        return new RankingsView(total, Place(parts[1]), best, Place(parts[3]),
-            province is null ? null : provinceList, province is null ? Pondrel.Net.ProtocolInfo.Unranked : Place(parts[5]));
+        string total = Take("total", heldTotal, parts[1], parts[2], names, ref nameAt);
+        string best = Take("best", heldBest, parts[4], parts[5], names, ref nameAt);
+        string inProvince = provinceList.Length > 0 ? Take(provinceList, heldProvince, parts[7], parts[8], names, ref nameAt) : "";
+        return new RankingsView(total, Place(parts[3]), best, Place(parts[6]),
+            province is null ? null : inProvince, province is null ? Pondrel.Net.ProtocolInfo.Unranked : Place(parts[9]));
+    }
+
+    /// <summary>The list text: fresh from Redis when it sent one, else the one held here, whose stamp Redis confirmed.</summary>
+    private string Take(string list, (string Stamp, string Text) held, RedisResult stamp, RedisResult fresh, RedisResult[] names, ref int nameAt)
+    {
+        string s = (string?)stamp ?? "";
+        if (fresh.IsNull)
+            return held.Text;
+        string text = Format((RedisResult[])fresh!, names, ref nameAt);
+        lock (_lists)
+        {
+            if (_lists.Count > 4096)
+                _lists.Clear(); // province names come from players: never let them grow this without bound
+            _lists[list] = (s, text);
+        }
+        return text;
     }
 
     private bool HasPending

@@ -1,0 +1,124 @@
+using Npgsql;
+using Pondrel.Net;
+using Pondrel.Net.Wire;
+using Pondrel.Server;
+using Pondrel.Server.Storage;
+using Key = Pondrel.Net.ParameterKey;
+
+/// <summary>
+/// The shared deployment: the commit + rankings cycle against one and against three server instances on one
+/// PostgreSQL database and one Redis (clients spread over the instances), beside the echo in the same run.
+/// The three instances run inside this benchmark process: the same code as three server processes, sharing
+/// only the CPU they would share on one machine anyway.
+/// </summary>
+internal static class SharedBench
+{
+    public static async Task RunAsync(BenchSettings settings)
+    {
+        if (settings.Postgres is null || settings.Redis is null)
+        {
+            Console.WriteLine("Shared store: skipped (give --postgres CONNECTION and --redis HOST:PORT).");
+            return;
+        }
+        string schema = "bench_" + Guid.NewGuid().ToString("N")[..8];
+        await ExecAsync(settings.Postgres, $"CREATE SCHEMA {schema};");
+        try
+        {
+            var b = PostgresConnection.Parse(settings.Postgres);
+            b.SearchPath = schema;
+            string db = b.ConnectionString;
+            Console.WriteLine("Commit (2) + rankings (4) cycle on PostgreSQL with the rank lists in Redis, one and three server instances:");
+            Measure.PrintHeader("cycles");
+            string prefix = $"pondrel-bench:{schema}:";
+            var servers = new List<GameServer>();
+            try
+            {
+                // Instances 0-2 share Redis; instance 3 keeps its lists in memory (PostgreSQL alone, one process).
+                for (int i = 0; i < 4; i++)
+                {
+                    servers.Add(await GameServer.StartAsync(new GameServerOptions
+                    {
+                        DatabasePath = db, Redis = i < 3 ? settings.Redis : null, RedisPrefix = prefix, BindAddress = "127.0.0.1", GamePort = 0, WebPort = 0,
+                        DurableCommits = settings.Durable, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                    }));
+                }
+                byte[][] echoAnswers = await EchoAnswersAsync(servers[0]);
+                foreach (int count in new[] { 64, 1024 })
+                {
+                    foreach (int instances in new[] { 0, 1, 3 })
+                    {
+                        var clients = new List<BenchClient>();
+                        if (instances == 0)
+                            clients.AddRange(await CycleBench.ConnectAsync(servers[3].GameEndPoint, count));
+                        for (int s = 0; s < instances; s++)
+                            clients.AddRange(await CycleBench.ConnectAsync(servers[s].GameEndPoint, count / instances + (s < count % instances ? 1 : 0)));
+                        var accounts = clients.Select((_, i) => $"shared-{instances}-{count:0000}-{i:0000}").ToArray();
+                        var rngs = accounts.Select((_, i) => new Random(i)).ToArray();
+                        await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = accounts[i] })));
+                        string name = instances == 0 ? "1 instance, lists in memory" : $"{instances} instance{(instances > 1 ? "s" : "")}, lists in Redis";
+                        var r = await Measure.RunAsync(name, clients, async (c, i) =>
+                        {
+                            var p = Records.Commit(accounts[i], rngs[i]);
+                            await c.RequestAsync(OperationCode.Commit, p);
+                            await c.RequestAsync(OperationCode.Rankings, Records.Rankings((string)p[6]!));
+                        }, settings.Seconds);
+                        foreach (var c in clients) c.Dispose();
+                        Measure.Print(r);
+                    }
+                    using var echo = new EchoServer(echoAnswers);
+                    var echoClients = await CycleBench.ConnectAsync(echo.EndPoint, count);
+                    var frames = echoClients.Select((_, i) =>
+                    {
+                        var p = Records.Commit("echo-" + i, new Random(i));
+                        return new[] { FrameCodec.Encode(FrameKind.Request, OperationCode.Commit, 0, p), FrameCodec.Encode(FrameKind.Request, OperationCode.Rankings, 0, Records.Rankings((string)p[6]!)) };
+                    }).ToArray();
+                    var e = await Measure.RunAsync("bare echo", echoClients, async (c, i) =>
+                    {
+                        await c.SendAsync(frames[i][0]);
+                        await c.SendAsync(frames[i][1]);
+                    }, settings.Seconds);
+                    foreach (var c in echoClients) c.Dispose();
+                    Measure.Print(e);
+                }
+            }
+            finally
+            {
+                foreach (var s in servers) await s.DisposeAsync();
+                await ClearRedisAsync(settings.Redis, prefix);
+            }
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await ExecAsync(settings.Postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
+        }
+    }
+
+    private static async Task<byte[][]> EchoAnswersAsync(GameServer server)
+    {
+        using var probe = await BenchClient.ConnectAsync(server.GameEndPoint);
+        await probe.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = "probe-shared" });
+        var c = await probe.RequestAsync(OperationCode.Commit, Records.Commit("probe-shared", new Random(1)));
+        var r = await probe.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市"));
+        return [FrameCodec.Encode(FrameKind.Response, c.Code, 0, c.Parameters), FrameCodec.Encode(FrameKind.Response, r.Code, 0, r.Parameters)];
+    }
+
+    private static async Task ExecAsync(string connection, string sql)
+    {
+        await using var c = new NpgsqlConnection(PostgresConnection.Parse(connection).ConnectionString);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task ClearRedisAsync(string redis, string prefix)
+    {
+        await using var r = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis);
+        var server = r.GetServers()[0];
+        var keys = new List<StackExchange.Redis.RedisKey>();
+        await foreach (var key in server.KeysAsync(pattern: prefix + "*"))
+            keys.Add(key);
+        if (keys.Count > 0)
+            await r.GetDatabase().KeyDeleteAsync(keys.ToArray());
+    }
+}
