@@ -13,6 +13,8 @@ using Key = Pondrel.Net.ParameterKey;
 /// </summary>
 internal static class SharedBench
 {
+    private const int Seeded = 200_000;
+
     public static async Task RunAsync(BenchSettings settings)
     {
         if (settings.Postgres is null || settings.Redis is null)
@@ -27,7 +29,22 @@ internal static class SharedBench
             var b = PostgresConnection.Parse(settings.Postgres);
             b.SearchPath = schema;
             string db = b.ConnectionString;
-            Console.WriteLine("Commit (2) + rankings (4) cycle on PostgreSQL with the rank lists in Redis, one and three server instances:");
+            // Players already there, as on a live server: the benchmark's own players then seldom reach a top 100,
+            // which is what lets every process keep the list texts between changes.
+            var seedWatch = System.Diagnostics.Stopwatch.StartNew();
+            using (var store = await PostgresGameStore.OpenAsync(db, durable: false))
+            {
+                var rng = new Random(42);
+                string scene = Records.Scene(rng);
+                await store.ImportAsync(Enumerable.Range(0, Seeded).Select(i =>
+                {
+                    int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
+                    return new ImportedAccount($"seed-{i:0000000}", "玩家" + i, Records.Provinces[i % Records.Provinces.Length],
+                        stars * 1e12 + best * 1e7 + coins, best, scene, "{\"diamond\":" + coins + ",\"maxScore\":" + best + "}");
+                }));
+            }
+            Console.WriteLine($"Commit (2) + rankings (4) cycle on PostgreSQL ({Seeded:N0} players stored, seeded in {seedWatch.Elapsed.TotalSeconds:0} s), " +
+                              "one and three server instances:");
             Measure.PrintHeader("cycles");
             string prefix = $"pondrel-bench:{schema}:";
             var servers = new List<GameServer>();

@@ -21,6 +21,8 @@ public sealed class PostgresGameStore : IGameStore
     private readonly NpgsqlDataSource _source;
     private readonly Channel<PendingCommit> _commits = Channel.CreateUnbounded<PendingCommit>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+    private readonly Task _completion;
+    private readonly Channel<CommittedBatch> _committed = Channel.CreateUnbounded<CommittedBatch>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly TimeProvider _time;
     private int _disposed;
 
@@ -30,6 +32,7 @@ public sealed class PostgresGameStore : IGameStore
         _time = time;
         Log = log;
         _writer = Task.Run(WriterLoopAsync);
+        _completion = Task.Run(CompletionLoopAsync);
     }
 
     /// <summary>Opens the database named by <paramref name="db"/> (see <see cref="PostgresConnection"/>) and brings its schema up to date.</summary>
@@ -223,7 +226,11 @@ public sealed class PostgresGameStore : IGameStore
     public async Task<int> ImportAsync(IEnumerable<ImportedAccount> accounts)
     {
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using (var create = new NpgsqlCommand("CREATE TEMP TABLE import_accounts (LIKE accounts INCLUDING DEFAULTS) ON COMMIT DROP;", connection))
+        await using (var create = new NpgsqlCommand("""
+            CREATE TEMP TABLE import_accounts ON COMMIT DROP AS
+            SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed
+            FROM accounts WITH NO DATA;
+            """, connection))
         {
             await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
             create.Transaction = tx;
@@ -358,21 +365,37 @@ public sealed class PostgresGameStore : IGameStore
             if (versions.TryGetValue((c.Account.Id, c.Account.Account), out long version))
                 ranked.Add(new RankedPlayer(c.Account.Id, c.Data.Nickname, c.Data.Province, c.Data.Composite, c.Data.BestScore, version));
         }
-        if (RankingSink is { } sink)
-        {
-            try
-            {
-                await sink.ApplyAsync(ranked).ConfigureAwait(false);
-            }
-            catch (Exception ex)
-            {
-                // The data is committed; only the rank index missed a step.
-                Log?.LogError("updating the rank lists after a commit failed: {Error}", TextRules.OneLine(ex));
-            }
-        }
-        foreach (var c in batch)
-            c.Done.TrySetResult(versions.ContainsKey((c.Account.Id, c.Account.Account)));
+        // The rank index and the answers are done by the next loop, in commit order, while this one goes on
+        // with the next batch.
+        _committed.Writer.TryWrite(new CommittedBatch([.. batch], ranked, versions));
     }
+
+    /// <summary>
+    /// Tells the rank index about committed batches and answers their callers, one batch after the other: the
+    /// index sees changes in commit order, and a caller is answered only once the index shows its change.
+    /// </summary>
+    private async Task CompletionLoopAsync()
+    {
+        await foreach (var done in _committed.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            if (RankingSink is { } sink)
+            {
+                try
+                {
+                    await sink.ApplyAsync(done.Ranked).ConfigureAwait(false);
+                }
+                catch (Exception ex)
+                {
+                    // The data is committed; only the rank index missed a step.
+                    Log?.LogError("updating the rank lists after a commit failed: {Error}", TextRules.OneLine(ex));
+                }
+            }
+            foreach (var c in done.Batch)
+                c.Done.TrySetResult(done.Versions.ContainsKey((c.Account.Id, c.Account.Account)));
+        }
+    }
+
+    private sealed record CommittedBatch(PendingCommit[] Batch, List<RankedPlayer> Ranked, Dictionary<(long, string), long> Versions);
 
     public void Dispose()
     {
@@ -380,6 +403,8 @@ public sealed class PostgresGameStore : IGameStore
             return;
         _commits.Writer.TryComplete();
         try { _writer.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
+        _committed.Writer.TryComplete();
+        try { _completion.Wait(TimeSpan.FromSeconds(30)); } catch (AggregateException) { }
         _source.Dispose();
     }
 
