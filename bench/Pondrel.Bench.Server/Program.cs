@@ -372,10 +372,15 @@ internal static class CycleBench
         {
             var g = results.First(r => r.Clients == count && r.Name == "game server");
             var e = results.First(r => r.Clients == count && r.Name == "bare echo");
-            string goal = count == 64 ? $" (goal ≥ 50 %: {(g.PerSecond >= e.PerSecond / 2 ? "met" : "NOT met")})" : "";
+            string goal = count == 1024 ? $" (goal ≥ 50 %: {(g.PerSecond >= e.PerSecond / 2 ? "met" : "NOT met")})" : "";
+            if (count == 64)
+                SmallDatabaseCycles = g.PerSecond;
             Console.WriteLine($"{count,5} clients: game server reaches {100 * g.PerSecond / e.PerSecond:0} % of the echo's throughput{goal}");
         }
     }
+
+    /// <summary>64-client cycles on the small database, for the comparison at a million accounts.</summary>
+    public static double? SmallDatabaseCycles { get; private set; }
 
     public static async Task<List<BenchClient>> ConnectAsync(IPEndPoint endPoint, int count)
     {
@@ -465,6 +470,11 @@ internal static class MillionBench
         Measure.Print(cycles);
         foreach (var c in many) c.Dispose();
         Console.WriteLine();
+        if (CycleBench.SmallDatabaseCycles is { } small)
+        {
+            double slower = small / cycles.PerSecond;
+            Console.WriteLine($"Commit cycles at {n:N0} accounts: {slower:0.00} × slower than the small database (goal ≤ 1.5 ×: {(slower <= 1.5 ? "met" : "NOT met")}).");
+        }
         Console.WriteLine("Goal: rankings with own places under 5 ms p99 at a million accounts.");
     }
 
