@@ -473,7 +473,8 @@ internal static class MillionBench
         if (CycleBench.SmallDatabaseCycles is { } small)
         {
             double slower = small / cycles.PerSecond;
-            Console.WriteLine($"Commit cycles at {n:N0} accounts: {slower:0.00} × slower than the small database (goal ≤ 1.5 ×: {(slower <= 1.5 ? "met" : "NOT met")}).");
+            Console.WriteLine($"Commit cycles, 64 clients: {small:N0}/s on the small database, {cycles.PerSecond:N0}/s at {n:N0} accounts: " +
+                              $"{slower:0.00} × the time per cycle (goal ≤ 1.5 ×: {(slower <= 1.5 ? "met" : "NOT met")}).");
         }
         Console.WriteLine("Goal: rankings with own places under 5 ms p99 at a million accounts.");
     }
