@@ -57,6 +57,8 @@ internal static class SharedBench
                     {
                         DatabasePath = db, Redis = i < 3 ? settings.Redis : null, RedisPrefix = prefix, BindAddress = "127.0.0.1", GamePort = 0, WebPort = 0,
                         DurableCommits = settings.Durable, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                        // Every client comes from 127.0.0.1.
+                        AddressFailureLimit = 0, MaxConnectionsPerAddress = 0, AccountCreationLimit = 0,
                     }));
                 }
                 byte[][] echoAnswers = await EchoAnswersAsync(servers[0]);

@@ -61,10 +61,11 @@ public static class Program
     /// <summary>A server process for the harness: listens, says on which port, and runs until killed or its input closes.</summary>
     private static async Task<int> ChildAsync(string[] args)
     {
-        // Every simulated player comes from this machine: no lock-out by address, as for the embedded server.
+        // Every simulated player comes from this machine: no limits by address, as for the embedded server.
         var o = new GameServerOptions
         {
-            BindAddress = "127.0.0.1", WebPort = 0, AddressFailureLimit = 0, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            BindAddress = "127.0.0.1", WebPort = 0, AddressFailureLimit = 0, MaxConnectionsPerAddress = 0, AccountCreationLimit = 0,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         for (int i = 0; i < args.Length; i += 2)
         {
