@@ -52,27 +52,29 @@ public static partial class ArtPainter
 
     private static void PaintLaunchArea(Canvas c)
     {
+        // A pad set into the field: a lit glass face with a bright rim, not a drawn outline.
         var s = RoundRect(2, 2, 62, 62, 16);
-        c.Fill(s, Rgba.White, 0.13f);
-        // Dashes run along each edge; the 24-px middle of every edge holds exactly two
-        // 12-px periods, so tiling the edge strips keeps the dash rhythm unbroken.
-        c.Fill(p => MathF.Abs(s(p)) - 1.3f, p => Rgba.White with { A = DashOn(p) }, 0.6f);
+        // Even across the middle band, so the tiled edges meet without a seam.
+        c.Fill(s, Rgba.White, 0.22f);
+        c.Fill(TopRim(s.Grow(-2), 6), Rgba.White, 0.45f);
+        c.Fill(BottomRim(s.Grow(-2), 4), Rgba.Hex(0x1C3A66), 0.25f);
+        c.InnerStroke(s, 3f, Rgba.White, 0.85f);
     }
 
-    private static float DashOn(V p)
+    private static void PaintHudBadge(Canvas c)
     {
-        // Distance into the nearest corner decides which coordinate runs along the edge.
-        bool nearTopBottom = MathF.Min(p.Y, 64 - p.Y) < MathF.Min(p.X, 64 - p.X);
-        float t = nearTopBottom ? p.X : p.Y;
-        if (t < 20 || t > 44)
-        {
-            // Corner arcs are one dash each, ending 3 px before the sliced strip.
-            float intoDash = t < 20 ? 17 - t : t - 47;
-            return Math.Clamp(intoDash + 0.5f, 0f, 1f);
-        }
-        float m = (t - 20) % 12f;
-        float inside = MathF.Min(m - 3f, 9f - m);
-        return Math.Clamp(inside + 0.5f, 0f, 1f);
+        // White so the interface tints it; a soft rim keeps it readable on any colour.
+        var s = RoundRect(1, 1, 63, 63, 22);
+        c.Fill(s, Paints.Vertical(1, Rgba.White, 63, Rgba.Hex(0xD8DEE8)));
+        c.Fill(TopRim(s.Grow(-2), 4), Rgba.White, 0.6f);
+        c.InnerStroke(s, 2f, Rgba.Hex(0xB8C2D0), 0.8f);
+    }
+
+    private static void PaintAimDot(Canvas c)
+    {
+        // White with a faint shade so the interface tints it; round and soft at the edge.
+        c.Fill(Circle(32, 32, 26), Paints.Vertical(6, Rgba.White, 58, Rgba.Hex(0xC9D3E3)));
+        c.Fill(Circle(27, 26, 8), Rgba.White, 0.5f);
     }
 
     private static void PaintPanel(Canvas c)
@@ -193,6 +195,42 @@ public static partial class ArtPainter
         var frame = RoundRect(1, 1, 63, 63, 6);
         PaintBricks(c, frame, 16, 8, Rgba.Hex(0x7E6152),
             new[] { Rgba.Hex(0xC8653D), Rgba.Hex(0xB8572F), Rgba.Hex(0xD27448), Rgba.Hex(0xBF6038) }, Rgba.Hex(0x4D2E22), 1.5f);
+    }
+
+    private static void PaintPlanks(Canvas c)
+    {
+        // Darker, coarser boards than a breakable plank, held by iron straps at the ends.
+        var s = RoundRect(1, 1, 63, 63, 6);
+        c.Fill(s, p =>
+        {
+            float n = Noise.Value(p.X / 18f, p.Y / 4f, 13);
+            float v = (p.Y * 0.3f + n * 2.6f) % 1f;
+            float grain = MathF.Abs(v - 0.5f) * 2f;
+            var baseColor = Rgba.Lerp(Palette.Wood.Darken(0.12f), Palette.Wood.Darken(0.3f), p.Y / 64f);
+            return grain > 0.8f ? baseColor.Darken(0.22f * (grain - 0.8f) / 0.2f) : baseColor;
+        });
+        c.Fill(TopRim(s.Grow(-2), 4), Rgba.Hex(0xD9A66E), 0.55f);
+        c.Fill(BottomRim(s.Grow(-2), 4), Palette.WoodDark, 0.6f);
+        foreach (float x in new[] { 5f, 53f })
+        {
+            c.Fill(RoundRect(x, 1, x + 6, 63, 2), Rgba.Hex(0x4C5058));
+            c.Fill(RoundRect(x + 1, 2, x + 3, 62, 1), Rgba.Hex(0x8D939C), 0.7f);
+        }
+        c.InnerStroke(s, 2, Palette.WoodLine);
+    }
+
+    private static void PaintStone(Canvas c)
+    {
+        var frame = RoundRect(1, 1, 63, 63, 5);
+        PaintBricks(c, frame, 32, 16, Rgba.Hex(0x8E939A),
+            new[] { Rgba.Hex(0xB4B8BE), Rgba.Hex(0xA6ABB2), Rgba.Hex(0xBEC2C7), Rgba.Hex(0x9EA3AA) }, Rgba.Hex(0x5B6068), 3f);
+    }
+
+    private static void PaintMetal(Canvas c)
+    {
+        PaintWall(c, Palette.Grey, rivets: true);
+        // A brushed sheen across the plate.
+        c.Fill(RoundRect(3, 18, 61, 30, 4), Rgba.White, 0.18f);
     }
 
     private static void PaintBrick(Canvas c)

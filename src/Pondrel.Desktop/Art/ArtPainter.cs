@@ -55,6 +55,10 @@ public static partial class ArtPainter
 
         Sliced("wall", 64, 20, c => PaintWall(c, Palette.Teal, rivets: false));
         Sliced("wall_moving", 64, 20, c => PaintWall(c, Palette.Orange, rivets: true));
+        // Fixed walls in the material of the level's chapter.
+        Sliced("wall_planks", 64, 20, PaintPlanks);
+        Sliced("wall_stone", 64, 16, PaintStone, SliceMode.Tile);
+        Sliced("wall_metal", 64, 20, PaintMetal);
         Sliced("launch_area", 64, 20, PaintLaunchArea, SliceMode.Tile);
         Sliced("panel", 96, 32, PaintPanel, margin: 4);
         Sliced("panel_dark", 64, 20, PaintPanelDark);
@@ -62,7 +66,11 @@ public static partial class ArtPainter
         Sliced("button_green", 96, 32, c => PaintButton(c, Palette.Green));
         Sliced("button_red", 96, 32, c => PaintButton(c, Palette.Red));
         Sliced("button_grey", 96, 32, c => PaintButton(c, Palette.Grey));
+        // The platform's own colour, in the game's button shape.
+        Sliced("button_tap", 96, 32, c => PaintButton(c, Palette.Cyan));
         Sliced("input", 64, 16, PaintInput);
+        Sliced("hud_badge", 64, 24, PaintHudBadge);
+        Plain("aim_dot", 64, 64, PaintAimDot);
         Sliced("wood", 64, 16, PaintWood);
         Sliced("ice", 64, 16, c => PaintIce(c, cracked: false));
         Sliced("ice_cracked", 64, 16, c => PaintIce(c, cracked: true));

@@ -8,6 +8,7 @@ internal static class Palette
     public static readonly Tones Blue = new(Rgba.Hex(0x3C9DF2), Rgba.Hex(0x9AD2FF), Rgba.Hex(0x2368B8), Rgba.Hex(0x1A4C88));
     public static readonly Tones Green = new(Rgba.Hex(0x3CC46B), Rgba.Hex(0xA5EFB9), Rgba.Hex(0x24914A), Rgba.Hex(0x186A35));
     public static readonly Tones Red = new(Rgba.Hex(0xEF5350), Rgba.Hex(0xFFAAA5), Rgba.Hex(0xB8322F), Rgba.Hex(0x852020));
+    public static readonly Tones Cyan = new(Rgba.Hex(0x00C8B9), Rgba.Hex(0x8FF0E6), Rgba.Hex(0x00958A), Rgba.Hex(0x006A62));
     public static readonly Tones Grey = new(Rgba.Hex(0xA4ADB9), Rgba.Hex(0xDCE2E9), Rgba.Hex(0x78828F), Rgba.Hex(0x56606C));
 
     public static readonly Rgba Outline = Rgba.Hex(0x3A3340);

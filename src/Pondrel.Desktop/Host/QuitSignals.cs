@@ -10,6 +10,7 @@ namespace Pondrel.Desktop.Host;
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
+    public static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(20);
     private readonly List<PosixSignalRegistration> _registrations = new();
     private int _seen;
 
@@ -25,6 +26,13 @@ public sealed class QuitSignals : IDisposable
                     ctx.Cancel = true;
                     log.Info($"{ctx.Signal} received: closing as the quit button does");
                     app.Quit();
+                    // A game that cannot get to its own shutdown (a display gone away) still ends.
+                    new Thread(() =>
+                    {
+                        Thread.Sleep(GiveUpAfter);
+                        log.Warn("the game did not close in time after the signal: ending it");
+                        Environment.Exit(1);
+                    }) { IsBackground = true, Name = "quit watchdog" }.Start();
                 }));
             }
             catch (PlatformNotSupportedException)

@@ -91,7 +91,7 @@ public sealed class LevelBuilder
         fill.AddComponent(new SpriteRenderer { sprite = new Sprite("white", 12.9f, h - 0.1f), sortingOrder = -51, color = Color.FromBytes(120, 185, 245, 60) });
         var caption = new GameObject("LaunchCaption");
         caption.transform.SetParent(area.transform, false);
-        caption.AddComponent(new TextMesh { text = "发射区", characterSize = 0.7f, color = Color.FromBytes(90, 140, 200, 150), sortingOrder = -49 });
+        caption.AddComponent(new TextMesh { text = "发射区", characterSize = 0.7f, color = Color.white.WithAlpha(0.7f), sortingOrder = -49 });
         area.AddComponent(new BoxCollider { size = new Vector3(13.2f, h, 1), isTrigger = true });
         Shooter = area.AddComponent(new ShootManager
         {
@@ -108,6 +108,9 @@ public sealed class LevelBuilder
             hasStar = new Sprite("star_on"),
             noStar = new Sprite("star_off"),
         });
+        var guide = new GameObject("AimGuide");
+        guide.transform.SetParent(Field.transform, false);
+        guide.AddComponent(new Aim.AimGuide { shooter = Shooter });
     }
 
     private void BuildHud(string? hint, string? title)
@@ -118,15 +121,17 @@ public sealed class LevelBuilder
         var heading = UiKit.Label(bar, "SceneNum", title ?? "", 0.5f, 0.5f, 0, 10, 520, 120, title is null ? 84 : 64, color: Color.white, bold: true, outline: 3);
         // A titled scene (a sandbox) keeps its heading; a level shows its number.
         if (title is null) s.sceneNum = heading;
-        s.bulletNum = UiKit.Label(bar, "BulletNum", "发射子弹：0", 0f, 0.5f, 250, 38, 460, 70, 46, TextAnchor.MiddleLeft, Color.white);
-        s.TextbulletAvailable = UiKit.Label(bar, "BulletAvailable", Info.maxBullet == 0 ? "剩余子弹数：不限" : "", 0f, 0.5f, 250, -38, 460, 70, 46, TextAnchor.MiddleLeft, Color.white);
+        // The counters sit on badges of their own, large enough to read at the default window size.
+        s.bulletNum = Badge(bar, "BulletNum", 0f, 280, 48, 500, "发射子弹：0");
+        s.TextbulletAvailable = Badge(bar, "BulletAvailable", 0f, 280, -48, 500, Info.maxBullet == 0 ? "剩余子弹数：不限" : "");
 
-        float sx = -330;
-        s.star1 = UiKit.Picture(bar, "Star1", "star_on", 1f, 0.5f, sx, 22, 110, 110);
-        s.star2 = UiKit.Picture(bar, "Star2", "star_on", 1f, 0.5f, sx + 120, 22, 110, 110);
-        s.star3 = UiKit.Picture(bar, "Star3", "star_on", 1f, 0.5f, sx + 240, 22, 110, 110);
-        s.twoStar = UiKit.Label(bar, "TwoStar", "", 1f, 0.5f, sx + 120, -62, 120, 56, 40, color: Color.white);
-        s.threeStar = UiKit.Label(bar, "ThreeStar", "", 1f, 0.5f, sx + 240, -62, 120, 56, 40, color: Color.white);
+        // Each star carries the most shots that still keep it.
+        float sx = -400;
+        s.star1 = UiKit.Picture(bar, "Star1", "star_on", 1f, 0.5f, sx, 18, 132, 132);
+        s.star2 = UiKit.Picture(bar, "Star2", "star_on", 1f, 0.5f, sx + 140, 18, 132, 132);
+        s.star3 = UiKit.Picture(bar, "Star3", "star_on", 1f, 0.5f, sx + 280, 18, 132, 132);
+        s.twoStar = Badge(bar, "TwoStar", 1f, sx + 140, -66, 124, "", 42);
+        s.threeStar = Badge(bar, "ThreeStar", 1f, sx + 280, -66, 124, "", 42);
 
         s.countDownText = UiKit.Label(Hud, "CountDown", "", 0.5f, 0.5f, 0, 300, 600, 420, 320, color: UiKit.Gold, bold: true, outline: 10);
         s.tips = UiKit.Tips(Hud, "Tips", 520);
@@ -176,12 +181,16 @@ public sealed class LevelBuilder
             root.AddComponent(new FailUILogic { playerData = GameAssets.PlayerData, vigourNum = number, videoButton = video });
         }
         loader.resultUILogic = logic ?? clearedLogic;
-        UiKit.Button(card, "Menu", "菜单", 0.5f, 0f, -330, 170, 280, 150, loader.LoadStart, "button_grey");
+        // Three buttons in a row (next level, or the hint on a failed level); otherwise two, centred
+        // (the last level, a failed level without a hint).
+        bool hasNext = cleared && Runtime.Current.Scenes.Exists("Scene" + (Info.sceneId + 1));
         bool hintButton = !cleared && _levelHint is not null;
+        bool three = hasNext || hintButton;
+        UiKit.Button(card, "Menu", "菜单", 0.5f, 0f, three ? -330 : -230, 170, three ? 280 : 380, 150, loader.LoadStart, "button_grey");
         if (hintButton)
             UiKit.Button(card, "ShowHint", "提示", 0.5f, 0f, 0, 170, 280, 150, () => RestartWithHint(loader), "button");
-        var restart = UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, cleared || hintButton ? (cleared ? 0 : 330) : 200, 170, cleared || hintButton ? 280 : 420, 150, loader.Resart, cleared ? "button" : "button_green");
-        var next = cleared ? UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, loader.NextLevel, "button_green") : null;
+        var restart = UiKit.Button(card, "Restart", "重玩", 0.5f, 0f, hasNext ? 0 : three ? 330 : 230, 170, three ? 280 : 380, 150, loader.Resart, hasNext ? "button" : "button_green");
+        var next = hasNext ? UiKit.Button(card, "Next", "下一关", 0.5f, 0f, 330, 170, 280, 150, loader.NextLevel, "button_green") : null;
         if (next is not null) loader.nextButton = next.gameObject;
         // Enter goes on: to the next level when there is one, else plays again.
         root.AddComponent(new Dismissable { confirm = next ?? restart });
@@ -190,6 +199,14 @@ public sealed class LevelBuilder
         loader.tips = panel.tips;
         root.SetActive(false);
         return (root, logic);
+    }
+
+    /// <summary>A counter on the top bar: white text on a darker rounded plate.</summary>
+    private static Text Badge(GameObject bar, string name, float ax, float x, float y, float w, string text, float size = 48)
+    {
+        var plate = UiKit.Node(bar, name + "Badge", ax, 0.5f, x, y, w, size + 34);
+        plate.AddComponent(new Image { sprite = new Sprite("hud_badge"), type = ImageType.Sliced, color = new Color(0.05f, 0.07f, 0.14f, 0.55f), raycastTarget = false });
+        return UiKit.Label(plate, name, text, 0.5f, 0.5f, 0, 0, w - 24, size + 20, size, TextAnchor.MiddleCenter, Color.white, bold: true, outline: 2);
     }
 
     /// <summary>The vigour line of an end panel, with its button for a video.</summary>
@@ -332,7 +349,8 @@ public sealed class LevelBuilder
     private static Tutorial? TutorialFor(int sceneId) => sceneId switch
     {
         // The launch area fills the bottom 350 units of the screen: press in it and drag up out of it.
-        1 => new Tutorial("按住发射区，向上拖出即可发射", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(0, 560), 1150),
+        // The hand moves up beside the hint line, not across it.
+        1 => new Tutorial("按住发射区，向上拖出即可发射", new Vector2(0.5f, 0f), new Vector2(560, 130), new Vector2(560, 620), 1150),
         2 => new Tutorial("本关子弹有限，留意左上角的剩余子弹数，\n用完后5秒内没打完气球就算失败", new Vector2(0f, 1f), new Vector2(250, -330), new Vector2(250, -270), 1450),
         _ => null,
     };
@@ -369,12 +387,19 @@ public sealed class LevelBuilder
 
     // ---- pieces a level places -----------------------------------------------------------------
 
+    /// <summary>
+    /// What the fixed walls are made of, by chapter: planks, then stone, then metal, and round again.
+    /// Sandboxes and unnumbered scenes keep the plain wall.
+    /// </summary>
+    public string ThemeWall => Info.sceneId < 1 ? "wall" : ((Info.sceneId - 1) / 10 % 3) switch { 0 => "wall_planks", 1 => "wall_stone", _ => "wall_metal" };
+
     public GameObject Wall(float x, float y, float w, float h, float angle = 0, string sprite = "wall")
     {
         var go = new GameObject("Wall") { tag = "Wall" };
         go.transform.SetParent(Field.transform, false);
         go.transform.localPosition = new Vector3(x, y, 0);
         go.transform.localEulerAngles = new Vector3(0, 0, angle);
+        if (sprite == "wall") sprite = ThemeWall;
         go.AddComponent(new SpriteRenderer { sprite = new Sprite(sprite), drawMode = SpriteDrawMode.Sliced, size = new Vector2(w, h), sortingOrder = 0 });
         go.AddComponent(new BoxCollider { size = new Vector3(w, h, 1), sharedMaterial = Prefabs.WallMaterial });
         return go;

@@ -80,6 +80,19 @@ public class EndPanelTests
     }
 
     [Fact]
+    public void The_last_levels_cleared_panel_has_its_two_buttons_centred()
+    {
+        using var g = new GameFixture();
+        RegisterLevel(g, 50);
+        var s = Enter(g, "Scene50");
+        Clear(g, s, 1);
+        float X(string name) => s.resultPanel!.GetComponentsInChildren<RectTransform>(true).First(r => r.gameObject.name == name).anchoredPosition.X;
+        Assert.Null(Shown(g, "Next"));
+        Assert.Equal(0f, X("Menu") + X("Restart"), 3);
+        Assert.True(X("Restart") > X("Menu"));
+    }
+
+    [Fact]
     public void The_vigour_panel_stops_saying_short_once_vigour_is_back()
     {
         using var g = new GameFixture();

@@ -73,8 +73,7 @@ public sealed class LoginStage : Behaviour, ISignInPresenter
         sheetTips.supportRichText = false;
         // A warning about the nickname is about the text that was there: typing answers it.
         nickname.onValueChanged.AddListener(_ => { if (sheetTips is not null) sheetTips.text = ""; });
-        var ok = UiKit.Button(card, "AuthorizeButton", "授权登录", 0.5f, 0f, 0, 300, 820, 160, Authorize, "white", 64);
-        ok.GetComponent<Image>()!.color = TapCyan;
+        var ok = UiKit.Button(card, "AuthorizeButton", "授权登录", 0.5f, 0f, 0, 300, 820, 160, Authorize, "button_tap", 64);
         var cancel = UiKit.Button(card, "CancelSignInButton", "取消", 0.5f, 0f, 0, 120, 820, 130, Cancel, "button_grey", 56);
         root.AddComponent(new Dismissable { close = cancel, confirm = ok });
         root.SetActive(false);

@@ -26,8 +26,7 @@ public static class AccountPanelBuilder
 
         var login = UiKit.Node(card, "LogIn", 0.5f, 0f, 0, 250, LineW, 330);
         UiKit.Label(login, "Explain", "游客进度保存在本机的游客账号上，\n登录 TapTap 账号后可在其他设备继续。", 0.5f, 1f, 0, -70, LineW, 130, 42, color: Color.FromBytes(100, 110, 130));
-        var button = UiKit.Button(login, "LogInButton", "TapTap 登录", 0.5f, 0f, 0, 85, 620, 150, platformLogin, "white", 62);
-        button.GetComponent<Image>()!.color = Login.LoginStage.TapCyan;
+        UiKit.Button(login, "LogInButton", "TapTap 登录", 0.5f, 0f, 0, 85, 620, 150, platformLogin, "button_tap", 62);
         panel.logInButton = login;
         return frame.Root;
     }

@@ -32,8 +32,7 @@ public static class StartPanelBuilder
         news.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced });
         UiKit.Picture(news, "Icon", "megaphone", 0f, 0.5f, 80, 0, 100, 100);
         start.newsText = UiKit.Label(news, "NewsText", DefaultNews, 0f, 0.5f, 140 + 480, 0, 960, 110, 44, TextAnchor.MiddleLeft, Color.white);
-        var gift = UiKit.Button(news, "TapTapSignGift", "TapTap礼包", 1f, 0.5f, -130, 0, 230, 100, start.TapTapSignGift, "white", 38);
-        gift.GetComponent<Image>()!.color = Login.LoginStage.TapCyan;
+        UiKit.Button(news, "TapTapSignGift", "TapTap礼包", 1f, 0.5f, -130, 0, 230, 100, start.TapTapSignGift, "button_tap", 38);
 
         start.tips = UiKit.Tips(canvas, "ScoreModeLockTips", -40).gameObject;
         start.tips.GetComponent<Text>()!.text = "累计获得15颗星星后即可解锁积分模式";

@@ -74,8 +74,7 @@ public static class StartScene
         UiKit.Label(card, "Welcome", "欢迎来到 Pondrel", 0.5f, 1f, 0, -130, 900, 120, 80, bold: true);
         UiKit.Label(card, "Explain", "进度保存在游戏服务器上，\n以游客身份开始即可随时继续。", 0.5f, 0.5f, 0, 40, 900, 200, 50, color: Color.FromBytes(100, 110, 130));
         UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, -250, 170, 440, 170, GameData.AccountRegister, "button_green", 64);
-        var tap = UiKit.Button(card, "TapTapLoginButton", "TapTap 登录", 0.5f, 0f, 250, 170, 440, 170, tapLogin, "white", 60);
-        tap.GetComponent<Image>()!.color = LoginStage.TapCyan;
+        UiKit.Button(card, "TapTapLoginButton", "TapTap 登录", 0.5f, 0f, 250, 170, 440, 170, tapLogin, "button_tap", 60);
         return root;
     }
 
@@ -129,12 +128,13 @@ public static class StartScene
         info.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced });
         var mi = info.AddComponent(new MenuInfo { playerData = GameAssets.PlayerData });
         mi.nameText = UiKit.Label(info, "Name", "", 0f, 0.5f, 240, 0, 420, 100, 52, TextAnchor.MiddleLeft, Color.white, bold: true);
-        UiKit.Picture(info, "StarIcon", "star_on", 0.5f, 0.5f, -60, 0, 84, 84);
-        mi.starText = UiKit.Label(info, "Stars", "", 0.5f, 0.5f, 50, 0, 120, 100, 52, TextAnchor.MiddleLeft, Color.white);
-        UiKit.Picture(info, "CoinIcon", "coin", 0.5f, 0.5f, 190, 0, 80, 80);
-        mi.coinText = coins = UiKit.Label(info, "Coins", "", 0.5f, 0.5f, 300, 0, 140, 100, 52, TextAnchor.MiddleLeft, Color.white);
-        UiKit.Picture(info, "VigourIcon", "vigour", 1f, 0.5f, -290, 0, 80, 80);
-        mi.vigourText = vigour = UiKit.Label(info, "Vigour", "", 1f, 0.5f, -170, 0, 150, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        // Each figure a little apart from its icon; the coins have room for six digits before the vigour icon.
+        UiKit.Picture(info, "StarIcon", "star_on", 0.5f, 0.5f, -110, 0, 84, 84);
+        mi.starText = UiKit.Label(info, "Stars", "", 0.5f, 0.5f, 10, 0, 120, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        UiKit.Picture(info, "CoinIcon", "coin", 0.5f, 0.5f, 120, 0, 80, 80);
+        mi.coinText = coins = UiKit.Label(info, "Coins", "", 0.5f, 0.5f, 285, 0, 200, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        UiKit.Picture(info, "VigourIcon", "vigour", 1f, 0.5f, -230, 0, 80, 80);
+        mi.vigourText = vigour = UiKit.Label(info, "Vigour", "", 1f, 0.5f, -95, 0, 150, 100, 52, TextAnchor.MiddleLeft, Color.white);
         return info;
     }
 
