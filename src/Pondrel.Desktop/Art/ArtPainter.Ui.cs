@@ -114,17 +114,23 @@ public static partial class ArtPainter
         c.InnerStroke(s, 2, Rgba.Hex(0xC3CEDB));
     }
 
+    /// <summary>How wood grain runs: noise scale, seed, ring spacing and swirl, and where the dark lines start.</summary>
+    private readonly record struct WoodGrain(float ScaleX, float ScaleY, int Seed, float Rings, float Swirl, float LineFrom, float LineDark);
+
+    /// <summary>Wood from a lighter top to a darker bottom, with darker grain lines.</summary>
+    private static Paint Grain(WoodGrain g, Rgba top, Rgba bottom) => p =>
+    {
+        float n = Noise.Value(p.X / g.ScaleX, p.Y / g.ScaleY, g.Seed);
+        float v = (p.Y * g.Rings + n * g.Swirl) % 1f;
+        float grain = MathF.Abs(v - 0.5f) * 2f;
+        var baseColor = Rgba.Lerp(top, bottom, p.Y / 64f);
+        return grain > g.LineFrom ? baseColor.Darken(g.LineDark * (grain - g.LineFrom) / (1f - g.LineFrom)) : baseColor;
+    };
+
     private static void PaintWood(Canvas c)
     {
         var s = RoundRect(1, 1, 63, 63, 8);
-        c.Fill(s, p =>
-        {
-            float n = Noise.Value(p.X / 14f, p.Y / 5f, 7);
-            float v = (p.Y * 0.42f + n * 2.2f) % 1f;
-            float grain = MathF.Abs(v - 0.5f) * 2f;
-            var baseColor = Rgba.Lerp(Palette.Wood.Lighten(0.06f), Palette.Wood.Darken(0.08f), p.Y / 64f);
-            return grain > 0.82f ? baseColor.Darken(0.18f * (grain - 0.82f) / 0.18f) : baseColor;
-        });
+        c.Fill(s, Grain(new WoodGrain(14f, 5f, 7, 0.42f, 2.2f, 0.82f, 0.18f), Palette.Wood.Lighten(0.06f), Palette.Wood.Darken(0.08f)));
         c.Fill(TopRim(s.Grow(-2), 4), Rgba.Hex(0xF2C58E), 0.7f);
         c.Fill(BottomRim(s.Grow(-2), 4), Palette.WoodDark, 0.5f);
         foreach (var (x, y) in new[] { (8f, 8f), (56f, 8f), (8f, 56f), (56f, 56f) })
@@ -201,14 +207,7 @@ public static partial class ArtPainter
     {
         // Darker, coarser boards than a breakable plank, held by iron straps at the ends.
         var s = RoundRect(1, 1, 63, 63, 6);
-        c.Fill(s, p =>
-        {
-            float n = Noise.Value(p.X / 18f, p.Y / 4f, 13);
-            float v = (p.Y * 0.3f + n * 2.6f) % 1f;
-            float grain = MathF.Abs(v - 0.5f) * 2f;
-            var baseColor = Rgba.Lerp(Palette.Wood.Darken(0.12f), Palette.Wood.Darken(0.3f), p.Y / 64f);
-            return grain > 0.8f ? baseColor.Darken(0.22f * (grain - 0.8f) / 0.2f) : baseColor;
-        });
+        c.Fill(s, Grain(new WoodGrain(18f, 4f, 13, 0.3f, 2.6f, 0.8f, 0.22f), Palette.Wood.Darken(0.12f), Palette.Wood.Darken(0.3f)));
         c.Fill(TopRim(s.Grow(-2), 4), Rgba.Hex(0xD9A66E), 0.55f);
         c.Fill(BottomRim(s.Grow(-2), 4), Palette.WoodDark, 0.6f);
         foreach (float x in new[] { 5f, 53f })

@@ -4,36 +4,6 @@ using System.Text;
 
 namespace Pondrel.Desktop.Host;
 
-/// <summary>What the command line asked for, after parsing and checking.</summary>
-public sealed record HostOptions
-{
-    public const int DefaultScreenshotFrames = 30;
-
-    /// <summary>Null: the game's first scene.</summary>
-    public string? Scene { get; init; }
-    public string? ScreenshotFile { get; init; }
-    /// <summary>Null when not given: run until the game quits (or the default for a screenshot).</summary>
-    public int? Frames { get; init; }
-    public bool Headless { get; init; }
-    /// <summary>Null: the platform default (see <see cref="DataDirectory.Default"/>).</summary>
-    public string? DataDir { get; init; }
-    public string? ServerHost { get; init; }
-    public int? ServerPort { get; init; }
-    /// <summary>The named server's web port (news and province lookups); null: the server's default.</summary>
-    public int? WebPort { get; init; }
-    public string? FontPath { get; init; }
-    public bool Help { get; init; }
-
-    /// <summary>Whether a server was named; without one the host runs its own.</summary>
-    public bool ServerGiven => ServerHost is not null;
-}
-
-/// <summary>The outcome of parsing: options, or one line saying what is wrong.</summary>
-public readonly record struct ParseResult(HostOptions? Options, string? Error)
-{
-    public bool Ok => Error is null;
-}
-
 public static class CommandLine
 {
     public const int UsageExitCode = 2;
@@ -216,49 +186,4 @@ public static class CommandLine
     public static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
 
     private static ParseResult Fail(string message) => new(null, OneLine(message));
-}
-
-/// <summary>Orders "Scene2" before "Scene10".</summary>
-internal sealed class NaturalOrder : IComparer<string>
-{
-    public static readonly NaturalOrder Instance = new();
-
-    public int Compare(string? a, string? b)
-    {
-        if (a is null || b is null) return string.CompareOrdinal(a, b);
-        int i = 0, j = 0;
-        while (i < a.Length && j < b.Length)
-        {
-            if (char.IsAsciiDigit(a[i]) && char.IsAsciiDigit(b[j]))
-            {
-                int si = i, sj = j;
-                while (i < a.Length && char.IsAsciiDigit(a[i])) i++;
-                while (j < b.Length && char.IsAsciiDigit(b[j])) j++;
-                var na = a.AsSpan(si, i - si).TrimStart('0');
-                var nb = b.AsSpan(sj, j - sj).TrimStart('0');
-                if (na.Length != nb.Length) return na.Length.CompareTo(nb.Length);
-                int c = na.SequenceCompareTo(nb);
-                if (c != 0) return c;
-                continue;
-            }
-            if (a[i] != b[j]) return a[i].CompareTo(b[j]);
-            i++;
-            j++;
-        }
-        return (a.Length - i).CompareTo(b.Length - j);
-    }
-}
-
-/// <summary>Where the game keeps its files.</summary>
-public static class DataDirectory
-{
-    /// <summary>$XDG_DATA_HOME/Pondrel, or ~/.local/share/Pondrel when that is unset or not absolute.</summary>
-    public static string Default(Func<string, string?> env)
-    {
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Pondrel");
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "Pondrel");
-    }
 }
