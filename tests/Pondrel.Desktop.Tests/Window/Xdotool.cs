@@ -40,6 +40,20 @@ internal static class Xdotool
         Run("mouseup", "1");
     }
 
+    /// <summary>A click as xdotool sends it: press and release together, so both arrive between two frames.</summary>
+    public static void QuickClick(string window, int x, int y)
+    {
+        Run("mousemove", "--window", window, x.ToString(), y.ToString());
+        Run("click", "1");
+    }
+
+    /// <summary>Moves a window (there is no window manager under Xvfb to do it) and puts it on top.</summary>
+    public static void Place(string window, int x, int y)
+    {
+        Run("windowmove", window, x.ToString(), y.ToString());
+        Run("windowraise", window);
+    }
+
     /// <summary>Presses at one point, moves to another in small relative steps (what Xvfb reports while held) and releases.</summary>
     public static void Drag(int x0, int y0, int x1, int y1, int steps)
     {
