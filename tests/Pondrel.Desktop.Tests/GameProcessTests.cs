@@ -110,12 +110,22 @@ public sealed class GameProcessTests : IDisposable
         Assert.Contains("pondrel: could not save the screenshot", stderr);
     }
 
+    private static bool InterruptIgnored()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:"));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
+    }
+
     [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public void A_termination_signal_closes_the_game_as_its_quit_button_does(string signal)
     {
         Skip.If(OperatingSystem.IsWindows(), "POSIX signals");
+        // A job started in the background of a script ignores Ctrl+C, and so does every program it starts
+        // (the runtime keeps a signal that was ignored on entry ignored): nothing to test then.
+        Skip.If(signal == "INT" && InterruptIgnored(), "SIGINT is ignored by this test run (started in the background), so the game inherits that");
         var data = Path.Combine(_dir, "data-" + signal);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { GameProcess.Dll, "--headless", "--data-dir", data, "--server", "127.0.0.1:9" }) start.ArgumentList.Add(a);
