@@ -67,7 +67,7 @@ public static class Program
 
             if (options.Headless)
             {
-                runtime.App.UrlOpener = url => runtime.Log.Info($"headless: not opening {url}");
+                runtime.App.UrlOpener = url => { runtime.Log.Info($"headless: not opening {url}"); return true; };
                 runtime.Scenes.LoadNow(scene);
                 return HeadlessLoop.Run(runtime, options.Frames);
             }

@@ -16,12 +16,13 @@ public static class LinkOpener
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    public static void Open(string url, LogSink log)
+    /// <summary>False when the link was refused or no browser could be started.</summary>
+    public static bool Open(string url, LogSink log)
     {
         if (!IsOpenable(url))
         {
             log.Error($"not opening a link that is not a web address: {CommandLine.OneLine(url ?? "")}");
-            return;
+            return false;
         }
         try
         {
@@ -29,10 +30,12 @@ public static class LinkOpener
             var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             start.ArgumentList.Add(url);
             using var process = Process.Start(start);
+            return process is not null;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
             log.Error($"could not open {url}: {e.Message}");
+            return false;
         }
     }
 }

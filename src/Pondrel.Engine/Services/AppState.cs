@@ -13,14 +13,15 @@ public sealed class AppState
     private volatile bool _quit;
     public bool QuitRequested => _quit;
     public List<string> OpenedUrls { get; } = new();
-    /// <summary>The host sets this to open a link in the desktop's browser.</summary>
-    public Action<string>? UrlOpener { get; set; }
+    /// <summary>The host sets this to open a link in the desktop's browser; false when it could not.</summary>
+    public Func<string, bool>? UrlOpener { get; set; }
 
     public void Quit() => _quit = true;
 
-    public void OpenURL(string url)
+    /// <summary>Opens a link; false when the host could not, so the game can say so.</summary>
+    public bool OpenURL(string url)
     {
         OpenedUrls.Add(url);
-        UrlOpener?.Invoke(url);
+        return UrlOpener?.Invoke(url) ?? true;
     }
 }

@@ -107,4 +107,16 @@ public class StartPanelTests
         Press(g, "TapTapSignGift");
         Assert.Equal(opened ? new[] { link } : Array.Empty<string>(), g.Runtime.App.OpenedUrls);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_store_link_the_desktop_cannot_open_is_said_so(bool browserOpens, bool told)
+    {
+        using var g = Start();
+        GameSettings.Current.StoreLink = "https://l.taptap.cn/pondrel?channel=rep-rep_menu";
+        g.Runtime.App.UrlOpener = _ => browserOpens;
+        Press(g, "TapTapSignGift");
+        Assert.Equal(told, Visible(g, "StoreLinkTips"));
+    }
 }

@@ -36,6 +36,8 @@ public static class StartPanelBuilder
 
         start.tips = UiKit.Tips(canvas, "ScoreModeLockTips", -40).gameObject;
         start.tips.GetComponent<Text>()!.text = "累计获得15颗星星后即可解锁积分模式";
+        start.linkTips = UiKit.Tips(canvas, "StoreLinkTips", -40).gameObject;
+        start.linkTips.GetComponent<Text>()!.text = "无法打开浏览器，请稍后再试";
         return start;
     }
 

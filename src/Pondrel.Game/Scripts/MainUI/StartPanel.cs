@@ -21,6 +21,8 @@ public sealed class StartPanel : Behaviour
     public GameObject? lockTips;
     public int totalStarNum;
     public GameObject? tips;
+    /// <summary>Said when the desktop has no browser to open the store page with.</summary>
+    public GameObject? linkTips;
     public GameObject? vigourTips;
     public Text? newsText;
 
@@ -90,7 +92,7 @@ public sealed class StartPanel : Behaviour
             Debug.LogError("商店链接不是网址，未打开");
             return;
         }
-        Application.OpenURL(link);
+        if (!Application.OpenURL(link)) Restart(linkTips);
     }
 
     public static bool IsWebAddress(string? link) =>
