@@ -34,15 +34,14 @@ public class LevelProofTests
     }
 
     [Fact]
-    public void No_level_has_a_hint_made_for_another_version_of_it()
+    public void Every_level_has_a_hint_made_for_its_current_file()
     {
         var problems = new List<string>();
         var asm = typeof(LevelHint).Assembly;
         foreach (var level in LevelSource.Numbered(LevelSource.BuiltIn()))
         {
             using var stream = asm.GetManifestResourceStream(LevelHint.ResourcePrefix + level.FileName);
-            // A level that has no hint yet shows no "提示"; `hints --check` lists those.
-            if (stream is null) { _out.WriteLine($"{level.FileName}: no hint yet"); continue; }
+            if (stream is null) { problems.Add($"{level.FileName}: no hint"); continue; }
             try
             {
                 if (!LevelHint.Parse(new StreamReader(stream).ReadToEnd(), level.FileName).IsFor(level.Json))
@@ -50,7 +49,7 @@ public class LevelProofTests
             }
             catch (Pondrel.Game.Content.LevelFiles.LevelFileException e) { problems.Add(e.Message); }
         }
-        Assert.True(problems.Count == 0, $"{string.Join(", ", problems)}; remake them with: {HintFiles.RemakeCommand}");
+        Assert.True(problems.Count == 0, $"{string.Join(", ", problems)}; make them with: {HintFiles.RemakeCommand}");
     }
 
     [Fact]
