@@ -6,11 +6,11 @@ namespace Pondrel.Game.Content.Menus;
 /// <summary>The achievement panel: all 37 in a scrolling list, locked ones under a cover, with the item pair of each level's first three-star clear.</summary>
 public static class AchievementPanelBuilder
 {
-    private const float CardW = 1340, CardH = 2200, RowW = 1220, RowH = 230;
+    private const float CardW = 1340, CardH = 2290, RowW = 1220, RowH = 230;
 
     public static GameObject Build(GameObject canvas)
     {
-        var frame = MenuOverlay.Build(canvas, "AchievementPanel", "成就", CardW, CardH, -40);
+        var frame = MenuOverlay.Build(canvas, "AchievementPanel", "成就", CardW, CardH, RankPanelBuilder.CardY);
         var content = MenuOverlay.ScrollList(frame.Card, "List", 0.5f, 1f, 0, -140 - 1000, RowW + 40, 2000, spacing: 14);
         frame.Root.AddComponent(new AchievemPanel
         {

@@ -9,7 +9,12 @@ namespace Pondrel.Game.Content.Menus;
 /// </summary>
 public static class RankPanelBuilder
 {
-    private const float CardW = 1340, CardH = 2200, RowW = 1220;
+    private const float CardW = 1340, CardH = 2290, RowW = 1220;
+    /// <summary>
+    /// Where the tall menu cards sit: their top under the information bar, their bottom over the start
+    /// panel's quit button, so an open list never shows that button beneath it.
+    /// </summary>
+    public const float CardY = -85;
     private static readonly Color Grey = Color.FromBytes(100, 110, 130);
     private static readonly (Color back, Color medal)[] Podium =
     {
@@ -20,7 +25,7 @@ public static class RankPanelBuilder
 
     public static GameObject Build(GameObject canvas)
     {
-        var frame = MenuOverlay.Build(canvas, "RankPanel", "排行榜", CardW, CardH, -40);
+        var frame = MenuOverlay.Build(canvas, "RankPanel", "排行榜", CardW, CardH, CardY);
         var card = frame.Card;
         var rank = frame.Root.AddComponent(new Rank
         {
