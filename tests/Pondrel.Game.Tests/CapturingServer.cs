@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -52,23 +51,14 @@ public sealed class CapturingServer : IDisposable
 
     private async Task ReadAsync(Socket socket)
     {
-        var pending = new List<byte>();
-        var buffer = new byte[4096];
         try
         {
-            while (!_stop.IsCancellationRequested)
+            await FrameReceiver.RunAsync(socket, async frame =>
             {
-                int n = await socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
-                if (n == 0) return;
-                pending.AddRange(buffer.AsSpan(0, n).ToArray());
-                var seq = new ReadOnlySequence<byte>(pending.ToArray());
-                while (FrameCodec.TryReadFrame(ref seq, out var frame))
-                {
-                    Requests.Enqueue(frame!);
-                    if (AnswerTo(frame!) is { } answer) await socket.SendAsync(answer, SocketFlags.None, _stop.Token);
-                }
-                pending = new List<byte>(seq.ToArray());
-            }
+                Requests.Enqueue(frame);
+                if (AnswerTo(frame) is { } answer) await socket.SendAsync(answer, SocketFlags.None, _stop.Token);
+                return true;
+            }, _stop.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
     }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Pondrel.Net;
@@ -101,23 +100,13 @@ public sealed class ScriptedServer : IDisposable
 
     private async Task ServeAsync(Socket socket, int number)
     {
-        var pending = new List<byte>();
-        var buffer = new byte[65536];
         try
         {
-            while (!_stop.IsCancellationRequested)
+            await FrameReceiver.RunAsync(socket, frame =>
             {
-                int n = await socket.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
-                if (n == 0) return;
-                pending.AddRange(buffer.AsSpan(0, n).ToArray());
-                var seq = new ReadOnlySequence<byte>(pending.ToArray());
-                while (FrameCodec.TryReadFrame(ref seq, out var frame))
-                {
-                    Requests.Enqueue((number, frame!));
-                    if (!React(socket, frame!, Script(number, frame!) ?? Plain(frame!))) return;
-                }
-                pending = new List<byte>(seq.ToArray());
-            }
+                Requests.Enqueue((number, frame));
+                return Task.FromResult(React(socket, frame, Script(number, frame) ?? Plain(frame)));
+            }, _stop.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidDataException) { }
         finally

@@ -1,35 +1,9 @@
-using Pondrel.Server;
-
 namespace Pondrel.Desktop.Tests.Window;
 
 /// <summary>The level grid and the way through a level, in the real window against a test server.</summary>
 [Collection("clicked windows")]
-public sealed class MenuWindowTests : IAsyncLifetime
+public sealed class MenuWindowTests : WindowTestServer
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pondrel-window-" + Guid.NewGuid().ToString("N"));
-    private GameServer _server = null!;
-    private string Data => Path.Combine(_dir, "data");
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_dir);
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            DatabasePath = Path.Combine(_dir, "server.db"),
-            BindAddress = "127.0.0.1",
-            GamePort = 0,
-            WebPort = 0,
-            DurableCommits = false,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     // Places on the start panel and on page 1 (reference units from the centre).
     private const float ModeX = -330, ModeY = 250;
     private static readonly (float x, float y)[] Level1Stars = { (-458, 325), (-400, 335), (-342, 325) };
@@ -40,8 +14,8 @@ public sealed class MenuWindowTests : IAsyncLifetime
     {
         Display.Require();
         Xdotool.Require();
-        await WindowedGame.SeedAsync(_server, Data, new[] { 3, 2, 0 });
-        using var game = WindowedGame.Start(_server, Data);
+        await WindowedGame.SeedAsync(Server, Data, new[] { 3, 2, 0 });
+        using var game = WindowedGame.Start(Server, Data);
         game.Click(ModeX, ModeY);
 
         game.WaitFor(() => game.IsGold(Level1Stars[0].x, Level1Stars[0].y), "level 1's stars never showed");
@@ -57,8 +31,8 @@ public sealed class MenuWindowTests : IAsyncLifetime
     {
         Display.Require();
         Xdotool.Require();
-        await WindowedGame.SeedAsync(_server, Data, new[] { 0, 1, 1, 1, 1 });   // page 1 played through, level 1 still to clear
-        using var game = WindowedGame.Start(_server, Data);
+        await WindowedGame.SeedAsync(Server, Data, new[] { 0, 1, 1, 1, 1 });   // page 1 played through, level 1 still to clear
+        using var game = WindowedGame.Start(Server, Data);
         game.Click(ModeX, ModeY);
         // The requirement line sits on the next button once the page's last level is cleared.
         game.WaitFor(() => game.IsRed(380, -800), "the next button's requirement never showed");

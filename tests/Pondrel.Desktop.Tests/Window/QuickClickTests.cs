@@ -4,6 +4,7 @@ using Pondrel.TestSupport;
 namespace Pondrel.Desktop.Tests.Window;
 
 /// <summary>A click shorter than a frame, through the X server as a touchpad tap sends it.</summary>
+[Collection("clicked windows")]
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pondrel-click-" + Guid.NewGuid().ToString("N"));
@@ -31,9 +32,6 @@ public sealed class QuickClickTests : IDisposable
 
         string window = "";
         Poll.Require(() => (window = Xdotool.WindowOf(_game.Id)?.id ?? "") != "", "the game's window appears", TimeSpan.FromSeconds(90));
-        // Out of the way of windows other tests open at the same time, and on top of them.
-        Xdotool.Place(window, 720, 40);
-
         // The first start's privacy notice: "同意" (window pixels 360, 610) writes the consent marker.
         string marker = Path.Combine(_dir, "agreePrivacy");
         bool agreed = Poll.Until(() =>

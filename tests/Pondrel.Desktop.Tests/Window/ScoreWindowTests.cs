@@ -1,35 +1,9 @@
-using Pondrel.Server;
-
 namespace Pondrel.Desktop.Tests.Window;
 
 /// <summary>Score mode in the real window: entered from the start panel by a click, played by a real drag.</summary>
 [Collection("clicked windows")]
-public sealed class ScoreWindowTests : IAsyncLifetime
+public sealed class ScoreWindowTests : WindowTestServer
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pondrel-score-window-" + Guid.NewGuid().ToString("N"));
-    private GameServer _server = null!;
-    private string Data => Path.Combine(_dir, "data");
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_dir);
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            DatabasePath = Path.Combine(_dir, "server.db"),
-            BindAddress = "127.0.0.1",
-            GamePort = 0,
-            WebPort = 0,
-            DurableCommits = false,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     // Reference units per world unit on the table (the camera shows 23.2 units over 2560) and the table's centre.
     private const float Scale = 2560 / 23.2f, CentreY = 5.4f;
     private static (float x, float y) World(float x, float y) => (x * Scale, (y - CentreY) * Scale);
@@ -39,16 +13,16 @@ public sealed class ScoreWindowTests : IAsyncLifetime
     {
         Display.Require();
         Xdotool.Require();
-        await WindowedGame.SeedAsync(_server, Data, new[] { 3, 3, 3, 3, 3 });   // fifteen stars open score mode
-        using var game = WindowedGame.Start(_server, Data);
+        await WindowedGame.SeedAsync(Server, Data, new[] { 3, 3, 3, 3, 3 });   // fifteen stars open score mode
+        using var game = WindowedGame.Start(Server, Data);
         game.Click(330, 250);   // 积分模式
 
         // The bonus area's golden side walls stand at the top of the table.
         var (lx, ly) = World(-2.6f, 13.1f);
         game.WaitFor(() => game.IsGold(lx, ly) && game.IsGold(-lx, ly), "the score table never showed");
         string account = File.ReadAllText(Path.Combine(Data, "account.txt"));
-        var stored = (await _server.Store.FindAccountAsync(account))!;
-        int Vigour() => System.Text.Json.JsonDocument.Parse(_server.Store.LoadRecordsAsync(stored).Result!.PlayerData).RootElement.GetProperty("vigour").GetInt32();
+        var stored = (await Server.Store.FindAccountAsync(account))!;
+        int Vigour() => System.Text.Json.JsonDocument.Parse(Server.Store.LoadRecordsAsync(stored).Result!.PlayerData).RootElement.GetProperty("vigour").GetInt32();
         game.WaitFor(() => Vigour() == 25, "the entry's 5 vigour never reached the server");
 
         // The balloon straight above the launch area, in the middle of the table, goes with a shot straight up.

@@ -47,13 +47,6 @@ internal static class Xdotool
         Run("click", "1");
     }
 
-    /// <summary>Moves a window (there is no window manager under Xvfb to do it) and puts it on top.</summary>
-    public static void Place(string window, int x, int y)
-    {
-        Run("windowmove", window, x.ToString(), y.ToString());
-        Run("windowraise", window);
-    }
-
     /// <summary>Presses at one point, moves to another in small relative steps (what Xvfb reports while held) and releases.</summary>
     public static void Drag(int x0, int y0, int x1, int y1, int steps)
     {
