@@ -47,7 +47,7 @@ return 0;
 internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable, int[] ClientCounts)
 {
     private static readonly string[] Parts = ["cycles", "million", "ranks", "shared"];
-    private const string Use = "use --seconds N, --accounts N, --no-fsync, --only cycles,million,ranks,shared";
+    private const string Use = "use --seconds N, --accounts N, --no-fsync, --only cycles,million,ranks,shared, --clients N,N,...";
 
     /// <summary>Parts to run (--only cycles,million,ranks,shared); all when not given.</summary>
     public HashSet<string>? Only { get; init; }
@@ -70,17 +70,18 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
         var only = new Option<string?>("--only") { Arity = ArgumentArity.ZeroOrOne, HelpName = "PARTS", Description = "comma-separated parts to run" };
         var postgres = new Option<string?>("--postgres") { Arity = ArgumentArity.ZeroOrOne, HelpName = "CONNECTION", Description = "PostgreSQL for the shared part (default PONDREL_TEST_POSTGRES)" };
         var redis = new Option<string?>("--redis") { Arity = ArgumentArity.ZeroOrOne, HelpName = "HOST:PORT", Description = "Redis for the shared part (default PONDREL_TEST_REDIS)" };
-        var root = new RootCommand("Pondrel server benchmark") { seconds, accounts, noFsync, only, postgres, redis };
+        var clients = new Option<string?>("--clients") { Arity = ArgumentArity.ZeroOrOne, HelpName = "N,N,...", Description = "client counts for the cycles part (default 1,64,1024)" };
+        var root = new RootCommand("Pondrel server benchmark") { seconds, accounts, noFsync, only, postgres, redis, clients };
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         string? problem = parsed.UnmatchedTokens.FirstOrDefault() is { } stray ? $"unknown option or argument \"{stray}\" ({Use})"
-            : new[] { seconds, accounts, only, postgres, redis }.FirstOrDefault(o => parsed.GetResult(o) is { } r && (r.Tokens.Count == 0 || r.IdentifierTokenCount > 1)) is { } bad ? $"{bad.Name} needs one value"
+            : new[] { seconds, accounts, only, postgres, redis, clients }.FirstOrDefault(o => parsed.GetResult(o) is { } r && (r.Tokens.Count == 0 || r.IdentifierTokenCount > 1)) is { } bad ? $"{bad.Name} needs one value"
             : parsed.Errors.Count > 0 ? $"cannot read the command line ({Use})"
             : null;
         double s = 5;
         int n = 1_000_000;
         if (problem is null && parsed.Action is System.CommandLine.Help.HelpAction)
         {
-            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared] [--postgres CONNECTION] [--redis HOST:PORT]");
+            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared] [--clients N,N,...] [--postgres CONNECTION] [--redis HOST:PORT]");
             Exit = 0;
             return null;
         }
@@ -91,13 +92,22 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
         HashSet<string>? parts = parsed.GetValue(only) is { } list ? [.. list.Split(',')] : null;
         if (problem is null && parts?.FirstOrDefault(p => !Parts.Contains(p)) is { } unknown)
             problem = $"--only: unknown part \"{unknown}\" ({Use})";
+        int[] counts = [1, 64, 1024];
+        if (problem is null && parsed.GetValue(clients) is { } cl)
+        {
+            var parsedCounts = cl.Split(',').Select(c => int.TryParse(c, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) && v is >= 1 and <= 8192 ? v : 0).ToArray();
+            if (parsedCounts.Contains(0))
+                problem = $"--clients needs whole numbers from 1 to 8192, separated by commas, not \"{cl}\"";
+            else
+                counts = parsedCounts;
+        }
         if (problem is not null)
         {
             Console.Error.WriteLine("Pondrel.Bench.Server: " + problem.Replace('\n', ' '));
             Exit = 2;
             return null;
         }
-        return new BenchSettings(s, n, !parsed.GetValue(noFsync), [1, 64, 1024])
+        return new BenchSettings(s, n, !parsed.GetValue(noFsync), counts)
         {
             Only = parts,
             Postgres = parsed.GetValue(postgres) ?? Environment.GetEnvironmentVariable("PONDREL_TEST_POSTGRES"),

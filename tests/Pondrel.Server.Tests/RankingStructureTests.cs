@@ -125,20 +125,34 @@ public class RankingBoardTests
         Assert.Contains("renamed,300,", board.Query(1, null).Total);
     }
 
-    [Fact]
-    public void Random_commits_leave_the_same_lists_and_places_as_sorting_everyone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Random_commits_leave_the_same_lists_and_places_as_sorting_everyone(bool grouped)
     {
         var rng = new Random(99);
         string[] provinces = ["北京市", "上海市", ""];
         var board = new RankingBoard();
         var model = new Dictionary<long, RankedPlayer>();
+        var group = new List<RankedPlayer>();
         board.Load(Enumerable.Range(1, 150).Select(i => model[i] = new RankedPlayer(i, "p" + i, provinces[i % 3], rng.Next(30), rng.Next(30))));
         for (int step = 0; step < 3000; step++)
         {
             long id = rng.Next(1, 400);
             var p = new RankedPlayer(id, "n" + rng.Next(5), provinces[rng.Next(3)], rng.Next(30), rng.Next(30));
             model[id] = p;
-            board.Apply(p);
+            if (!grouped)
+            {
+                board.Apply(p);
+            }
+            else
+            {
+                // A group commit hands over its changes at once, the same player possibly more than once.
+                group.Add(p);
+                if (rng.Next(8) != 0 && step % 150 != 0) continue;
+                await board.ApplyAsync(group);
+                group.Clear();
+            }
             if (step % 150 != 0) continue;
 
             string List(IEnumerable<RankedPlayer> ps, Func<RankedPlayer, double> value) =>
@@ -156,6 +170,48 @@ public class RankingBoardTests
             Assert.Equal(Place(model.Values, x => x.BestScore, probe), view.OwnScorePlace);
             Assert.Equal(model[probe].Province == "北京市" ? Place(beijing, x => x.Composite, probe) : 1_000_000L, view.OwnProvincePlace);
         }
+    }
+
+    [Fact]
+    public async Task Readers_during_group_commits_see_whole_lists_and_the_last_group_afterwards()
+    {
+        var rng = new Random(5);
+        var board = new RankingBoard();
+        var model = new Dictionary<long, RankedPlayer>();
+        board.Load(Enumerable.Range(1, 300).Select(i => model[i] = new RankedPlayer(i, "p" + i, "北京市", rng.Next(1000), rng.Next(1000))));
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 4).Select(r => Task.Run(() =>
+        {
+            int reads = 0;
+            while (!stop.IsCancellationRequested || reads == 0)
+            {
+                var view = board.Query(1 + reads++ % 300, "北京市");
+                foreach (var text in new[] { view.Total, view.Score, view.Province! })
+                {
+                    // A text is formatted from one moment's rows: 100 players, values never rising.
+                    var fields = text.Split(',');
+                    Assert.Equal(201, fields.Length);
+                    var values = Enumerable.Range(0, 100).Select(i => double.Parse(fields[2 * i + 1])).ToList();
+                    Assert.Equal(values.OrderByDescending(v => v), values);
+                }
+                Assert.InRange(view.OwnTotalPlace, 1, 300);
+            }
+        })).ToArray();
+        for (int round = 0; round < 400; round++)
+        {
+            var group = Enumerable.Range(0, rng.Next(1, 30)).Select(_ =>
+            {
+                long id = rng.Next(1, 301);
+                return model[id] = new RankedPlayer(id, "n" + rng.Next(50), "北京市", rng.Next(1000), rng.Next(1000));
+            }).ToList();
+            await board.ApplyAsync(group);
+        }
+        stop.Cancel();
+        await Task.WhenAll(readers);
+
+        string expected = string.Concat(model.Values.OrderByDescending(x => x.Composite).ThenBy(x => x.Id).Take(100).Select(x => $"{x.Nickname},{x.Composite},"));
+        Assert.Equal(expected, board.Query(1, "北京市").Total);
+        Assert.Equal(expected, board.Query(2, "北京市").Province);
     }
 
     [Fact]

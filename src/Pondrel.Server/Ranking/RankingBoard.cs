@@ -34,9 +34,9 @@ public sealed class RankingBoard : IRankIndex
     private readonly RankList _bestList;
     private readonly List<RankList> _provinces = new(); // by province group
     private readonly Dictionary<string, int> _provinceGroups = new(StringComparer.Ordinal);
-    private string? _topComposite;
-    private string? _topBest;
-    private readonly Dictionary<int, string> _topProvince = new();
+    private readonly TopTextCache _topComposite = new();
+    private readonly TopTextCache _topBest = new();
+    private readonly List<TopTextCache> _topProvince = new(); // by province group, beside _provinces
 
     public RankingBoard()
     {
@@ -80,6 +80,7 @@ public sealed class RankingBoard : IRankIndex
             _names.Clear();
             _provinceGroups.Clear();
             _provinces.Clear();
+            _topProvince.Clear();
             var ids = new List<int>(players is ICollection<RankedPlayer> c ? c.Count : 1024);
             foreach (var p in players)
             {
@@ -116,6 +117,27 @@ public sealed class RankingBoard : IRankIndex
     public void Apply(RankedPlayer p)
     {
         lock (_gate)
+            ApplyLocked(p);
+    }
+
+    /// <summary>
+    /// A whole group commit under one hold of the lock: readers then meet the lists moved once per group, not
+    /// once per player, so a busy server formats each cached top list once per group instead of on every query.
+    /// </summary>
+    public ValueTask ApplyAsync(IReadOnlyList<RankedPlayer> players)
+    {
+        if (players.Count == 0)
+            return ValueTask.CompletedTask;
+        lock (_gate)
+        {
+            foreach (var p in players)
+                ApplyLocked(p);
+        }
+        return ValueTask.CompletedTask;
+    }
+
+    private void ApplyLocked(RankedPlayer p)
+    {
         {
             int id = Slot(p.Id);
             int group = GroupOf(p.Province);
@@ -133,24 +155,24 @@ public sealed class RankingBoard : IRankIndex
                     _names.Release(_name[id]);
                     _name[id] = _names.Add(p.Nickname);
                     // The name may show in any cached list the player is in.
-                    if (_total.PlaceOf(id) < TopCount) _topComposite = null;
-                    if (_bestList.PlaceOf(id) < TopCount) _topBest = null;
-                    if (oldGroup != 0) _topProvince.Remove(oldGroup);
+                    if (_total.PlaceOf(id) < TopCount) _topComposite.Invalidate();
+                    if (_bestList.PlaceOf(id) < TopCount) _topBest.Invalidate();
+                    if (oldGroup != 0) ProvinceTop(oldGroup).Invalidate();
                 }
                 if (_composite[id] != composite || oldGroup != group)
                 {
-                    if (Take(_total, id)) _topComposite = null;
-                    if (oldGroup != 0 && Take(ProvinceList(oldGroup), id)) _topProvince.Remove(oldGroup);
+                    if (Take(_total, id)) _topComposite.Invalidate();
+                    if (oldGroup != 0 && Take(ProvinceList(oldGroup), id)) ProvinceTop(oldGroup).Invalidate();
                     _composite[id] = composite;
                     _group[id] = group + 1;
-                    if (Put(_total, id)) _topComposite = null;
-                    if (group != 0 && Put(ProvinceList(group), id)) _topProvince.Remove(group);
+                    if (Put(_total, id)) _topComposite.Invalidate();
+                    if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
                 }
                 if (_best[id] != best)
                 {
-                    if (Take(_bestList, id)) _topBest = null;
+                    if (Take(_bestList, id)) _topBest.Invalidate();
                     _best[id] = best;
-                    if (Put(_bestList, id)) _topBest = null;
+                    if (Put(_bestList, id)) _topBest.Invalidate();
                 }
             }
             else
@@ -159,9 +181,9 @@ public sealed class RankingBoard : IRankIndex
                 _best[id] = best;
                 _group[id] = group + 1;
                 _name[id] = _names.Add(p.Nickname);
-                if (Put(_total, id)) _topComposite = null;
-                if (Put(_bestList, id)) _topBest = null;
-                if (group != 0 && Put(ProvinceList(group), id)) _topProvince.Remove(group);
+                if (Put(_total, id)) _topComposite.Invalidate();
+                if (Put(_bestList, id)) _topBest.Invalidate();
+                if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
             }
             CompactNamesIfWorthIt();
         }
@@ -178,10 +200,10 @@ public sealed class RankingBoard : IRankIndex
             _names.Release(_name[slot]);
             _name[slot] = _names.Add(nickname);
             // Names only show in the cached lists when the player is in a top 100.
-            _topComposite = null;
-            _topBest = null;
+            _topComposite.Invalidate();
+            _topBest.Invalidate();
             if (_group[slot] - 1 is var g and not 0)
-                _topProvince.Remove(g);
+                ProvinceTop(g).Invalidate();
         }
     }
 
@@ -191,34 +213,37 @@ public sealed class RankingBoard : IRankIndex
     /// </summary>
     public RankingsView Query(long id, string? province)
     {
+        string? total, score, provinceList = null;
+        TopRows totalRows = default, scoreRows = default, provinceRows = default;
+        long totalPlace, scorePlace, provincePlace = ProtocolUnranked;
         lock (_gate)
         {
             int slot = id is > 0 and <= int.MaxValue ? (int)id : 0;
             bool ranked = slot != 0 && _group[slot] != 0;
-            string total = _topComposite ??= Format(_total, _composite);
-            string score = _topBest ??= Format(_bestList, _best);
-            long totalPlace = ranked ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
-            long scorePlace = ranked ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
+            total = TextOrRows(_topComposite, _total, _composite, out totalRows);
+            score = TextOrRows(_topBest, _bestList, _best, out scoreRows);
+            totalPlace = ranked ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
+            scorePlace = ranked ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
 
-            if (province is null)
-                return new RankingsView(total, totalPlace, score, scorePlace, null, ProtocolUnranked);
-
-            string provinceList = "";
-            long provincePlace = ProtocolUnranked;
-            if (_provinceGroups.TryGetValue(province, out int group))
+            if (province is not null)
             {
-                var list = ProvinceList(group);
-                if (!_topProvince.TryGetValue(group, out var cached))
+                provinceList = "";
+                if (_provinceGroups.TryGetValue(province, out int group))
                 {
-                    cached = Format(list, _composite);
-                    _topProvince[group] = cached;
+                    var list = ProvinceList(group);
+                    provinceList = TextOrRows(_topProvince[group], list, _composite, out provinceRows);
+                    if (ranked && _group[slot] - 1 == group)
+                        provincePlace = list.PlaceOf(slot) + 1;
                 }
-                provinceList = cached;
-                if (ranked && _group[slot] - 1 == group)
-                    provincePlace = list.PlaceOf(slot) + 1;
             }
-            return new RankingsView(total, totalPlace, score, scorePlace, provinceList, provincePlace);
         }
+        // Lists whose top changed since they were last formatted are formatted here, outside the lock.
+        total ??= totalRows.Format();
+        score ??= scoreRows.Format();
+        if (province is null)
+            return new RankingsView(total, totalPlace, score, scorePlace, null, ProtocolUnranked);
+        provinceList ??= provinceRows.Format();
+        return new RankingsView(total, totalPlace, score, scorePlace, provinceList, provincePlace);
     }
 
     /// <summary>The first <paramref name="count"/> players of the national list (operator command).</summary>
@@ -237,14 +262,21 @@ public sealed class RankingBoard : IRankIndex
 
     private const long ProtocolUnranked = Pondrel.Net.ProtocolInfo.Unranked;
 
-    private string Format(RankList list, PagedColumn<double> values)
+    /// <summary>The cached text of the list's top when it is current; otherwise null and a copy of the rows to format.</summary>
+    private string? TextOrRows(TopTextCache cache, RankList list, PagedColumn<double> values, out TopRows rows)
     {
+        if (cache.Current is { } text)
+        {
+            rows = default;
+            return text;
+        }
         Span<int> ids = stackalloc int[TopCount];
         int n = list.CopyTop(ids);
-        var sb = new StringBuilder(n * 32);
+        var copied = new (string, long, double)[n];
         for (int i = 0; i < n; i++)
-            sb.Append(TextRules.ListedName(_names.Get(_name[ids[i]]), ids[i])).Append(',').Append(TextRules.FormatWhole(values[ids[i]])).Append(',');
-        return sb.ToString();
+            copied[i] = (_names.Get(_name[ids[i]]), ids[i], values[ids[i]]);
+        rows = new TopRows(cache, cache.Generation, copied);
+        return null;
     }
 
     // Whether the change touched the top of the list, which is all the cached text shows.
@@ -255,8 +287,17 @@ public sealed class RankingBoard : IRankIndex
     private RankList ProvinceList(int group)
     {
         while (_provinces.Count <= group)
+        {
             _provinces.Add(new RankList(_composite));
+            _topProvince.Add(new TopTextCache());
+        }
         return _provinces[group];
+    }
+
+    private TopTextCache ProvinceTop(int group)
+    {
+        ProvinceList(group);
+        return _topProvince[group];
     }
 
     private int GroupOf(string province)
@@ -313,8 +354,9 @@ public sealed class RankingBoard : IRankIndex
 
     private void InvalidateAll()
     {
-        _topComposite = null;
-        _topBest = null;
-        _topProvince.Clear();
+        _topComposite.Invalidate();
+        _topBest.Invalidate();
+        foreach (var cache in _topProvince)
+            cache.Invalidate();
     }
 }

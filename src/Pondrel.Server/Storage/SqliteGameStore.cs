@@ -12,7 +12,7 @@ public sealed record ImportedAccount(string Account, string Nickname, string Pro
 /// <summary>
 /// SQLite store in WAL mode. All writes go through one writer thread that groups whatever is waiting into one
 /// transaction (each request inside its own savepoint, so one failing request never takes others with it);
-/// callers are answered only after the commit. Reads use a small pool of their own connections.
+/// callers are answered only after the commit is synced to disk. Reads use a small pool of their own connections.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -33,6 +33,8 @@ public sealed class SqliteGameStore : IGameStore
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly string _path;
+    private readonly bool _syncLog;
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _walHandle;
     private int _disposed;
 
     /// <param name="path">Database file; created with its folder when missing.</param>
@@ -58,8 +60,11 @@ public sealed class SqliteGameStore : IGameStore
 
         _writer = new SqliteConnection(_connectionString);
         _writer.Open();
-        Exec(_writer, "PRAGMA journal_mode=WAL;");
-        Exec(_writer, durable ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        bool wal = Scalar(_writer, "PRAGMA journal_mode=WAL;") is string mode && mode.Equals("wal", StringComparison.OrdinalIgnoreCase);
+        // In WAL mode the log is synced by the completion loop, not inside COMMIT, so the writer never waits for
+        // the disk. Where the file system cannot keep a WAL log, SQLite syncs inside COMMIT as it always did.
+        Exec(_writer, durable && !wal ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        _syncLog = durable && wal;
         Exec(_writer, "PRAGMA busy_timeout=10000;");
         Exec(_writer, "PRAGMA foreign_keys=ON;");
         // Checkpoints run on their own thread (below), so the writer never stops to copy the log into the file.
@@ -225,35 +230,25 @@ public sealed class SqliteGameStore : IGameStore
         return (new AccountRef(id, account), created);
     });
 
-    public Task<bool> CommitAsync(AccountRef account, CommitData data)
+    public Task<bool> CommitAsync(AccountRef account, CommitData data) => WriteAsync(w =>
     {
-        RankedPlayer? ranked = null;
-        return WriteAsync(w =>
-        {
-            var cmd = w.Command("""
-                UPDATE accounts SET scene_record = $s, player_data = $p, nickname = $n, province = $pr,
-                    best_score = $b, composite = $c, committed = 1, updated_at = $t
-                WHERE id = $id AND account = $a;
-                """);
-            cmd.Parameters["$s"].Value = data.SceneRecord;
-            cmd.Parameters["$p"].Value = data.PlayerData;
-            cmd.Parameters["$n"].Value = data.Nickname;
-            cmd.Parameters["$pr"].Value = data.Province;
-            cmd.Parameters["$b"].Value = data.BestScore;
-            cmd.Parameters["$c"].Value = data.Composite;
-            cmd.Parameters["$t"].Value = Now();
-            cmd.Parameters["$id"].Value = account.Id;
-            cmd.Parameters["$a"].Value = account.Account;
-            bool stored = cmd.ExecuteNonQuery() == 1;
-            if (stored)
-                ranked = new RankedPlayer(account.Id, data.Nickname, data.Province, data.Composite, data.BestScore);
-            return stored;
-        }, afterCommit: _ =>
-        {
-            if (ranked is not null)
-                RankingSink?.Apply(ranked);
-        }, oneStatement: true);
-    }
+        var cmd = w.Command("""
+            UPDATE accounts SET scene_record = $s, player_data = $p, nickname = $n, province = $pr,
+                best_score = $b, composite = $c, committed = 1, updated_at = $t
+            WHERE id = $id AND account = $a;
+            """);
+        cmd.Parameters["$s"].Value = data.SceneRecord;
+        cmd.Parameters["$p"].Value = data.PlayerData;
+        cmd.Parameters["$n"].Value = data.Nickname;
+        cmd.Parameters["$pr"].Value = data.Province;
+        cmd.Parameters["$b"].Value = data.BestScore;
+        cmd.Parameters["$c"].Value = data.Composite;
+        cmd.Parameters["$t"].Value = Now();
+        cmd.Parameters["$id"].Value = account.Id;
+        cmd.Parameters["$a"].Value = account.Account;
+        return cmd.ExecuteNonQuery() == 1;
+    }, rankChange: stored => stored ? new RankedPlayer(account.Id, data.Nickname, data.Province, data.Composite, data.BestScore) : null,
+       oneStatement: true);
 
     public Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname)
     {
@@ -372,6 +367,7 @@ public sealed class SqliteGameStore : IGameStore
         _jobs.CompleteAdding();
         _writerThread.Join();
         _completionThread.Join();
+        _walHandle?.Dispose();
         _stopping.Set();
         _checkpointThread.Join();
         foreach (var cmd in _writerCommands.Values)
@@ -426,9 +422,11 @@ public sealed class SqliteGameStore : IGameStore
     /// The work is a single statement, which SQLite undoes by itself when it fails: it needs no savepoint of
     /// its own, which saves two statements for every commit, the request that comes most.
     /// </param>
-    private Task<T> WriteAsync<T>(Func<WriterSession, T> work, Action<T>? afterCommit = null, bool oneStatement = false)
+    /// <param name="rankChange">The change a committed result makes to the rank lists, handed over with the rest of its group.</param>
+    private Task<T> WriteAsync<T>(Func<WriterSession, T> work, Action<T>? afterCommit = null, bool oneStatement = false,
+        Func<T, RankedPlayer?>? rankChange = null)
     {
-        var job = new WriteJob<T>(work, afterCommit) { OneStatement = oneStatement };
+        var job = new WriteJob<T>(work, afterCommit, rankChange) { OneStatement = oneStatement };
         try
         {
             _jobs.Add(job);
@@ -539,25 +537,95 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     /// <summary>
-    /// Tells the rank lists about committed batches and answers their callers, one batch after the other: the
-    /// lists see changes exactly in commit order, and a caller is answered only once the lists show its change.
+    /// Makes committed batches durable, tells the rank lists about them and answers their callers, one batch
+    /// after the other: the lists see changes exactly in commit order, and a caller is answered only once its
+    /// change is on disk and the lists show it.
     /// </summary>
+    /// <remarks>
+    /// SQLite itself does not sync the log on commit (synchronous=NORMAL); this loop does, once for every batch
+    /// committed so far, while the writer goes on with the next one. A sync covers everything written to the log
+    /// before it began, so each batch it covers is durable: the writer never waits for the disk, and the disk is
+    /// never idle while commits wait.
+    /// </remarks>
     private void CompletionLoop()
     {
-        foreach (var batch in _committed.GetConsumingEnumerable())
+        var changes = new List<RankedPlayer>(MaxBatch);
+        var ready = new List<WriteJob[]>();
+        foreach (var first in _committed.GetConsumingEnumerable())
         {
-            foreach (var job in batch)
+            ready.Clear();
+            ready.Add(first);
+            while (_committed.TryTake(out var more))
+                ready.Add(more);
+            Exception? unsynced = _syncLog ? SyncLog() : null;
+
+            foreach (var batch in ready)
             {
-                try
+                // Rank changes go over as one group; anything else that touches the lists (a rename) waits for the
+                // changes before it, so the lists still see everything in commit order. The lists follow the
+                // database even when the sync failed: the rows are committed there all the same.
+                changes.Clear();
+                foreach (var job in batch)
                 {
-                    job.Complete();
+                    if (job.RankChange is { } change)
+                    {
+                        changes.Add(change);
+                    }
+                    else if (job.HasAfterCommit)
+                    {
+                        SendRankChanges(changes);
+                        Guarded(job.AfterCommit);
+                    }
                 }
-                catch (Exception ex)
+                SendRankChanges(changes);
+                foreach (var job in batch)
                 {
-                    // The data is committed and the caller answered; only the in-memory lists missed a step.
-                    _log.LogError("updating the rank lists after a commit failed: {Error}", TextRules.OneLine(ex));
+                    if (unsynced is null)
+                        job.Answer();
+                    else
+                        job.Fail(unsynced);
                 }
             }
+        }
+    }
+
+    /// <summary>Syncs the write-ahead log to disk; the error when that failed, so the waiting callers are not told "stored".</summary>
+    private Exception? SyncLog()
+    {
+        try
+        {
+            _walHandle ??= File.OpenHandle(_path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(_walHandle);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError("syncing the database log to disk failed; the requests waiting on it are answered as failed: {Error}", TextRules.OneLine(ex));
+            _walHandle?.Dispose();
+            _walHandle = null;
+            return ex;
+        }
+    }
+
+    private void SendRankChanges(List<RankedPlayer> changes)
+    {
+        if (changes.Count == 0)
+            return;
+        if (RankingSink is { } sink)
+            Guarded(() => sink.ApplyAsync(changes).AsTask().GetAwaiter().GetResult());
+        changes.Clear();
+    }
+
+    private void Guarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            // The data is committed; only the in-memory lists missed a step.
+            _log.LogError("updating the rank lists after a commit failed: {Error}", TextRules.OneLine(ex));
         }
     }
 
@@ -661,31 +729,31 @@ public sealed class SqliteGameStore : IGameStore
     {
         public bool OneStatement { get; init; }
 
+        /// <summary>What the committed job changes in the rank lists, if anything.</summary>
+        public abstract RankedPlayer? RankChange { get; }
+        public abstract bool HasAfterCommit { get; }
+
         public abstract void Run(WriterSession session);
-        public abstract void Complete();
+        public abstract void AfterCommit();
+        public abstract void Answer();
         public abstract void Fail(Exception ex);
     }
 
-    private sealed class WriteJob<T>(Func<WriterSession, T> work, Action<T>? afterCommit) : WriteJob
+    private sealed class WriteJob<T>(Func<WriterSession, T> work, Action<T>? afterCommit, Func<T, RankedPlayer?>? rankChange) : WriteJob
     {
         private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
         public Task<T> Task => _tcs.Task;
 
+        public override RankedPlayer? RankChange => rankChange?.Invoke(_result);
+        public override bool HasAfterCommit => afterCommit is not null;
+
         public override void Run(WriterSession session) => _result = work(session);
 
-        public override void Complete()
-        {
-            try
-            {
-                afterCommit?.Invoke(_result);
-            }
-            finally
-            {
-                _tcs.TrySetResult(_result);
-            }
-        }
+        public override void AfterCommit() => afterCommit?.Invoke(_result);
+
+        public override void Answer() => _tcs.TrySetResult(_result);
 
         public override void Fail(Exception ex) => _tcs.TrySetException(ex);
     }
