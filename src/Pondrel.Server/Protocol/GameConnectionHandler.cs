@@ -49,6 +49,9 @@ public sealed class GameConnectionHandler(GameService service, AddressConnection
         long idleSince = time.GetTimestamp();
         long? frameSince = null;
 
+        // One deadline for the whole connection, moved before every read: once it fires the connection ends, so it
+        // never needs resetting, and a busy connection costs no new timer per request.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed);
         try
         {
             while (true)
@@ -57,23 +60,20 @@ public sealed class GameConnectionHandler(GameService service, AddressConnection
                 var frameLeft = frameSince is { } f ? options.FrameTimeout - time.GetElapsedTime(f) : TimeSpan.MaxValue;
                 bool frameFirst = frameLeft <= idleLeft;
                 ReadResult result;
-                using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed))
+                deadline.CancelAfter(Max(frameFirst ? frameLeft : idleLeft, TimeSpan.Zero));
+                try
                 {
-                    deadline.CancelAfter(Max(frameFirst ? frameLeft : idleLeft, TimeSpan.Zero));
-                    try
-                    {
-                        result = await input.ReadAsync(deadline.Token);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        if (connection.ConnectionClosed.IsCancellationRequested)
-                            log.LogDebug("connection from {Remote} closed by the client", connection.RemoteEndPoint);
-                        else if (frameFirst)
-                            log.LogInformation("closing connection from {Remote}: a frame was not complete within {Seconds} s", connection.RemoteEndPoint, options.FrameTimeout.TotalSeconds);
-                        else
-                            log.LogInformation("closing idle connection from {Remote}: no request for {Minutes} min", connection.RemoteEndPoint, options.IdleTimeout.TotalMinutes);
-                        break;
-                    }
+                    result = await input.ReadAsync(deadline.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    if (connection.ConnectionClosed.IsCancellationRequested)
+                        log.LogDebug("connection from {Remote} closed by the client", connection.RemoteEndPoint);
+                    else if (frameFirst)
+                        log.LogInformation("closing connection from {Remote}: a frame was not complete within {Seconds} s", connection.RemoteEndPoint, options.FrameTimeout.TotalSeconds);
+                    else
+                        log.LogInformation("closing idle connection from {Remote}: no request for {Minutes} min", connection.RemoteEndPoint, options.IdleTimeout.TotalMinutes);
+                    break;
                 }
                 var buffer = result.Buffer;
                 bool answered = false;

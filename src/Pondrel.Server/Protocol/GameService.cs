@@ -30,7 +30,7 @@ public readonly record struct Reply(short ReturnCode, Dictionary<short, object?>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log)
 {
 
-    private static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 64 };
+    private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
 
     public async Task<Reply> HandleAsync(GameSession session, short operation, Dictionary<short, object?> p)
     {
@@ -276,16 +276,30 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
 
     private static bool IsRecord(string text)
     {
-        if (text.Length > TextRules.MaxRecordBytes || Encoding.UTF8.GetByteCount(text) > TextRules.MaxRecordBytes)
+        if (text.Length > TextRules.MaxRecordBytes)
             return false;
+        int length = Encoding.UTF8.GetByteCount(text);
+        if (length > TextRules.MaxRecordBytes)
+            return false;
+        // Read through once without building a document: a record must be one well-formed JSON object.
+        byte[] utf8 = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
         try
         {
-            using var doc = JsonDocument.Parse(text, JsonOptions);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
+            var reader = new Utf8JsonReader(utf8.AsSpan(0, Encoding.UTF8.GetBytes(text, utf8)), JsonOptions);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return false;
+            while (reader.Read())
+            {
+            }
+            return true;
         }
         catch (JsonException)
         {
             return false;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(utf8);
         }
     }
 

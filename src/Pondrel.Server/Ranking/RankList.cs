@@ -6,7 +6,8 @@ namespace Pondrel.Server.Ranking;
 /// the owner removes a player before changing its value and inserts it again after. Kept in blocks of a few
 /// hundred numbers with a Fenwick tree over the block sizes: place and insert cost O(log n) searches plus a
 /// short copy inside one block, at 4 bytes a player (a tree node would cost ten times that).
-/// Not thread-safe: the owner locks.
+/// Not thread-safe: the owner locks. Every change leaves the tree up to date, so the reads (places, the top)
+/// change nothing and may run side by side while no change runs.
 /// </summary>
 internal sealed class RankList(PagedColumn<double> values)
 {
@@ -36,7 +37,7 @@ internal sealed class RankList(PagedColumn<double> values)
             _counts.Add(n);
         }
         Count = sorted.Length;
-        _treeStale = true;
+        Rebuild();
     }
 
     /// <summary>Inserts <paramref name="id"/> by its value in the column; returns its 0-based place.</summary>
@@ -50,7 +51,7 @@ internal sealed class RankList(PagedColumn<double> values)
             _blocks.Add(first);
             _counts.Add(1);
             Count = 1;
-            _treeStale = true;
+            Rebuild();
             return 0;
         }
         int b = BlockFor(value, id);
@@ -95,7 +96,7 @@ internal sealed class RankList(PagedColumn<double> values)
         {
             _blocks.RemoveAt(b);
             _counts.RemoveAt(b);
-            _treeStale = true;
+            Rebuild();
         }
         else
         {
@@ -144,7 +145,7 @@ internal sealed class RankList(PagedColumn<double> values)
         _blocks.Clear();
         _counts.Clear();
         Count = 0;
-        _treeStale = true;
+        Rebuild();
     }
 
     // Whether the listed player `id` sorts before the key (value, keyId).

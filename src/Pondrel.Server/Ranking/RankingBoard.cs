@@ -23,7 +23,9 @@ public sealed class RankingBoard : IRankIndex
 {
     public const int TopCount = 100;
 
-    private readonly object _gate = new();
+    // Queries only read (the lists keep their search trees current after every change), so they go side by side;
+    // changes take the lock alone.
+    private readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
     private readonly PagedColumn<double> _composite = new(0);
     private readonly PagedColumn<double> _best = new(0);
     // Province group + 1 of each ranked player (1 = no province); 0 marks an account that is not ranked.
@@ -46,7 +48,7 @@ public sealed class RankingBoard : IRankIndex
 
     public long Count
     {
-        get { lock (_gate) return _total.Count; }
+        get { using (Read()) return _total.Count; }
     }
 
     /// <summary>Bytes held for the lists, their columns and names (the figure behind "bytes per player").</summary>
@@ -54,7 +56,7 @@ public sealed class RankingBoard : IRankIndex
     {
         get
         {
-            lock (_gate)
+            using (Read())
                 return _composite.Bytes + _best.Bytes + _group.Bytes + _name.Bytes + _names.Bytes + _total.Bytes + _bestList.Bytes
                     + _provinces.Sum(p => p.Bytes);
         }
@@ -71,7 +73,7 @@ public sealed class RankingBoard : IRankIndex
     /// <summary>Replaces everything with the given players (start-up): O(n log n) for two sorts, the rest O(n).</summary>
     public void Load(IEnumerable<RankedPlayer> players)
     {
-        lock (_gate)
+        using (Write())
         {
             _composite.Clear();
             _best.Clear();
@@ -116,7 +118,7 @@ public sealed class RankingBoard : IRankIndex
     /// <summary>Takes in a committed change: a player enters the lists or moves within them.</summary>
     public void Apply(RankedPlayer p)
     {
-        lock (_gate)
+        using (Write())
             ApplyLocked(p);
     }
 
@@ -128,7 +130,7 @@ public sealed class RankingBoard : IRankIndex
     {
         if (players.Count == 0)
             return ValueTask.CompletedTask;
-        lock (_gate)
+        using (Write())
         {
             foreach (var p in players)
                 ApplyLocked(p);
@@ -192,7 +194,7 @@ public sealed class RankingBoard : IRankIndex
     /// <summary>A new nickname for a ranked player (account bind).</summary>
     public void Rename(long id, string nickname)
     {
-        lock (_gate)
+        using (Write())
         {
             int slot = Slot(id);
             if (_group[slot] == 0 || _names.Is(_name[slot], nickname))
@@ -216,7 +218,7 @@ public sealed class RankingBoard : IRankIndex
         string? total, score, provinceList = null;
         TopRows totalRows = default, scoreRows = default, provinceRows = default;
         long totalPlace, scorePlace, provincePlace = ProtocolUnranked;
-        lock (_gate)
+        using (Read())
         {
             int slot = id is > 0 and <= int.MaxValue ? (int)id : 0;
             bool ranked = slot != 0 && _group[slot] != 0;
@@ -228,9 +230,10 @@ public sealed class RankingBoard : IRankIndex
             if (province is not null)
             {
                 provinceList = "";
-                if (_provinceGroups.TryGetValue(province, out int group))
+                // A query never adds a list: that would be a change under a shared lock.
+                if (_provinceGroups.TryGetValue(province, out int group) && group < _provinces.Count)
                 {
-                    var list = ProvinceList(group);
+                    var list = _provinces[group];
                     provinceList = TextOrRows(_topProvince[group], list, _composite, out provinceRows);
                     if (ranked && _group[slot] - 1 == group)
                         provincePlace = list.PlaceOf(slot) + 1;
@@ -249,7 +252,7 @@ public sealed class RankingBoard : IRankIndex
     /// <summary>The first <paramref name="count"/> players of the national list (operator command).</summary>
     public IReadOnlyList<(long Place, string Name, double Composite, double Best)> Top(int count)
     {
-        lock (_gate)
+        using (Read())
         {
             var ids = new int[Math.Clamp(count, 0, _total.Count)];
             int n = _total.CopyTop(ids);
@@ -261,6 +264,27 @@ public sealed class RankingBoard : IRankIndex
     }
 
     private const long ProtocolUnranked = Pondrel.Net.ProtocolInfo.Unranked;
+
+    private Held Read()
+    {
+        _gate.EnterReadLock();
+        return new Held(_gate, write: false);
+    }
+
+    private Held Write()
+    {
+        _gate.EnterWriteLock();
+        return new Held(_gate, write: true);
+    }
+
+    private readonly struct Held(ReaderWriterLockSlim gate, bool write) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (write) gate.ExitWriteLock();
+            else gate.ExitReadLock();
+        }
+    }
 
     /// <summary>The cached text of the list's top when it is current; otherwise null and a copy of the rows to format.</summary>
     private string? TextOrRows(TopTextCache cache, RankList list, PagedColumn<double> values, out TopRows rows)

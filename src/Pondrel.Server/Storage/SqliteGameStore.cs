@@ -18,6 +18,7 @@ public sealed class SqliteGameStore : IGameStore
 {
     private const int SchemaVersion = 1;
     private const int MaxBatch = 1024;
+    private const int RoundSize = 64;
 
     private readonly string _connectionString;
     private readonly BlockingCollection<WriteJob> _jobs = new();
@@ -25,9 +26,12 @@ public sealed class SqliteGameStore : IGameStore
     private readonly Thread _checkpointThread;
     private readonly Thread _completionThread;
     private readonly BlockingCollection<WriteJob[]> _committed = new();
+    private readonly Thread _syncThread;
+    private readonly BlockingCollection<SyncedGroups> _synced = new();
     private readonly ManualResetEventSlim _stopping = new();
     private readonly SqliteConnection _writer;
     private readonly Dictionary<string, SqliteCommand> _writerCommands = new();
+    private SqliteCommitStatement _commitStatement = null!;
     private readonly ConcurrentBag<ReadSession> _readers = new();
     private readonly SemaphoreSlim _readerSlots;
     private readonly TimeProvider _time;
@@ -77,6 +81,7 @@ public sealed class SqliteGameStore : IGameStore
         try
         {
             CreateSchema();
+            _commitStatement = new SqliteCommitStatement(_writer);
         }
         catch
         {
@@ -87,6 +92,8 @@ public sealed class SqliteGameStore : IGameStore
         _readerSlots = new SemaphoreSlim(Math.Max(4, Environment.ProcessorCount));
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "pondrel-store-writer" };
         _writerThread.Start();
+        _syncThread = new Thread(SyncLoop) { IsBackground = true, Name = "pondrel-store-sync" };
+        _syncThread.Start();
         _completionThread = new Thread(CompletionLoop) { IsBackground = true, Name = "pondrel-store-completion" };
         _completionThread.Start();
         _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "pondrel-store-checkpoint" };
@@ -230,25 +237,10 @@ public sealed class SqliteGameStore : IGameStore
         return (new AccountRef(id, account), created);
     });
 
-    public Task<bool> CommitAsync(AccountRef account, CommitData data) => WriteAsync(w =>
-    {
-        var cmd = w.Command("""
-            UPDATE accounts SET scene_record = $s, player_data = $p, nickname = $n, province = $pr,
-                best_score = $b, composite = $c, committed = 1, updated_at = $t
-            WHERE id = $id AND account = $a;
-            """);
-        cmd.Parameters["$s"].Value = data.SceneRecord;
-        cmd.Parameters["$p"].Value = data.PlayerData;
-        cmd.Parameters["$n"].Value = data.Nickname;
-        cmd.Parameters["$pr"].Value = data.Province;
-        cmd.Parameters["$b"].Value = data.BestScore;
-        cmd.Parameters["$c"].Value = data.Composite;
-        cmd.Parameters["$t"].Value = Now();
-        cmd.Parameters["$id"].Value = account.Id;
-        cmd.Parameters["$a"].Value = account.Account;
-        return cmd.ExecuteNonQuery() == 1;
-    }, rankChange: stored => stored ? new RankedPlayer(account.Id, data.Nickname, data.Province, data.Composite, data.BestScore) : null,
-       oneStatement: true);
+    public Task<bool> CommitAsync(AccountRef account, CommitData data) => WriteAsync(
+        w => w.Commit.Run(account, data, w.Now),
+        rankChange: stored => stored ? new RankedPlayer(account.Id, data.Nickname, data.Province, data.Composite, data.BestScore) : null,
+        oneStatement: true);
 
     public Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname)
     {
@@ -366,18 +358,21 @@ public sealed class SqliteGameStore : IGameStore
             return;
         _jobs.CompleteAdding();
         _writerThread.Join();
+        _syncThread.Join();
         _completionThread.Join();
         _walHandle?.Dispose();
         _stopping.Set();
         _checkpointThread.Join();
         foreach (var cmd in _writerCommands.Values)
             cmd.Dispose();
+        _commitStatement.Dispose();
         try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
         _writer.Dispose();
         while (_readers.TryTake(out var r))
             r.Dispose();
         _jobs.Dispose();
         _committed.Dispose();
+        _synced.Dispose();
         _stopping.Dispose();
     }
 
@@ -438,9 +433,15 @@ public sealed class SqliteGameStore : IGameStore
         return job.Task;
     }
 
+    /// <remarks>
+    /// While the log is being synced the writer keeps its transaction open and goes on adding requests to it,
+    /// and commits when the disk is free again (or the group is full). A page changed by several requests is
+    /// then written to the log once per sync instead of once per request group: the disk's bandwidth, not the
+    /// number of syncs, is what limits a busy server.
+    /// </remarks>
     private void WriterLoop()
     {
-        var session = new WriterSession(_writer, _writerCommands);
+        var session = new WriterSession(_writer, _writerCommands, _commitStatement);
         // Transaction control runs for every request, so it is prepared once like everything else.
         var begin = session.Command("BEGIN IMMEDIATE;");
         var commit = session.Command("COMMIT;");
@@ -448,76 +449,91 @@ public sealed class SqliteGameStore : IGameStore
         var savepoint = session.Command("SAVEPOINT job;");
         var release = session.Command("RELEASE job;");
         var rollbackTo = session.Command("ROLLBACK TO job;");
-        var batch = new List<WriteJob>(MaxBatch);
         var stored = new List<WriteJob>(MaxBatch);
+        bool open = false;
+        bool diskBusy = false;
+
         foreach (var first in _jobs.GetConsumingEnumerable())
         {
-            batch.Clear();
-            stored.Clear();
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _jobs.TryTake(out var next))
-                batch.Add(next);
-
-            try
+            session.Now = Now();
+            Take(first);
+            // In rounds, so that while the disk is free a first part of a crowd of requests is committed and
+            // syncing while the writer goes on with the rest, instead of everyone waiting for one long group.
+            for (int round = 1; round > 0;)
             {
-                begin.ExecuteNonQuery();
+                for (round = 0; round < RoundSize && stored.Count < MaxBatch && _jobs.TryTake(out var next); round++)
+                    Take(next);
+                if (open && (!diskBusy || stored.Count >= MaxBatch))
+                    Commit();
             }
-            catch (Exception ex)
-            {
-                foreach (var job in batch) job.Fail(ex);
-                continue;
-            }
+        }
+        if (open)
+            Commit();
+        _committed.CompleteAdding();
 
-            foreach (var job in batch)
+        void Take(WriteJob job)
+        {
+            if (job == DiskFree.Signal)
+            {
+                diskBusy = false;
+                return;
+            }
+            if (!open)
             {
                 try
                 {
-                    if (job.OneStatement)
-                    {
-                        job.Run(session);
-                    }
-                    else
-                    {
-                        savepoint.ExecuteNonQuery();
-                        job.Run(session);
-                        release.ExecuteNonQuery();
-                    }
-                    stored.Add(job);
+                    begin.ExecuteNonQuery();
+                    open = true;
                 }
                 catch (Exception ex)
                 {
-                    if (!job.OneStatement)
-                    {
-                        try
-                        {
-                            rollbackTo.ExecuteNonQuery();
-                            release.ExecuteNonQuery();
-                        }
-                        catch (SqliteException)
-                        {
-                            // The transaction is gone as a whole; handled just below.
-                        }
-                    }
                     job.Fail(ex);
-                    if (SQLitePCL.raw.sqlite3_get_autocommit(_writer.Handle) != 0)
-                    {
-                        // Some errors (disk full, I/O) roll back the whole transaction: what this batch stored so
-                        // far is gone, so those requests fail too, and the rest go on in a new transaction.
-                        foreach (var lost in stored) lost.Fail(ex);
-                        stored.Clear();
-                        try
-                        {
-                            begin.ExecuteNonQuery();
-                        }
-                        catch (Exception again)
-                        {
-                            foreach (var rest in batch.SkipWhile(j => j != job).Skip(1)) rest.Fail(again);
-                            goto NextBatch;
-                        }
-                    }
+                    return;
                 }
             }
+            try
+            {
+                if (job.OneStatement)
+                {
+                    job.Run(session);
+                }
+                else
+                {
+                    savepoint.ExecuteNonQuery();
+                    job.Run(session);
+                    release.ExecuteNonQuery();
+                }
+                stored.Add(job);
+            }
+            catch (Exception ex)
+            {
+                if (!job.OneStatement)
+                {
+                    try
+                    {
+                        rollbackTo.ExecuteNonQuery();
+                        release.ExecuteNonQuery();
+                    }
+                    catch (SqliteException)
+                    {
+                        // The transaction is gone as a whole; handled just below.
+                    }
+                }
+                job.Fail(ex);
+                if (SQLitePCL.raw.sqlite3_get_autocommit(_writer.Handle) != 0)
+                {
+                    // Some errors (disk full, I/O) roll back the whole transaction: what this group stored so far
+                    // is gone, so those requests fail too, and the next request opens a new transaction.
+                    foreach (var lost in stored) lost.Fail(ex);
+                    stored.Clear();
+                    open = false;
+                }
+            }
+        }
 
+        void Commit()
+        {
+            open = false;
             try
             {
                 commit.ExecuteNonQuery();
@@ -526,40 +542,64 @@ public sealed class SqliteGameStore : IGameStore
             {
                 try { rollback.ExecuteNonQuery(); } catch (SqliteException) { }
                 foreach (var job in stored) job.Fail(ex);
-                continue;
+                stored.Clear();
+                return;
             }
-            // The rank lists and the answers are done on the next thread, in commit order, while this one goes
-            // on with the next transaction.
+            // Syncing, the rank lists and the answers are done on the next thread, in commit order, while this
+            // one goes on with the next transaction.
             _committed.Add([.. stored]);
-        NextBatch:;
+            stored.Clear();
+            diskBusy = _syncLog;
         }
-        _committed.CompleteAdding();
     }
 
     /// <summary>
-    /// Makes committed batches durable, tells the rank lists about them and answers their callers, one batch
-    /// after the other: the lists see changes exactly in commit order, and a caller is answered only once its
-    /// change is on disk and the lists show it.
+    /// Makes committed groups durable, one sync for every group committed so far, and hands them on to the
+    /// completion loop; the next sync starts at once, while that loop is still answering.
     /// </summary>
     /// <remarks>
-    /// SQLite itself does not sync the log on commit (synchronous=NORMAL); this loop does, once for every batch
-    /// committed so far, while the writer goes on with the next one. A sync covers everything written to the log
-    /// before it began, so each batch it covers is durable: the writer never waits for the disk, and the disk is
-    /// never idle while commits wait.
+    /// SQLite itself does not sync the log on commit (synchronous=NORMAL); this loop does, while the writer goes
+    /// on with the next group. A sync covers everything written to the log before it began, so each group it
+    /// covers is durable: the writer never waits for the disk.
     /// </remarks>
-    private void CompletionLoop()
+    private void SyncLoop()
     {
-        var changes = new List<RankedPlayer>(MaxBatch);
-        var ready = new List<WriteJob[]>();
         foreach (var first in _committed.GetConsumingEnumerable())
         {
-            ready.Clear();
-            ready.Add(first);
+            var ready = new List<WriteJob[]> { first };
             while (_committed.TryTake(out var more))
                 ready.Add(more);
             Exception? unsynced = _syncLog ? SyncLog() : null;
+            _synced.Add(new SyncedGroups(ready, unsynced));
+            // Nothing more to sync: the writer may commit what it has gathered meanwhile.
+            if (_syncLog && _committed.Count == 0)
+            {
+                try
+                {
+                    _jobs.TryAdd(DiskFree.Signal);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Shutting down: the writer commits what it has without being told.
+                }
+            }
+        }
+        _synced.CompleteAdding();
+    }
 
-            foreach (var batch in ready)
+    private sealed record SyncedGroups(List<WriteJob[]> Groups, Exception? Unsynced);
+
+    /// <summary>
+    /// Tells the rank lists about synced groups and answers their callers, one group after the other: the lists
+    /// see changes exactly in commit order, and a caller is answered only once its change is on disk and the
+    /// lists show it.
+    /// </summary>
+    private void CompletionLoop()
+    {
+        var changes = new List<RankedPlayer>(MaxBatch);
+        foreach (var (groups, unsynced) in _synced.GetConsumingEnumerable())
+        {
+            foreach (var batch in groups)
             {
                 // Rank changes go over as one group; anything else that touches the lists (a rename) waits for the
                 // changes before it, so the lists still see everything in commit order. The lists follow the
@@ -595,7 +635,7 @@ public sealed class SqliteGameStore : IGameStore
         try
         {
             _walHandle ??= File.OpenHandle(_path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(_walHandle);
+            LogSync.Flush(_walHandle);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -691,8 +731,13 @@ public sealed class SqliteGameStore : IGameStore
         return cmd;
     }
 
-    private sealed class WriterSession(SqliteConnection connection, Dictionary<string, SqliteCommand> cache)
+    private sealed class WriterSession(SqliteConnection connection, Dictionary<string, SqliteCommand> cache, SqliteCommitStatement commit)
     {
+        public SqliteCommitStatement Commit { get; } = commit;
+
+        /// <summary>The time of the transaction in hand, read once for the whole group.</summary>
+        public long Now { get; set; }
+
         public SqliteCommand Command(string sql)
         {
             if (!cache.TryGetValue(sql, out var cmd))
@@ -737,6 +782,19 @@ public sealed class SqliteGameStore : IGameStore
         public abstract void AfterCommit();
         public abstract void Answer();
         public abstract void Fail(Exception ex);
+    }
+
+    /// <summary>The completion loop's word to the writer that the disk is free: not a request.</summary>
+    private sealed class DiskFree : WriteJob
+    {
+        public static readonly DiskFree Signal = new();
+
+        public override RankedPlayer? RankChange => null;
+        public override bool HasAfterCommit => false;
+        public override void Run(WriterSession session) { }
+        public override void AfterCommit() { }
+        public override void Answer() { }
+        public override void Fail(Exception ex) { }
     }
 
     private sealed class WriteJob<T>(Func<WriterSession, T> work, Action<T>? afterCommit, Func<T, RankedPlayer?>? rankChange) : WriteJob
