@@ -25,9 +25,14 @@ public sealed class SqliteGameStore : IGameStore
     private readonly Thread _writerThread;
     private readonly Thread _checkpointThread;
     private readonly Thread _completionThread;
-    private readonly BlockingCollection<WriteJob[]> _committed = new();
+    // Every committed group goes to both loops: one syncs the log, the other updates the rank lists meanwhile
+    // and answers a group once the sync has covered it.
+    private readonly BlockingCollection<CommittedGroup> _toSync = new();
+    private readonly BlockingCollection<CommittedGroup> _toAnswer = new();
     private readonly Thread _syncThread;
-    private readonly BlockingCollection<SyncedGroups> _synced = new();
+    private readonly object _syncedGate = new();
+    private long _syncedThrough;
+    private long _groups;
     private readonly ManualResetEventSlim _stopping = new();
     private readonly SqliteConnection _writer;
     private readonly Dictionary<string, SqliteCommand> _writerCommands = new();
@@ -371,8 +376,8 @@ public sealed class SqliteGameStore : IGameStore
         while (_readers.TryTake(out var r))
             r.Dispose();
         _jobs.Dispose();
-        _committed.Dispose();
-        _synced.Dispose();
+        _toSync.Dispose();
+        _toAnswer.Dispose();
         _stopping.Dispose();
     }
 
@@ -469,7 +474,8 @@ public sealed class SqliteGameStore : IGameStore
         }
         if (open)
             Commit();
-        _committed.CompleteAdding();
+        _toSync.CompleteAdding();
+        _toAnswer.CompleteAdding();
 
         void Take(WriteJob job)
         {
@@ -547,14 +553,16 @@ public sealed class SqliteGameStore : IGameStore
             }
             // Syncing, the rank lists and the answers are done on the next thread, in commit order, while this
             // one goes on with the next transaction.
-            _committed.Add([.. stored]);
+            var group = new CommittedGroup(++_groups, [.. stored]);
+            _toAnswer.Add(group);
+            _toSync.Add(group);
             stored.Clear();
             diskBusy = _syncLog;
         }
     }
 
     /// <summary>
-    /// Makes committed groups durable, one sync for every group committed so far, and hands them on to the
+    /// Makes committed groups durable, one sync for every group committed so far, and marks them synced for the
     /// completion loop; the next sync starts at once, while that loop is still answering.
     /// </summary>
     /// <remarks>
@@ -564,15 +572,23 @@ public sealed class SqliteGameStore : IGameStore
     /// </remarks>
     private void SyncLoop()
     {
-        foreach (var first in _committed.GetConsumingEnumerable())
+        var ready = new List<CommittedGroup>();
+        foreach (var first in _toSync.GetConsumingEnumerable())
         {
-            var ready = new List<WriteJob[]> { first };
-            while (_committed.TryTake(out var more))
+            ready.Clear();
+            ready.Add(first);
+            while (_toSync.TryTake(out var more))
                 ready.Add(more);
             Exception? unsynced = _syncLog ? SyncLog() : null;
-            _synced.Add(new SyncedGroups(ready, unsynced));
+            foreach (var group in ready)
+                group.Unsynced = unsynced;
+            lock (_syncedGate)
+            {
+                _syncedThrough = ready[^1].Number;
+                Monitor.PulseAll(_syncedGate);
+            }
             // Nothing more to sync: the writer may commit what it has gathered meanwhile.
-            if (_syncLog && _committed.Count == 0)
+            if (_syncLog && _toSync.Count == 0)
             {
                 try
                 {
@@ -584,47 +600,56 @@ public sealed class SqliteGameStore : IGameStore
                 }
             }
         }
-        _synced.CompleteAdding();
     }
 
-    private sealed record SyncedGroups(List<WriteJob[]> Groups, Exception? Unsynced);
+    /// <summary>A committed transaction's requests, numbered in commit order.</summary>
+    private sealed class CommittedGroup(long number, WriteJob[] jobs)
+    {
+        public long Number { get; } = number;
+        public WriteJob[] Jobs { get; } = jobs;
+
+        /// <summary>Why the log could not be synced after this group, if it could not (set before it counts as synced).</summary>
+        public Exception? Unsynced { get; set; }
+    }
 
     /// <summary>
-    /// Tells the rank lists about synced groups and answers their callers, one group after the other: the lists
-    /// see changes exactly in commit order, and a caller is answered only once its change is on disk and the
-    /// lists show it.
+    /// Tells the rank lists about committed groups while the log syncs, and answers a group's callers once the
+    /// sync has covered it: the lists see changes exactly in commit order, and a caller is answered only once
+    /// its change is on disk and the lists show it.
     /// </summary>
     private void CompletionLoop()
     {
         var changes = new List<RankedPlayer>(MaxBatch);
-        foreach (var (groups, unsynced) in _synced.GetConsumingEnumerable())
+        foreach (var group in _toAnswer.GetConsumingEnumerable())
         {
-            foreach (var batch in groups)
+            // Rank changes go over as one group; anything else that touches the lists (a rename) waits for the
+            // changes before it, so the lists still see everything in commit order. The lists follow the
+            // database even when the sync fails: the rows are committed there all the same.
+            changes.Clear();
+            foreach (var job in group.Jobs)
             {
-                // Rank changes go over as one group; anything else that touches the lists (a rename) waits for the
-                // changes before it, so the lists still see everything in commit order. The lists follow the
-                // database even when the sync failed: the rows are committed there all the same.
-                changes.Clear();
-                foreach (var job in batch)
+                if (job.RankChange is { } change)
                 {
-                    if (job.RankChange is { } change)
-                    {
-                        changes.Add(change);
-                    }
-                    else if (job.HasAfterCommit)
-                    {
-                        SendRankChanges(changes);
-                        Guarded(job.AfterCommit);
-                    }
+                    changes.Add(change);
                 }
-                SendRankChanges(changes);
-                foreach (var job in batch)
+                else if (job.HasAfterCommit)
                 {
-                    if (unsynced is null)
-                        job.Answer();
-                    else
-                        job.Fail(unsynced);
+                    SendRankChanges(changes);
+                    Guarded(job.AfterCommit);
                 }
+            }
+            SendRankChanges(changes);
+            lock (_syncedGate)
+            {
+                while (Volatile.Read(ref _syncedThrough) < group.Number)
+                    Monitor.Wait(_syncedGate);
+            }
+            foreach (var job in group.Jobs)
+            {
+                if (group.Unsynced is null)
+                    job.Answer();
+                else
+                    job.Fail(group.Unsynced);
             }
         }
     }
@@ -638,7 +663,7 @@ public sealed class SqliteGameStore : IGameStore
             LogSync.Flush(_walHandle);
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
             _log.LogError("syncing the database log to disk failed; the requests waiting on it are answered as failed: {Error}", TextRules.OneLine(ex));
             _walHandle?.Dispose();
