@@ -12,6 +12,8 @@ using Pondrel.Server.Storage;
 // TCP echo of frames of the same sizes, then the rankings request with a million stored accounts.
 // Run: dotnet run -c Release --project bench/Pondrel.Bench.Server [-- --seconds N --accounts N --no-fsync --only PARTS --postgres CONN --redis HOST:PORT]
 
+if (args is ["serve", .. var serveArgs])
+    return await ServerChild.ServeAsync(serveArgs);
 if (BenchSettings.Parse(args) is not { } settings)
     return BenchSettings.Exit;
 string root = Path.Combine(Path.GetTempPath(), "pondrel-bench-" + Environment.ProcessId);

@@ -6,10 +6,8 @@ using Pondrel.Server.Storage;
 using Key = Pondrel.Net.ParameterKey;
 
 /// <summary>
-/// The shared deployment: the commit + rankings cycle against one and against three server instances on one
-/// PostgreSQL database and one Redis (clients spread over the instances), beside the echo in the same run.
-/// The three instances run inside this benchmark process: the same code as three server processes, sharing
-/// only the CPU they would share on one machine anyway.
+/// The shared deployment: the commit + rankings cycle against one and against three server processes on one
+/// PostgreSQL database and one Redis (clients spread over the processes), beside the echo in the same run.
 /// </summary>
 internal static class SharedBench
 {
@@ -44,57 +42,55 @@ internal static class SharedBench
                 }));
             }
             Console.WriteLine($"Commit (2) + rankings (4) cycle on PostgreSQL ({Seeded:N0} players stored, seeded in {seedWatch.Elapsed.TotalSeconds:0} s), " +
-                              "one and three server instances:");
+                              "one and three server processes:");
             Measure.PrintHeader("cycles");
             string prefix = $"pondrel-bench:{schema}:";
-            var servers = new List<GameServer>();
+            var servers = new List<ServerChild>();
             try
             {
-                // Instances 0-2 share Redis; instance 3 keeps its lists in memory (PostgreSQL alone, one process).
+                // Processes 0-2 share Redis; process 3 keeps its lists in memory (PostgreSQL alone, one process).
                 for (int i = 0; i < 4; i++)
-                {
-                    servers.Add(await GameServer.StartAsync(new GameServerOptions
-                    {
-                        DatabasePath = db, Redis = i < 3 ? settings.Redis : null, RedisPrefix = prefix, BindAddress = "127.0.0.1", GamePort = 0, WebPort = 0,
-                        DurableCommits = settings.Durable, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-                        // Every client comes from 127.0.0.1.
-                        AddressFailureLimit = 0, MaxConnectionsPerAddress = 0, AccountCreationLimit = 0,
-                    }));
-                }
-                byte[][] echoAnswers = await EchoAnswersAsync(servers[0]);
+                    servers.Add(await ServerChild.StartAsync(db, i < 3 ? settings.Redis : null, prefix, settings.Durable));
+                byte[][] echoAnswers = await EchoAnswersAsync(servers[0].GameEndPoint);
                 foreach (int count in new[] { 64, 1024 })
                 {
-                    foreach (int instances in new[] { 0, 1, 3 })
+                    // Every run sends the same prepared frames, so no run pays for building requests.
+                    var frames = Enumerable.Range(0, count).Select(i =>
+                    {
+                        var rng = new Random(i);
+                        return Enumerable.Range(0, RecordsPerClient).SelectMany(_ =>
+                        {
+                            var p = Records.Commit($"shared-{count:0000}-{i:0000}", rng);
+                            return new[] { FrameCodec.Encode(FrameKind.Request, OperationCode.Commit, 0, p), FrameCodec.Encode(FrameKind.Request, OperationCode.Rankings, 0, Records.Rankings((string)p[Key.Commit.Province]!)) };
+                        }).ToArray();
+                    }).ToArray();
+                    var turns = new int[count];
+                    foreach (int processes in new[] { 0, 1, 3 })
                     {
                         var clients = new List<BenchClient>();
-                        if (instances == 0)
+                        if (processes == 0)
                             clients.AddRange(await CycleBench.ConnectAsync(servers[3].GameEndPoint, count));
-                        for (int s = 0; s < instances; s++)
-                            clients.AddRange(await CycleBench.ConnectAsync(servers[s].GameEndPoint, count / instances + (s < count % instances ? 1 : 0)));
-                        var accounts = clients.Select((_, i) => $"shared-{instances}-{count:0000}-{i:0000}").ToArray();
-                        var rngs = accounts.Select((_, i) => new Random(i)).ToArray();
-                        await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = accounts[i] })));
-                        string name = instances == 0 ? "1 instance, lists in memory" : $"{instances} instance{(instances > 1 ? "s" : "")}, lists in Redis";
+                        for (int s = 0; s < processes; s++)
+                            clients.AddRange(await CycleBench.ConnectAsync(servers[s].GameEndPoint, count / processes + (s < count % processes ? 1 : 0)));
+                        // The same players in every run: each logs in (registering the first time) on its process.
+                        await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = $"shared-{count:0000}-{i:0000}" })));
+                        string name = processes == 0 ? "1 process, lists in memory" : $"{processes} process{(processes > 1 ? "es" : "")}, lists in Redis";
                         var r = await Measure.RunAsync(name, clients, async (c, i) =>
                         {
-                            var p = Records.Commit(accounts[i], rngs[i]);
-                            await c.RequestAsync(OperationCode.Commit, p);
-                            await c.RequestAsync(OperationCode.Rankings, Records.Rankings((string)p[6]!));
+                            int k = 2 * (turns[i]++ % RecordsPerClient);
+                            Answered(await c.SendAsync(frames[i][k]));
+                            Answered(await c.SendAsync(frames[i][k + 1]));
                         }, settings.Seconds);
                         foreach (var c in clients) c.Dispose();
                         Measure.Print(r);
                     }
                     using var echo = new EchoServer(echoAnswers);
                     var echoClients = await CycleBench.ConnectAsync(echo.EndPoint, count);
-                    var frames = echoClients.Select((_, i) =>
-                    {
-                        var p = Records.Commit("echo-" + i, new Random(i));
-                        return new[] { FrameCodec.Encode(FrameKind.Request, OperationCode.Commit, 0, p), FrameCodec.Encode(FrameKind.Request, OperationCode.Rankings, 0, Records.Rankings((string)p[6]!)) };
-                    }).ToArray();
                     var e = await Measure.RunAsync("bare echo", echoClients, async (c, i) =>
                     {
-                        await c.SendAsync(frames[i][0]);
-                        await c.SendAsync(frames[i][1]);
+                        int k = 2 * (turns[i]++ % RecordsPerClient);
+                        await c.SendAsync(frames[i][k]);
+                        await c.SendAsync(frames[i][k + 1]);
                     }, settings.Seconds);
                     foreach (var c in echoClients) c.Dispose();
                     Measure.Print(e);
@@ -113,9 +109,17 @@ internal static class SharedBench
         }
     }
 
-    private static async Task<byte[][]> EchoAnswersAsync(GameServer server)
+    private const int RecordsPerClient = 8;
+
+    private static void Answered(Frame answer)
     {
-        using var probe = await BenchClient.ConnectAsync(server.GameEndPoint);
+        if (answer.ReturnCode != ReturnCode.Ok)
+            throw new InvalidOperationException($"operation {answer.Code} answered {answer.ReturnCode}");
+    }
+
+    private static async Task<byte[][]> EchoAnswersAsync(System.Net.IPEndPoint server)
+    {
+        using var probe = await BenchClient.ConnectAsync(server);
         await probe.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = "probe-shared" });
         var c = await probe.RequestAsync(OperationCode.Commit, Records.Commit("probe-shared", new Random(1)));
         var r = await probe.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市"));
