@@ -22,35 +22,46 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private const long MemberBase = 999_999_999_999_999_999;
 
     // KEYS: total, best, version, province, name, province-set prefix, generation prefix.
+    // ARGV: six values a player (member, version, composite, best, province, name), for several players in
+    // commit order: one script call for a group of commits instead of one a player.
     // A list's generation goes up whenever its top 100 may show something new, so processes can keep the
     // list text and fetch it again only then.
     private const string ApplyScript = """
-        local member, ver = ARGV[1], tonumber(ARGV[2])
-        local old = redis.call('HGET', KEYS[3], member)
-        if old and ver > 0 and tonumber(old) >= ver then return 0 end
-        local oldProvince = redis.call('HGET', KEYS[4], member) or ''
-        local oldName = redis.call('HGET', KEYS[5], member)
-        local oldTotal, oldBest = redis.call('ZSCORE', KEYS[1], member), redis.call('ZSCORE', KEYS[2], member)
-        redis.call('HSET', KEYS[3], member, ver)
-        if oldTotal and tonumber(oldTotal) == tonumber(ARGV[3]) and tonumber(oldBest) == tonumber(ARGV[4])
-           and oldProvince == ARGV[5] and oldName == ARGV[6] then return 1 end
-        local function top(key) local r = redis.call('ZREVRANK', key, member) return r and r < 100 end
         local changed = {}
-        if top(KEYS[1]) then changed['total'] = true end
-        if top(KEYS[2]) then changed['best'] = true end
-        if oldProvince ~= '' and top(KEYS[6] .. oldProvince) then changed['in:' .. oldProvince] = true end
-        if oldProvince ~= '' and oldProvince ~= ARGV[5] then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
-        redis.call('ZADD', KEYS[1], ARGV[3], member)
-        redis.call('ZADD', KEYS[2], ARGV[4], member)
-        if ARGV[5] ~= '' then redis.call('ZADD', KEYS[6] .. ARGV[5], ARGV[3], member) end
-        redis.call('HSET', KEYS[4], member, ARGV[5])
-        redis.call('HSET', KEYS[5], member, ARGV[6])
-        if top(KEYS[1]) then changed['total'] = true end
-        if top(KEYS[2]) then changed['best'] = true end
-        if ARGV[5] ~= '' and top(KEYS[6] .. ARGV[5]) then changed['in:' .. ARGV[5]] = true end
+        local function top(key, member) local r = redis.call('ZREVRANK', key, member) return r and r < 100 end
+        for at = 1, #ARGV, 6 do
+          local member, ver = ARGV[at], tonumber(ARGV[at + 1])
+          local total, best, province, name = ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], ARGV[at + 5]
+          local old = redis.call('HGET', KEYS[3], member)
+          if not (old and ver > 0 and tonumber(old) >= ver) then
+            local oldProvince = redis.call('HGET', KEYS[4], member) or ''
+            local oldName = redis.call('HGET', KEYS[5], member)
+            local oldTotal, oldBest = redis.call('ZSCORE', KEYS[1], member), redis.call('ZSCORE', KEYS[2], member)
+            redis.call('HSET', KEYS[3], member, ver)
+            if not (oldTotal and tonumber(oldTotal) == tonumber(total) and tonumber(oldBest) == tonumber(best)
+                    and oldProvince == province and oldName == name) then
+              if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
+              if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
+              if oldProvince ~= '' and not changed['in:' .. oldProvince] and top(KEYS[6] .. oldProvince, member) then changed['in:' .. oldProvince] = true end
+              if oldProvince ~= '' and oldProvince ~= province then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
+              redis.call('ZADD', KEYS[1], total, member)
+              redis.call('ZADD', KEYS[2], best, member)
+              if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, member) end
+              redis.call('HSET', KEYS[4], member, province)
+              redis.call('HSET', KEYS[5], member, name)
+              if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
+              if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
+              if province ~= '' and not changed['in:' .. province] and top(KEYS[6] .. province, member) then changed['in:' .. province] = true end
+            end
+          end
+        end
         for list in pairs(changed) do redis.call('INCR', KEYS[7] .. list) end
         return 1
         """;
+
+    // Players a script call takes: enough to save most of the calls, few enough that Redis, which runs one script
+    // at a time, is never held long from the queries of other processes.
+    private const int PlayersPerCall = 64;
 
     // KEYS: version, name, total, best, province-set prefix, generation prefix.
     private const string RenameScript = """
@@ -251,14 +262,22 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             return;
         var db = Db;
         RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix];
-        var sends = new Task[players.Count];
-        for (int i = 0; i < players.Count; i++)
+        var sends = new List<Task>((players.Count + PlayersPerCall - 1) / PlayersPerCall);
+        for (int start = 0; start < players.Count; start += PlayersPerCall)
         {
-            var p = players[i];
-            sends[i] = db.ScriptEvaluateAsync(ApplyScript, keys,
-            [
-                Member(p.Id), p.Version, TextRules.FormatWhole(p.Composite), TextRules.FormatWhole(p.BestScore), p.Province, p.Nickname,
-            ]);
+            int n = Math.Min(PlayersPerCall, players.Count - start);
+            var values = new RedisValue[6 * n];
+            for (int i = 0; i < n; i++)
+            {
+                var p = players[start + i];
+                values[6 * i] = Member(p.Id);
+                values[6 * i + 1] = p.Version;
+                values[6 * i + 2] = TextRules.FormatWhole(p.Composite);
+                values[6 * i + 3] = TextRules.FormatWhole(p.BestScore);
+                values[6 * i + 4] = p.Province;
+                values[6 * i + 5] = p.Nickname;
+            }
+            sends.Add(db.ScriptEvaluateAsync(ApplyScript, keys, values));
         }
         await Task.WhenAll(sends).ConfigureAwait(false);
     }
