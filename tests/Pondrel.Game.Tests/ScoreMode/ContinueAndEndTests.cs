@@ -92,6 +92,37 @@ public class ContinueAndEndTests
     }
 
     [Fact]
+    public void Continue_with_no_video_to_show_says_so_and_keeps_the_offer_until_one_is_ready()
+    {
+        var (g, s) = LastBullet();
+        using (g)
+        {
+            // The video's load fails, as it does without a network: there is nothing to show.
+            var ads = TapTapADN.instance!;
+            ads.sdk!.Options.LoadFailure = new Pondrel.Platform.Ads.AdLoadError(500, "网络错误");
+            TapTapADN.LoadRewardAD();
+            g.Frames(60);
+            RunOut(g, s);
+
+            Press(g, "Continue");
+            var tips = Shown(g, "VideoTips");
+            Assert.NotNull(tips);
+            Assert.Equal(TapTapADN.VideoNotReadyText, tips!.GetComponent<Text>()!.text);
+            Assert.Null(Stage.Video);
+            Assert.True(s.continuePanel!.activeSelf);
+            Assert.Equal(1, ads.rewardAdType);
+
+            // The refused show asked for a new video; once it has loaded, the same button plays it.
+            ads.sdk.Options.LoadFailure = null;
+            g.Frames(60);
+            Press(g, "Continue");
+            WatchVideo(g);
+            Assert.Equal(10, s.bulletAvailable);
+            Assert.False(s.continuePanel.activeSelf);
+        }
+    }
+
+    [Fact]
     public void A_tenth_point_during_the_offer_gives_a_bullet_to_fire_and_the_next_run_out_ends_at_once()
     {
         var (g, s) = LastBullet();

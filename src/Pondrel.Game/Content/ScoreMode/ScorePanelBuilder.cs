@@ -73,6 +73,7 @@ public sealed class ScorePanelBuilder
         var logic = panel.AddComponent(new ContinuePanel { failPanel = endPanel });
         UiKit.Button(card, "GiveUp", "放弃", 0.5f, 0f, -250, 150, 340, 150, logic.EndScene, "button_grey");
         UiKit.Button(card, "Continue", "看视频继续", 0.5f, 0f, 200, 150, 440, 150, logic.Restart, "button_green");
+        logic.tips = UiKit.Tips(panel, "VideoTips", -560);
         panel.SetActive(false);
         return panel;
     }

@@ -92,7 +92,10 @@ public sealed class AsyncLoad : Behaviour
         SceneManager.LoadScene(NextScene);
     }
 
-    public void AddVigour() => TapTapADN.PlayRewardAD();
+    public void AddVigour()
+    {
+        if (!TapTapADN.PlayRewardAD()) VigourRules.ShowTips(tips, TapTapADN.VideoNotReadyText);
+    }
 
     public void InfiniteVigour() => VigourRules.BuyInfinite(playerData, tips);
 }

@@ -188,7 +188,7 @@ public sealed class MainUIManager : Behaviour
     {
         // The score-mode continue offer may have left the reward on shots; this button always pays vigour.
         TapTapADN.SetRewardAdType(1);
-        TapTapADN.PlayRewardAD();
+        if (!TapTapADN.PlayRewardAD()) VigourRules.ShowTips(tips, TapTapADN.VideoNotReadyText);
     }
 
     public void InfiniteVigour()

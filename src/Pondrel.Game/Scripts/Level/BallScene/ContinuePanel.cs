@@ -14,11 +14,17 @@ public sealed class ContinuePanel : Behaviour
 
     public GameObject? failPanel;
 
+    /// <summary>Says so when there is no video to show yet.</summary>
+    public Text? tips;
+
     /// <summary>The continue control: a video whose reward is 10 bullets.</summary>
     public void Restart()
     {
         TapTapADN.SetRewardAdType(RewardKindBullets);
-        TapTapADN.PlayRewardAD();
+        if (TapTapADN.PlayRewardAD()) return;
+        // No video is coming, so no reward is either: the kind goes back at once, and the offer stays open.
+        TapTapADN.SetRewardAdType(RewardKindVigour);
+        VigourRules.ShowTips(tips, TapTapADN.VideoNotReadyText);
     }
 
     /// <summary>The give-up control: the end panel and the end of the run.</summary>

@@ -113,21 +113,31 @@ public sealed class TapTapADN : Behaviour
         if (d != null) d.StartCoroutine(d.LoadBannerRoutine());
     }
 
-    public static void PlayRewardAD()
+    /// <summary>What a video button says when there is no video to show yet.</summary>
+    public const string VideoNotReadyText = "视频还没准备好，请稍后再试";
+
+    /// <summary>
+    /// Shows the reward video, or starts it as soon as its load finishes. False when there is none to show
+    /// (the SDK still starting, or the last load failed and a new one has just been asked for): the button
+    /// that asked then tells the player, rather than doing nothing.
+    /// </summary>
+    public static bool PlayRewardAD()
     {
         var d = instance;
         if (d == null || !d.SdkReady)
         {
             Debug.Log("TapAd 需要先初始化!");
-            return;
+            return false;
         }
         if (d._tapRewardAd is null)
         {
             Debug.LogError("[TapAd] 未加载好视频,无法播放!");
-            return;
+            return false;
         }
+        bool coming = d._tapRewardAd.State is TapAdState.Loaded or TapAdState.Loading or TapAdState.Showing;
         d._tapRewardAd.SetInteractionListener(new RewardVideoInteractionListener(d));
         d._tapRewardAd.Show();
+        return coming;
     }
 
     public static void PlayBannerAd()
