@@ -11,7 +11,8 @@ public static class AchievementPanelBuilder
     public static GameObject Build(GameObject canvas)
     {
         var frame = MenuOverlay.Build(canvas, "AchievementPanel", "成就", CardW, CardH, RankPanelBuilder.CardY);
-        var content = MenuOverlay.ScrollList(frame.Card, "List", 0.5f, 1f, 0, -140 - 1000, RowW + 40, 2000, spacing: 14);
+        // The list runs down to the card's bottom edge, with the same margin as at its sides.
+        var content = MenuOverlay.ScrollList(frame.Card, "List", 0.5f, 1f, 0, -140 - 1050, RowW + 40, 2100, spacing: 14);
         frame.Root.AddComponent(new AchievemPanel
         {
             achievementEntry = Entry, content = content, playerData = GameAssets.PlayerData, title = frame.Title,
