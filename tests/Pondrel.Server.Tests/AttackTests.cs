@@ -134,7 +134,8 @@ public class SlowAndManyConnectionTests
         var flood = new List<Socket>();
         try
         {
-            int port = await ReadGamePortAsync(server);
+            var output = new List<string>();
+            int port = await ReadGamePortAsync(server, output);
             using var player = Connect(port);
             player.Send(Raw.Request(OperationCode.Register, new() { [0] = "steady" }));
             Assert.Equal(0, Raw.ReadFrame(player)!.ReturnCode);
@@ -160,6 +161,10 @@ public class SlowAndManyConnectionTests
 
             player.Send(Raw.Request(OperationCode.Data, new() { [0] = "steady" }));
             Assert.Equal(0, Raw.ReadFrame(player)!.ReturnCode);
+            // The operator hears of it in one line, not in a line per connection turned away.
+            var report = await LinesUntilAsync(output, l => l.Contains("turned away", StringComparison.Ordinal));
+            Assert.Contains("at the cap of", report.Single(l => l.Contains("turned away", StringComparison.Ordinal)));
+            Assert.DoesNotContain(report, l => l.Contains("rejected", StringComparison.OrdinalIgnoreCase));
 
             foreach (var s in flood) s.Dispose();
             flood.Clear();
@@ -193,7 +198,24 @@ public class SlowAndManyConnectionTests
         return socket;
     }
 
-    private static async Task<int> ReadGamePortAsync(Process server)
+    /// <summary>The server's output lines from the port on, once one of them matches (within 10 s).</summary>
+    private static async Task<List<string>> LinesUntilAsync(List<string> output, Func<string, bool> match)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            lock (output)
+            {
+                if (output.Any(match))
+                    return [.. output];
+            }
+            if (DateTime.UtcNow > deadline)
+                lock (output) throw new InvalidOperationException("no such line in the server's output: " + string.Join(" | ", output));
+            await Task.Delay(50);
+        }
+    }
+
+    private static async Task<int> ReadGamePortAsync(Process server, List<string> output)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await server.StandardOutput.ReadLineAsync(cts.Token) is { } line)
@@ -201,7 +223,12 @@ public class SlowAndManyConnectionTests
             var m = Regex.Match(line, @"游戏端口 (\d+)");
             if (m.Success)
             {
-                _ = server.StandardOutput.ReadToEndAsync(); // keep draining so the server never blocks on its log
+                // Keep draining, so the server never blocks on its log, and keep the lines for the test.
+                _ = Task.Run(async () =>
+                {
+                    while (await server.StandardOutput.ReadLineAsync() is { } more)
+                        lock (output) output.Add(more);
+                });
                 _ = server.StandardError.ReadToEndAsync();
                 return int.Parse(m.Groups[1].Value);
             }

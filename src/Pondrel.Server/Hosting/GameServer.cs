@@ -71,9 +71,11 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        // Kestrel warns once per connection turned away at the cap: under a flood that is a flood of lines.
-        // The cap itself is logged at start-up.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // Kestrel warns once per connection turned away at the cap: under a flood that is a flood of lines, so
+        // the console leaves them to the report, which sums them up in a line a minute.
+        var capReport = new ConnectionCapReport(TimeProvider.System);
+        builder.Logging.AddProvider(capReport);
+        builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(ConnectionCapReport.KestrelConnections, LogLevel.Error);
 
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
@@ -121,6 +123,8 @@ public sealed class GameServer : IAsyncDisposable
 
             int connectionCap = DescriptorBudget.Cap(options.MaxConnections, out long? descriptorLimit);
             app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections = connectionCap;
+            capReport.Cap = connectionCap;
+            capReport.Target = app.Services.GetRequiredService<ILogger<GameServer>>();
             if (connectionCap < options.MaxConnections)
                 app.Services.GetRequiredService<ILogger<GameServer>>().LogWarning(
                     "at most {Cap} connections at once (not {Configured}): the file-descriptor limit is {Limit}", connectionCap, options.MaxConnections, descriptorLimit);
