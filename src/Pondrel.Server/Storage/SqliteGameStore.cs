@@ -466,6 +466,7 @@ public sealed class SqliteGameStore : IGameStore
             // syncing while the writer goes on with the rest, instead of everyone waiting for one long group.
             for (int round = 1; round > 0;)
             {
+                session.Now = Now();
                 for (round = 0; round < RoundSize && stored.Count < MaxBatch && _jobs.TryTake(out var next); round++)
                     Take(next);
                 if (open && (!diskBusy || stored.Count >= MaxBatch))
@@ -760,7 +761,7 @@ public sealed class SqliteGameStore : IGameStore
     {
         public SqliteCommitStatement Commit { get; } = commit;
 
-        /// <summary>The time of the transaction in hand, read once for the whole group.</summary>
+        /// <summary>The time stamp for the requests in hand, read once per round of them.</summary>
         public long Now { get; set; }
 
         public SqliteCommand Command(string sql)
