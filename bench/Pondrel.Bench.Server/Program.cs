@@ -351,36 +351,13 @@ internal static class CycleBench
             }
             await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = accounts[i] })));
 
-            // Both sides send the same prepared frames, so neither run pays for building requests: a few records
-            // per client, taken in turn, keep the rank lists moving.
-            var frames = new byte[count][][];
-            for (int i = 0; i < count; i++)
-            {
-                frames[i] = new byte[2 * RecordsPerClient][];
-                for (int k = 0; k < RecordsPerClient; k++)
-                {
-                    var p = Records.Commit(accounts[i], rngs[i]);
-                    frames[i][2 * k] = FrameCodec.Encode(FrameKind.Request, OperationCode.Commit, 0, p);
-                    frames[i][2 * k + 1] = FrameCodec.Encode(FrameKind.Request, OperationCode.Rankings, 0, Records.Rankings((string)p[Key.Commit.Province]!));
-                }
-            }
-            var turns = new int[count];
-            var game = await Measure.RunAsync("game server", clients, async (c, i) =>
-            {
-                int k = 2 * (turns[i]++ % RecordsPerClient);
-                Answered(await c.SendAsync(frames[i][k]), OperationCode.Commit);
-                Answered(await c.SendAsync(frames[i][k + 1]), OperationCode.Rankings);
-            }, settings.Seconds);
+            var cycles = new PreparedCycles(accounts, i => rngs[i]);
+            var game = await Measure.RunAsync("game server", clients, cycles.GameAsync, settings.Seconds);
             foreach (var c in clients) c.Dispose();
 
             using var echo = new EchoServer(echoAnswers);
             var echoClients = await ConnectAsync(echo.EndPoint, count);
-            var bare = await Measure.RunAsync("bare echo", echoClients, async (c, i) =>
-            {
-                int k = 2 * (turns[i]++ % RecordsPerClient);
-                await c.SendAsync(frames[i][k]);
-                await c.SendAsync(frames[i][k + 1]);
-            }, settings.Seconds);
+            var bare = await Measure.RunAsync("bare echo", echoClients, cycles.EchoAsync, settings.Seconds);
             foreach (var c in echoClients) c.Dispose();
 
             Measure.Print(game);
@@ -398,14 +375,6 @@ internal static class CycleBench
                 SmallDatabaseCycles = g.PerSecond;
             Console.WriteLine($"{count,5} clients: game server reaches {100 * g.PerSecond / e.PerSecond:0} % of the echo's throughput{goal}");
         }
-    }
-
-    private const int RecordsPerClient = 8;
-
-    private static void Answered(Frame answer, short operation)
-    {
-        if (answer.ReturnCode != ReturnCode.Ok)
-            throw new InvalidOperationException($"operation {operation} answered {answer.ReturnCode}");
     }
 
     /// <summary>64-client cycles on the small database, for the comparison at a million accounts.</summary>

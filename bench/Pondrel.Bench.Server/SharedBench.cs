@@ -54,17 +54,8 @@ internal static class SharedBench
                 byte[][] echoAnswers = await EchoAnswersAsync(servers[0].GameEndPoint);
                 foreach (int count in new[] { 64, 1024 })
                 {
-                    // Every run sends the same prepared frames, so no run pays for building requests.
-                    var frames = Enumerable.Range(0, count).Select(i =>
-                    {
-                        var rng = new Random(i);
-                        return Enumerable.Range(0, RecordsPerClient).SelectMany(_ =>
-                        {
-                            var p = Records.Commit($"shared-{count:0000}-{i:0000}", rng);
-                            return new[] { FrameCodec.Encode(FrameKind.Request, OperationCode.Commit, 0, p), FrameCodec.Encode(FrameKind.Request, OperationCode.Rankings, 0, Records.Rankings((string)p[Key.Commit.Province]!)) };
-                        }).ToArray();
-                    }).ToArray();
-                    var turns = new int[count];
+                    var accounts = Enumerable.Range(0, count).Select(i => $"shared-{count:0000}-{i:0000}").ToArray();
+                    var cycles = new PreparedCycles(accounts, i => new Random(i));
                     foreach (int processes in new[] { 0, 1, 3 })
                     {
                         var clients = new List<BenchClient>();
@@ -73,25 +64,15 @@ internal static class SharedBench
                         for (int s = 0; s < processes; s++)
                             clients.AddRange(await CycleBench.ConnectAsync(servers[s].GameEndPoint, count / processes + (s < count % processes ? 1 : 0)));
                         // The same players in every run: each logs in (registering the first time) on its process.
-                        await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = $"shared-{count:0000}-{i:0000}" })));
+                        await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = accounts[i] })));
                         string name = processes == 0 ? "1 process, lists in memory" : $"{processes} process{(processes > 1 ? "es" : "")}, lists in Redis";
-                        var r = await Measure.RunAsync(name, clients, async (c, i) =>
-                        {
-                            int k = 2 * (turns[i]++ % RecordsPerClient);
-                            Answered(await c.SendAsync(frames[i][k]));
-                            Answered(await c.SendAsync(frames[i][k + 1]));
-                        }, settings.Seconds);
+                        var r = await Measure.RunAsync(name, clients, cycles.GameAsync, settings.Seconds);
                         foreach (var c in clients) c.Dispose();
                         Measure.Print(r);
                     }
                     using var echo = new EchoServer(echoAnswers);
                     var echoClients = await CycleBench.ConnectAsync(echo.EndPoint, count);
-                    var e = await Measure.RunAsync("bare echo", echoClients, async (c, i) =>
-                    {
-                        int k = 2 * (turns[i]++ % RecordsPerClient);
-                        await c.SendAsync(frames[i][k]);
-                        await c.SendAsync(frames[i][k + 1]);
-                    }, settings.Seconds);
+                    var e = await Measure.RunAsync("bare echo", echoClients, cycles.EchoAsync, settings.Seconds);
                     foreach (var c in echoClients) c.Dispose();
                     Measure.Print(e);
                 }
@@ -107,14 +88,6 @@ internal static class SharedBench
             NpgsqlConnection.ClearAllPools();
             await ExecAsync(settings.Postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE;");
         }
-    }
-
-    private const int RecordsPerClient = 8;
-
-    private static void Answered(Frame answer)
-    {
-        if (answer.ReturnCode != ReturnCode.Ok)
-            throw new InvalidOperationException($"operation {answer.Code} answered {answer.ReturnCode}");
     }
 
     private static async Task<byte[][]> EchoAnswersAsync(System.Net.IPEndPoint server)

@@ -140,55 +140,53 @@ public sealed class RankingBoard : IRankIndex
 
     private void ApplyLocked(RankedPlayer p)
     {
+        int id = Slot(p.Id);
+        int group = GroupOf(p.Province);
+        double composite = Zero(p.Composite), best = Zero(p.BestScore);
+        int stored = _group[id];
+        if (stored != 0)
         {
-            int id = Slot(p.Id);
-            int group = GroupOf(p.Province);
-            double composite = Zero(p.Composite), best = Zero(p.BestScore);
-            int stored = _group[id];
-            if (stored != 0)
+            int oldGroup = stored - 1;
+            bool sameName = _names.Is(_name[id], p.Nickname);
+            // Most commits (vigour spent, an item bought) leave the figures as they were.
+            if (_composite[id] == composite && _best[id] == best && oldGroup == group && sameName)
+                return;
+            if (!sameName)
             {
-                int oldGroup = stored - 1;
-                bool sameName = _names.Is(_name[id], p.Nickname);
-                // Most commits (vigour spent, an item bought) leave the figures as they were.
-                if (_composite[id] == composite && _best[id] == best && oldGroup == group && sameName)
-                    return;
-                if (!sameName)
-                {
-                    _names.Release(_name[id]);
-                    _name[id] = _names.Add(p.Nickname);
-                    // The name may show in any cached list the player is in.
-                    if (_total.PlaceOf(id) < TopCount) _topComposite.Invalidate();
-                    if (_bestList.PlaceOf(id) < TopCount) _topBest.Invalidate();
-                    if (oldGroup != 0) ProvinceTop(oldGroup).Invalidate();
-                }
-                if (_composite[id] != composite || oldGroup != group)
-                {
-                    if (Take(_total, id)) _topComposite.Invalidate();
-                    if (oldGroup != 0 && Take(ProvinceList(oldGroup), id)) ProvinceTop(oldGroup).Invalidate();
-                    _composite[id] = composite;
-                    _group[id] = group + 1;
-                    if (Put(_total, id)) _topComposite.Invalidate();
-                    if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
-                }
-                if (_best[id] != best)
-                {
-                    if (Take(_bestList, id)) _topBest.Invalidate();
-                    _best[id] = best;
-                    if (Put(_bestList, id)) _topBest.Invalidate();
-                }
-            }
-            else
-            {
-                _composite[id] = composite;
-                _best[id] = best;
-                _group[id] = group + 1;
+                _names.Release(_name[id]);
                 _name[id] = _names.Add(p.Nickname);
+                // The name may show in any cached list the player is in.
+                if (_total.PlaceOf(id) < TopCount) _topComposite.Invalidate();
+                if (_bestList.PlaceOf(id) < TopCount) _topBest.Invalidate();
+                if (oldGroup != 0) ProvinceTop(oldGroup).Invalidate();
+            }
+            if (_composite[id] != composite || oldGroup != group)
+            {
+                if (Take(_total, id)) _topComposite.Invalidate();
+                if (oldGroup != 0 && Take(ProvinceList(oldGroup), id)) ProvinceTop(oldGroup).Invalidate();
+                _composite[id] = composite;
+                _group[id] = group + 1;
                 if (Put(_total, id)) _topComposite.Invalidate();
-                if (Put(_bestList, id)) _topBest.Invalidate();
                 if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
             }
-            CompactNamesIfWorthIt();
+            if (_best[id] != best)
+            {
+                if (Take(_bestList, id)) _topBest.Invalidate();
+                _best[id] = best;
+                if (Put(_bestList, id)) _topBest.Invalidate();
+            }
         }
+        else
+        {
+            _composite[id] = composite;
+            _best[id] = best;
+            _group[id] = group + 1;
+            _name[id] = _names.Add(p.Nickname);
+            if (Put(_total, id)) _topComposite.Invalidate();
+            if (Put(_bestList, id)) _topBest.Invalidate();
+            if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
+        }
+        CompactNamesIfWorthIt();
     }
 
     /// <summary>A new nickname for a ranked player (account bind).</summary>

@@ -70,7 +70,7 @@ public sealed class SqliteGameStore : IGameStore
         _writer = new SqliteConnection(_connectionString);
         _writer.Open();
         bool wal = Scalar(_writer, "PRAGMA journal_mode=WAL;") is string mode && mode.Equals("wal", StringComparison.OrdinalIgnoreCase);
-        // In WAL mode the log is synced by the completion loop, not inside COMMIT, so the writer never waits for
+        // In WAL mode the log is synced by the sync loop, not inside COMMIT, so the writer never waits for
         // the disk. Where the file system cannot keep a WAL log, SQLite syncs inside COMMIT as it always did.
         Exec(_writer, durable && !wal ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
         _syncLog = durable && wal;
@@ -441,8 +441,7 @@ public sealed class SqliteGameStore : IGameStore
     /// <remarks>
     /// While the log is being synced the writer keeps its transaction open and goes on adding requests to it,
     /// and commits when the disk is free again (or the group is full). A page changed by several requests is
-    /// then written to the log once per sync instead of once per request group: the disk's bandwidth, not the
-    /// number of syncs, is what limits a busy server.
+    /// then written to the log once per sync instead of once per request group, which keeps each sync small.
     /// </remarks>
     private void WriterLoop()
     {
@@ -810,7 +809,7 @@ public sealed class SqliteGameStore : IGameStore
         public abstract void Fail(Exception ex);
     }
 
-    /// <summary>The completion loop's word to the writer that the disk is free: not a request.</summary>
+    /// <summary>The sync loop's word to the writer that the disk is free: not a request.</summary>
     private sealed class DiskFree : WriteJob
     {
         public static readonly DiskFree Signal = new();
