@@ -37,7 +37,37 @@ internal static class LogSync
         }
     }
 
+    /// <summary>Makes a folder's entries durable (a file just created in it); a no-op where folders cannot be synced.</summary>
+    public static void SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        // Read-only is enough to fsync a folder, and its flag value is the same on every Linux.
+        int fd = Open(folder, ORdOnly);
+        if (fd < 0)
+            throw new IOException($"cannot open {folder} to sync it (errno {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (FileSync(fd) != 0)
+                throw new IOException($"fsync of {folder} failed (errno {Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            Close(fd);
+        }
+    }
+
     private const int EIntr = 4;
+    private const int ORdOnly = 0;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int FileSync(int fd);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
 
     [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
     private static extern int FileDataSync(int fd);

@@ -11,23 +11,29 @@ namespace Pondrel.Server.Storage;
 /// </summary>
 internal sealed class SqliteCommitStatement : IDisposable
 {
-    private const string Sql = """
+    private const string Update = """
         UPDATE accounts SET scene_record = ?1, player_data = ?2, nickname = ?3, province = ?4,
             best_score = ?5, composite = ?6, committed = 1, updated_at = ?7
-        WHERE id = ?8 AND account = ?9;
         """;
+
+    private readonly bool _checkAccount;
 
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _statement;
     private byte[] _text = new byte[4096];
 
-    public SqliteCommitStatement(SqliteConnection connection)
+    /// <param name="checkAccount">
+    /// Store only while the row still carries the account's id; without it the row number alone decides (a
+    /// logged commit, checked when it was logged, whose account may have been bound to a new id since).
+    /// </param>
+    public SqliteCommitStatement(SqliteConnection connection, bool checkAccount = true)
     {
         _db = connection.Handle!;
-        Check(raw.sqlite3_prepare_v2(_db, Sql, out _statement));
+        _checkAccount = checkAccount;
+        Check(raw.sqlite3_prepare_v2(_db, checkAccount ? Update + " WHERE id = ?8 AND account = ?9;" : Update + " WHERE id = ?8;", out _statement));
     }
 
-    /// <summary>Stores the records in the account's row; false when no row has that number and id any more.</summary>
+    /// <summary>Stores the records in the account's row; false when no row has that number (and id) any more.</summary>
     public bool Run(AccountRef account, CommitData data, long now)
     {
         try
@@ -40,7 +46,8 @@ internal sealed class SqliteCommitStatement : IDisposable
             Check(raw.sqlite3_bind_double(_statement, 6, data.Composite));
             Check(raw.sqlite3_bind_int64(_statement, 7, now));
             Check(raw.sqlite3_bind_int64(_statement, 8, account.Id));
-            BindText(9, account.Account);
+            if (_checkAccount)
+                BindText(9, account.Account);
             int rc = raw.sqlite3_step(_statement);
             if (rc != raw.SQLITE_DONE)
                 Check(rc);

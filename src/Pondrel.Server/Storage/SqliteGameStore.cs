@@ -14,7 +14,7 @@ public sealed record ImportedAccount(string Account, string Nickname, string Pro
 /// transaction (each request inside its own savepoint, so one failing request never takes others with it);
 /// callers are answered only after the commit is synced to disk. Reads use a small pool of their own connections.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore
 {
     private const int SchemaVersion = 1;
     private const int MaxBatch = 1024;
@@ -37,12 +37,14 @@ public sealed class SqliteGameStore : IGameStore
     private readonly SqliteConnection _writer;
     private readonly Dictionary<string, SqliteCommand> _writerCommands = new();
     private SqliteCommitStatement _commitStatement = null!;
+    private SqliteCommitStatement _applyStatement = null!;
     private readonly ConcurrentBag<ReadSession> _readers = new();
     private readonly SemaphoreSlim _readerSlots;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly string _path;
     private readonly bool _syncLog;
+    private readonly bool _durable;
     private Microsoft.Win32.SafeHandles.SafeFileHandle? _walHandle;
     private int _disposed;
 
@@ -50,7 +52,14 @@ public sealed class SqliteGameStore : IGameStore
     /// <param name="durable">Sync to disk on every commit (survives power loss); otherwise only a process crash is survived.</param>
     /// <param name="log">Where background failures of the writer and the checkpoints are reported.</param>
     public SqliteGameStore(string path, bool durable = true, TimeProvider? time = null, ILogger? log = null)
+        : this(path, durable, time, log, flushCommitLog: null)
     {
+    }
+
+    /// <param name="flushCommitLog">How the commit log is synced (a test puts a failing disk here).</param>
+    internal SqliteGameStore(string path, bool durable, TimeProvider? time, ILogger? log, Action<Microsoft.Win32.SafeHandles.SafeFileHandle>? flushCommitLog)
+    {
+        _durable = durable;
         _log = log ?? NullLogger.Instance;
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         _time = time ?? TimeProvider.System;
@@ -87,9 +96,13 @@ public sealed class SqliteGameStore : IGameStore
         {
             CreateSchema();
             _commitStatement = new SqliteCommitStatement(_writer);
+            _applyStatement = new SqliteCommitStatement(_writer, checkAccount: false);
+            OpenCommitLog(flushCommitLog);
         }
         catch
         {
+            _commitStatement?.Dispose();
+            _applyStatement?.Dispose();
             _writer.Dispose();
             throw;
         }
@@ -103,6 +116,7 @@ public sealed class SqliteGameStore : IGameStore
         _completionThread.Start();
         _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "pondrel-store-checkpoint" };
         _checkpointThread.Start();
+        StartCommitPath();
     }
 
     public IRankingSink? RankingSink { get; set; }
@@ -176,12 +190,16 @@ public sealed class SqliteGameStore : IGameStore
 
     public Task<AccountRecords?> LoadRecordsAsync(AccountRef account) => ReadAsync(r =>
     {
+        // Looked up before the row: a commit that leaves the pending rows is in the row by then.
+        var pending = PendingRow(account.Id);
         var cmd = r.Command("SELECT scene_record, player_data FROM accounts WHERE id = $id AND account = $a;");
         cmd.Parameters["$id"].Value = account.Id;
         cmd.Parameters["$a"].Value = account.Account;
         using var reader = cmd.ExecuteReader();
         if (!reader.Read())
             return null;
+        if (pending is not null)
+            return new AccountRecords(pending.Data.SceneRecord, pending.Data.PlayerData, account.Id);
         string scene = reader.IsDBNull(0) ? FirstRunRecords.SceneRecord : reader.GetString(0);
         string player = reader.IsDBNull(1) ? FirstRunRecords.PlayerData : reader.GetString(1);
         return new AccountRecords(scene, player, account.Id);
@@ -203,7 +221,13 @@ public sealed class SqliteGameStore : IGameStore
         return list;
     });
 
-    public Task<IReadOnlyList<TopRow>> TopAsync(int count) => ReadAsync<IReadOnlyList<TopRow>>(r =>
+    public async Task<IReadOnlyList<TopRow>> TopAsync(int count)
+    {
+        await WhenCaughtUpAsync().ConfigureAwait(false);
+        return await ReadTopAsync(count).ConfigureAwait(false);
+    }
+
+    private Task<IReadOnlyList<TopRow>> ReadTopAsync(int count) => ReadAsync<IReadOnlyList<TopRow>>(r =>
     {
         var cmd = r.Command("""
             SELECT account, nickname, province, composite, best_score FROM accounts
@@ -220,6 +244,7 @@ public sealed class SqliteGameStore : IGameStore
 
     public IEnumerable<RankedPlayer> ReadRankedPlayers()
     {
+        WhenCaughtUpAsync().GetAwaiter().GetResult();
         using var connection = OpenReader();
         using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT id, nickname, province, composite, best_score FROM accounts WHERE committed = 1;";
@@ -242,14 +267,10 @@ public sealed class SqliteGameStore : IGameStore
         return (new AccountRef(id, account), created);
     });
 
-    public Task<bool> CommitAsync(AccountRef account, CommitData data) => WriteAsync(
-        w => w.Commit.Run(account, data, w.Now),
-        rankChange: stored => stored ? new RankedPlayer(account.Id, data.Nickname, data.Province, data.Composite, data.BestScore) : null,
-        oneStatement: true);
-
     public Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname)
     {
-        return WriteAsync(w =>
+        // Behind every commit logged before it, so none of them lands on the row after it has moved.
+        return AfterLoggedCommits(() => WriteAsync(w =>
         {
             var find = w.Command("SELECT id FROM accounts WHERE account = $a;");
             find.Parameters["$a"].Value = newAccount;
@@ -272,7 +293,7 @@ public sealed class SqliteGameStore : IGameStore
         {
             if (result.Outcome == BindOutcome.Moved && newNickname.Length > 0)
                 RankingSink?.Rename(current.Id, newNickname);
-        });
+        }));
     }
 
     public Task<GiftResult> RedeemGiftAsync(string code, AccountRef account) => WriteAsync(w =>
@@ -361,6 +382,7 @@ public sealed class SqliteGameStore : IGameStore
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
+        StopCommitPath();
         _jobs.CompleteAdding();
         _writerThread.Join();
         _syncThread.Join();
@@ -371,13 +393,26 @@ public sealed class SqliteGameStore : IGameStore
         foreach (var cmd in _writerCommands.Values)
             cmd.Dispose();
         _commitStatement.Dispose();
-        try { Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
+        _applyStatement.Dispose();
+        try
+        {
+            Exec(_writer, "PRAGMA wal_checkpoint(TRUNCATE);");
+            CloseCommitLog();
+        }
+        catch (SqliteException)
+        {
+            // Not checkpointed: the log stays and is replayed at the next start.
+            _commitLog?.Dispose();
+        }
         _writer.Dispose();
         while (_readers.TryTake(out var r))
             r.Dispose();
         _jobs.Dispose();
         _toSync.Dispose();
         _toAnswer.Dispose();
+        _commitJobs.Dispose();
+        _logToSync.Dispose();
+        _logToAnswer.Dispose();
         _stopping.Dispose();
     }
 
@@ -445,7 +480,7 @@ public sealed class SqliteGameStore : IGameStore
     /// </remarks>
     private void WriterLoop()
     {
-        var session = new WriterSession(_writer, _writerCommands, _commitStatement);
+        var session = new WriterSession(_writer, _writerCommands, _commitStatement, _applyStatement);
         // Transaction control runs for every request, so it is prepared once like everything else.
         var begin = session.Command("BEGIN IMMEDIATE;");
         var commit = session.Command("COMMIT;");
@@ -756,9 +791,13 @@ public sealed class SqliteGameStore : IGameStore
         return cmd;
     }
 
-    private sealed class WriterSession(SqliteConnection connection, Dictionary<string, SqliteCommand> cache, SqliteCommitStatement commit)
+    private sealed class WriterSession(SqliteConnection connection, Dictionary<string, SqliteCommand> cache, SqliteCommitStatement commit,
+        SqliteCommitStatement apply)
     {
         public SqliteCommitStatement Commit { get; } = commit;
+
+        /// <summary>Brings a row up to a logged commit, by row number alone.</summary>
+        public SqliteCommitStatement Apply { get; } = apply;
 
         /// <summary>The time stamp for the requests in hand, read once per round of them.</summary>
         public long Now { get; set; }
