@@ -49,6 +49,9 @@ public sealed partial class SqliteGameStore
     private long _logAnsweredThrough;
     private readonly List<(long Through, TaskCompletionSource Done)> _appliedWaiters = new();
 
+    /// <summary>Keeps logged commits out of their rows (a test's stand-in for a crash before the rows caught up).</summary>
+    internal volatile bool HoldRowsForTest;
+
     private long _loggedThrough;
     private long _logGroups;
     private long _nextSequence;
@@ -250,7 +253,6 @@ public sealed partial class SqliteGameStore
                     }
                     var entry = new LoggedCommit(++_nextSequence, commit.Account.Id, commit.Account.Account, commit.Time, commit.Data);
                     group.Add(commit, entry);
-                    _pendingRows[entry.Id] = entry;
                     break;
                 case BarrierItem barrier:
                     if (group.Jobs.Count > 0)
@@ -269,11 +271,27 @@ public sealed partial class SqliteGameStore
         {
             lock (_appliedGate)
             {
-                // The database has fallen far behind: wait, so memory and the replay at start stay bounded.
+                // The database has fallen far behind: wait, so memory and the replay at start stay bounded; a
+                // database that does not catch up at all (its disk failing) fails the group instead of hanging it.
+                long deadline = Environment.TickCount64 + (long)CatchUpTimeout.TotalMilliseconds;
                 while (_unapplied.Count - _unappliedHead > MaxUnapplied)
-                    Monitor.Wait(_appliedGate);
+                {
+                    long left = deadline - Environment.TickCount64;
+                    if (left <= 0)
+                    {
+                        var behind = new IOException("the database is not keeping up with the commit log");
+                        foreach (var (job, _) in group.Jobs)
+                            job.Done.TrySetException(behind);
+                        group = NewGroup();
+                        return;
+                    }
+                    Monitor.Wait(_appliedGate, TimeSpan.FromMilliseconds(left));
+                }
                 foreach (var (_, entry) in group.Jobs)
+                {
                     _unapplied.Add(entry);
+                    _pendingRows[entry.Id] = entry;
+                }
             }
             group.Number = ++_logGroups;
             Volatile.Write(ref _loggedThrough, group.Jobs[^1].Entry.Sequence);
@@ -594,6 +612,8 @@ public sealed partial class SqliteGameStore
 
         public override void Run(WriterSession session)
         {
+            if (store.HoldRowsForTest)
+                return;
             var entries = store.TakeUnapplied(out _epoch);
             if (entries.Length == 0)
                 return;
