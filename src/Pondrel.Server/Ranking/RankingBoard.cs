@@ -214,7 +214,7 @@ public sealed class RankingBoard : IRankIndex
     public RankingsView Query(long id, string? province)
     {
         string? total, score, provinceList = null;
-        TopRows totalRows = default, scoreRows = default, provinceRows = default;
+        TopRows? totalRows = null, scoreRows = null, provinceRows = null;
         long totalPlace, scorePlace, provincePlace = ProtocolUnranked;
         using (Read())
         {
@@ -239,11 +239,11 @@ public sealed class RankingBoard : IRankIndex
             }
         }
         // Lists whose top changed since they were last formatted are formatted here, outside the lock.
-        total ??= totalRows.Format();
-        score ??= scoreRows.Format();
+        total ??= totalRows!.Text;
+        score ??= scoreRows!.Text;
         if (province is null)
             return new RankingsView(total, totalPlace, score, scorePlace, null, ProtocolUnranked);
-        provinceList ??= provinceRows.Format();
+        provinceList ??= provinceRows!.Text;
         return new RankingsView(total, totalPlace, score, scorePlace, provinceList, provincePlace);
     }
 
@@ -284,20 +284,23 @@ public sealed class RankingBoard : IRankIndex
         }
     }
 
-    /// <summary>The cached text of the list's top when it is current; otherwise null and a copy of the rows to format.</summary>
-    private string? TextOrRows(TopTextCache cache, RankList list, PagedColumn<double> values, out TopRows rows)
+    /// <summary>The cached text of the list's top when it is current; otherwise null and the rows to format, shared with the other readers of this generation.</summary>
+    private string? TextOrRows(TopTextCache cache, RankList list, PagedColumn<double> values, out TopRows? rows)
     {
         if (cache.Current is { } text)
         {
-            rows = default;
+            rows = null;
             return text;
         }
+        rows = cache.SharedRows;
+        if (rows is not null)
+            return null;
         Span<int> ids = stackalloc int[TopCount];
         int n = list.CopyTop(ids);
         var copied = new (string, long, double)[n];
         for (int i = 0; i < n; i++)
             copied[i] = (_names.Get(_name[ids[i]]), ids[i], values[ids[i]]);
-        rows = new TopRows(cache, cache.Generation, copied);
+        rows = cache.Share(new TopRows(cache, cache.Generation, copied));
         return null;
     }
 

@@ -2,12 +2,14 @@ namespace Pondrel.Server.Ranking;
 
 /// <summary>
 /// The formatted top 100 of one rank list, kept by generation. The board bumps the generation under its lock
-/// whenever the top of the list changes; a reader that finds the text older takes a copy of the rows under the
-/// lock and formats them after letting go of it, so a busy board never formats text while others wait.
+/// whenever the top of the list changes. The first reader to find the text older copies the rows under the
+/// lock; every reader of that generation then shares the copy and its one formatting, done outside the lock,
+/// so a busy board neither formats text while others wait nor formats the same list once per reader.
 /// </summary>
 internal sealed class TopTextCache
 {
     private Published? _published;
+    private TopRows? _rows;
 
     /// <summary>Counts changes to the top of the list; only changed under the board's lock.</summary>
     public long Generation { get; private set; }
@@ -16,6 +18,19 @@ internal sealed class TopTextCache
 
     /// <summary>The text of the current generation, if one was formatted (call under the board's lock).</summary>
     public string? Current => Volatile.Read(ref _published) is { } p && p.Generation == Generation ? p.Text : null;
+
+    /// <summary>The rows of the current generation that another reader copied already (call under the board's lock).</summary>
+    public TopRows? SharedRows => Volatile.Read(ref _rows) is { } rows && rows.Generation == Generation ? rows : null;
+
+    /// <summary>Offers freshly copied rows of the current generation to the readers after this one; the rows to use (call under the board's lock).</summary>
+    public TopRows Share(TopRows rows)
+    {
+        var seen = Volatile.Read(ref _rows);
+        if (seen is not null && seen.Generation == rows.Generation)
+            return seen;
+        var won = Interlocked.CompareExchange(ref _rows, rows, seen);
+        return won == seen || won is null || won.Generation != rows.Generation ? rows : won;
+    }
 
     /// <summary>Keeps a text formatted from the rows of <paramref name="generation"/>, unless a newer one is kept already.</summary>
     public void Publish(long generation, string text)
@@ -34,16 +49,33 @@ internal sealed class TopTextCache
     private sealed record Published(long Generation, string Text);
 }
 
-/// <summary>The rows of a top list copied under the board's lock, formatted outside it.</summary>
-internal readonly record struct TopRows(TopTextCache Cache, long Generation, (string Name, long Id, double Value)[] Rows)
+/// <summary>The rows of a top list copied under the board's lock, formatted once outside it for every reader that shares them.</summary>
+internal sealed class TopRows
 {
-    public string Format()
+    private readonly TopTextCache _cache;
+    private readonly (string Name, long Id, double Value)[] _rows;
+    private readonly Lazy<string> _text;
+
+    public TopRows(TopTextCache cache, long generation, (string Name, long Id, double Value)[] rows)
     {
-        var sb = new System.Text.StringBuilder(Rows.Length * 32);
-        foreach (var (name, id, value) in Rows)
+        _cache = cache;
+        Generation = generation;
+        _rows = rows;
+        _text = new Lazy<string>(Format, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public long Generation { get; }
+
+    /// <summary>The formatted list; the first caller formats it and the others wait for that.</summary>
+    public string Text => _text.Value;
+
+    private string Format()
+    {
+        var sb = new System.Text.StringBuilder(_rows.Length * 32);
+        foreach (var (name, id, value) in _rows)
             sb.Append(TextRules.ListedName(name, id)).Append(',').Append(TextRules.FormatWhole(value)).Append(',');
         string text = sb.ToString();
-        Cache.Publish(Generation, text);
+        _cache.Publish(Generation, text);
         return text;
     }
 }
