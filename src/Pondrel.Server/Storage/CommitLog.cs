@@ -68,8 +68,9 @@ internal sealed class CommitLog : IDisposable
         }
     }
 
-    // The runtime reports a lock held elsewhere as EWOULDBLOCK on Unix and as a sharing violation on Windows.
-    private static bool HeldElsewhere(IOException ex) => OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) == 32 : ex.HResult == 11;
+    // The runtime reports a lock held elsewhere as a sharing violation on Windows and as EWOULDBLOCK elsewhere
+    // (11 on Linux, 35 on macOS and the BSDs).
+    private static bool HeldElsewhere(IOException ex) => OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) == 32 : ex.HResult is 11 or 35;
 
     /// <summary>Makes both files ready for writing from the front; whatever they held must be durably in the database by now.</summary>
     public void Prepare()
