@@ -95,7 +95,7 @@ public sealed partial class SqliteGameStore
         try
         {
             long applied = 0;
-            if (Scalar(_writer, $"SELECT value FROM settings WHERE key = '{AppliedKey}';") is string text)
+            if (Scalar(_writer, "SELECT value FROM settings WHERE key = 'commit_log_applied';") is string text)
                 long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out applied);
             var entries = commitLog.Recover(applied, _log, out long highest);
             if (entries.Count > 0)
@@ -209,7 +209,7 @@ public sealed partial class SqliteGameStore
 
     private void FrontLoop()
     {
-        using var names = new AccountNames(OpenReader());
+        using var names = new AccountNames(this);
         var group = NewGroup();
         bool logBusy = false;
         foreach (var first in _commitJobs.GetConsumingEnumerable())
@@ -573,21 +573,34 @@ public sealed partial class SqliteGameStore
     }
 
     /// <summary>The front's view of which account each row belongs to; only a bind changes it, and the front clears it after one.</summary>
-    private sealed class AccountNames(SqliteConnection connection) : IDisposable
+    private sealed class AccountNames(SqliteGameStore store) : IDisposable
     {
         private readonly Dictionary<long, string> _known = new();
-        private readonly SqliteCommand _find = Prepare(connection, "SELECT account FROM accounts WHERE id = $id;");
+        private SqliteConnection? _connection;
+        private SqliteCommand? _find;
 
         public bool Holds(AccountRef account)
         {
             if (!_known.TryGetValue(account.Id, out var name))
             {
-                _find.Parameters["$id"].Value = account.Id;
-                if (_find.ExecuteScalar() is not string found)
-                    return false;
+                try
+                {
+                    _connection ??= store.OpenReader();
+                    _find ??= Prepare(_connection, "SELECT account FROM accounts WHERE id = $id;");
+                    _find.Parameters["$id"].Value = account.Id;
+                    if (_find.ExecuteScalar() is not string found)
+                        return false;
+                    name = found;
+                }
+                catch
+                {
+                    // Opened afresh for the next commit: a failed read must not stop the front for good.
+                    Dispose();
+                    throw;
+                }
                 if (_known.Count >= MaxCachedNames)
                     _known.Clear();
-                _known[account.Id] = name = found;
+                _known[account.Id] = name;
             }
             return name == account.Account;
         }
@@ -596,8 +609,10 @@ public sealed partial class SqliteGameStore
 
         public void Dispose()
         {
-            _find.Dispose();
-            connection.Dispose();
+            _find?.Dispose();
+            _connection?.Dispose();
+            _find = null;
+            _connection = null;
         }
     }
 
