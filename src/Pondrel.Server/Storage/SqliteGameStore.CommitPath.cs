@@ -24,6 +24,8 @@ public sealed partial class SqliteGameStore
     private const string AppliedKey = "commit_log_applied";
     private const int MaxCachedNames = 1 << 18;
     private static readonly TimeSpan CatchUpTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ApplyEvery = TimeSpan.FromMilliseconds(5);
+    private bool _applyScheduled;
 
     /// <summary>Null when another process keeps the log: commits then go straight to the database.</summary>
     private CommitLog? _commitLog;
@@ -150,6 +152,8 @@ public sealed partial class SqliteGameStore
         _frontThread.Join();
         _logSyncThread.Join();
         _logAnswerThread.Join();
+        // The last groups' rows, before the writer stops: a clean stop leaves the log with nothing to replay.
+        PostApply();
     }
 
     /// <summary>After the writer has stopped: the log goes when the database holds all of it, else it stays for the next start.</summary>
@@ -297,7 +301,7 @@ public sealed partial class SqliteGameStore
             Volatile.Write(ref _loggedThrough, group.Jobs[^1].Entry.Sequence);
             _logToAnswer.Add(group);
             _logToSync.Add(group);
-            PostApply();
+            ScheduleApply();
             group = NewGroup();
             logBusy = true;
         }
@@ -401,6 +405,27 @@ public sealed partial class SqliteGameStore
                 Monitor.PulseAll(_appliedGate);
             }
         }
+    }
+
+    /// <summary>
+    /// Asks the writer to bring the rows up to the log a few milliseconds from now, unless that is asked already:
+    /// the rows need not keep step with each group (reads find the pending ones), and every writer transaction
+    /// costs a sync of the database's own log that would otherwise queue beside each commit log sync.
+    /// </summary>
+    private void ScheduleApply()
+    {
+        lock (_appliedGate)
+        {
+            if (_applyScheduled)
+                return;
+            _applyScheduled = true;
+        }
+        _ = Task.Delay(ApplyEvery).ContinueWith(_ =>
+        {
+            lock (_appliedGate)
+                _applyScheduled = false;
+            PostApply();
+        }, TaskScheduler.Default);
     }
 
     private void PostApply()
