@@ -172,7 +172,7 @@ public sealed class CommitLogTests : IDisposable
         bool failing = true;
         AccountRef account;
         // A failed sync may leave what was written since the last good one lost; here it is lost for certain.
-        using (var store = new SqliteGameStore(Db, durable: true, time: null, log: null, flushCommitLog: file =>
+        using (var store = new SqliteGameStore(Db, durable: true, time: null, log: null, flushDatabaseLog: null, flushCommitLog: file =>
         {
             if (!Volatile.Read(ref failing))
                 return;
@@ -191,6 +191,35 @@ public sealed class CommitLogTests : IDisposable
         // The rows never got it, so only the log has it, written over the lost entry rather than after it.
         using var reopened = new SqliteGameStore(Db);
         Assert.Equal(Data(2).PlayerData, (await reopened.LoadRecordsAsync(account))!.PlayerData);
+    }
+
+    [Fact]
+    public async Task When_the_database_log_cannot_be_synced_the_commit_log_keeps_the_commits_for_the_next_start()
+    {
+        AccountRef account;
+        using (var first = new SqliteGameStore(Db))
+            account = (await first.RegisterAsync("p1")).Account;
+
+        bool failing = true;
+        using (var store = new SqliteGameStore(Db, durable: true, time: null, log: null, flushCommitLog: null,
+            flushDatabaseLog: file => { if (Volatile.Read(ref failing)) throw new IOException("disk went away"); }))
+        {
+            // The database's own log cannot be synced: the rows may never reach the disk, the commits must.
+            for (int n = 1; n <= 5; n++)
+                Assert.True(await store.CommitAsync(account, Data(n)));
+            Assert.Equal(Data(5).PlayerData, (await store.LoadRecordsAsync(account))!.PlayerData);
+            // A request that waits for that sync is told it failed (and the sync covers the rows as well).
+            await Assert.ThrowsAnyAsync<IOException>(() => store.AddGiftCodeAsync("NOW", 1, 1));
+            // Even once the disk is back, what that failed sync covered stays in doubt until the next start.
+            Volatile.Write(ref failing, false);
+            Assert.True(await store.CommitAsync(account, Data(6)));
+            Assert.True(await store.AddGiftCodeAsync("LATER", 1, 1));
+        }
+        Assert.True(File.Exists(CommitLog.PathsFor(Db)[0]), "the commit log is kept while the rows' durability is in doubt");
+
+        using (var reopened = new SqliteGameStore(Db))
+            Assert.Equal(Data(6).SceneRecord, (await reopened.LoadRecordsAsync(account))!.SceneRecord);
+        Assert.False(File.Exists(CommitLog.PathsFor(Db)[0]));
     }
 
     [Fact]

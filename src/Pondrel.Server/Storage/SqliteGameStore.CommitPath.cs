@@ -24,8 +24,7 @@ public sealed partial class SqliteGameStore
     private const string AppliedKey = "commit_log_applied";
     private const int MaxCachedNames = 1 << 18;
     private static readonly TimeSpan CatchUpTimeout = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan ApplyEvery = TimeSpan.FromMilliseconds(5);
-    private bool _applyScheduled;
+
 
     /// <summary>Null when another process keeps the log: commits then go straight to the database.</summary>
     private CommitLog? _commitLog;
@@ -44,8 +43,11 @@ public sealed partial class SqliteGameStore
     private readonly object _appliedGate = new();
     private readonly List<LoggedCommit> _unapplied = new();
     private int _unappliedHead;
+    // Rows up to _visibleApplied are committed in the database (readers see them); up to _durableApplied they
+    // are also synced, so the log may let them go.
+    private long _visibleApplied;
     private long _durableApplied;
-    private int _applyEpoch;
+    private bool _durableFrozen;
     private bool _rewind;
     private bool _retryQueued;
     private long _logAnsweredThrough;
@@ -121,7 +123,7 @@ public sealed partial class SqliteGameStore
             }
             commitLog.Prepare();
             _nextSequence = highest;
-            _loggedThrough = _durableApplied = _writerAppliedThrough = highest;
+            _loggedThrough = _visibleApplied = _durableApplied = _writerAppliedThrough = highest;
             _commitLog = commitLog;
         }
         catch
@@ -180,13 +182,13 @@ public sealed partial class SqliteGameStore
     /// <summary>The records a read must show instead of the row's: a logged commit the row has not caught up with.</summary>
     private LoggedCommit? PendingRow(long id) => _pendingRows.TryGetValue(id, out var pending) ? pending : null;
 
-    /// <summary>Completes once every commit logged so far is durably in the database (for reads of the rows themselves).</summary>
+    /// <summary>Completes once every commit logged so far is in the database's rows (for reads of the rows themselves).</summary>
     private Task WhenCaughtUpAsync()
     {
         long through = Volatile.Read(ref _loggedThrough);
         lock (_appliedGate)
         {
-            if (_durableApplied >= through)
+            if (_visibleApplied >= through)
                 return Task.CompletedTask;
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _appliedWaiters.Add((through, done));
@@ -301,7 +303,7 @@ public sealed partial class SqliteGameStore
             Volatile.Write(ref _loggedThrough, group.Jobs[^1].Entry.Sequence);
             _logToAnswer.Add(group);
             _logToSync.Add(group);
-            ScheduleApply();
+            PostApply();
             group = NewGroup();
             logBusy = true;
         }
@@ -317,7 +319,7 @@ public sealed partial class SqliteGameStore
         long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_appliedGate)
         {
-            while (_durableApplied < through || _logAnsweredThrough < groups)
+            while (_visibleApplied < through || _logAnsweredThrough < groups)
             {
                 long left = deadline - Environment.TickCount64;
                 if (left <= 0)
@@ -407,27 +409,6 @@ public sealed partial class SqliteGameStore
         }
     }
 
-    /// <summary>
-    /// Asks the writer to bring the rows up to the log a few milliseconds from now, unless that is asked already:
-    /// the rows need not keep step with each group (reads find the pending ones), and every writer transaction
-    /// costs a sync of the database's own log that would otherwise queue beside each commit log sync.
-    /// </summary>
-    private void ScheduleApply()
-    {
-        lock (_appliedGate)
-        {
-            if (_applyScheduled)
-                return;
-            _applyScheduled = true;
-        }
-        _ = Task.Delay(ApplyEvery).ContinueWith(_ =>
-        {
-            lock (_appliedGate)
-                _applyScheduled = false;
-            PostApply();
-        }, TaskScheduler.Default);
-    }
-
     private void PostApply()
     {
         try
@@ -450,16 +431,15 @@ public sealed partial class SqliteGameStore
     }
 
     /// <summary>Writer side: the logged commits not yet in this transaction's rows, oldest first.</summary>
-    private LoggedCommit[] TakeUnapplied(out int epoch)
+    private LoggedCommit[] TakeUnapplied()
     {
         lock (_appliedGate)
         {
             if (_rewind)
             {
-                _writerAppliedThrough = _durableApplied;
+                _writerAppliedThrough = _visibleApplied;
                 _rewind = false;
             }
-            epoch = _applyEpoch;
             int pending = _unapplied.Count - _unappliedHead;
             if (pending == 0 || _unapplied[^1].Sequence <= _writerAppliedThrough)
                 return [];
@@ -470,16 +450,15 @@ public sealed partial class SqliteGameStore
         }
     }
 
-    /// <summary>The rows up to <paramref name="through"/> are durably in the database: the log and the pending rows let them go.</summary>
-    private void Applied(long through, int epoch)
+    /// <summary>Writer side, just after its commit: the rows up to <paramref name="through"/> are in the database, so the pending rows let them go.</summary>
+    private void Visible(long through)
     {
         List<TaskCompletionSource>? done = null;
         lock (_appliedGate)
         {
-            // A failure after this group ran may have lost it; its rows are applied again before anything counts.
-            if (epoch != _applyEpoch || through <= _durableApplied)
+            if (through <= _visibleApplied)
                 return;
-            _durableApplied = through;
+            _visibleApplied = through;
             while (_unappliedHead < _unapplied.Count && _unapplied[_unappliedHead].Sequence <= through)
             {
                 var e = _unapplied[_unappliedHead++];
@@ -504,12 +483,37 @@ public sealed partial class SqliteGameStore
             foreach (var d in done) d.TrySetResult();
     }
 
-    /// <summary>Applying failed or could not be synced: apply everything not durable again, after a pause.</summary>
-    private void ApplyFailed(Exception ex)
+    /// <summary>The database's log is synced over the rows up to <paramref name="through"/>: the commit log may write over them.</summary>
+    private void Durable(long through)
     {
         lock (_appliedGate)
         {
-            _applyEpoch++;
+            if (!_durableFrozen && through > _durableApplied)
+                _durableApplied = through;
+        }
+    }
+
+    /// <summary>
+    /// Applying failed. Before its commit: everything not yet in the rows is applied again, after a pause. After
+    /// it (the database's log could not be synced): the rows stay, but the commit log keeps every entry from
+    /// here on, since what that sync covered may never reach the disk; the next start applies them again.
+    /// </summary>
+    private void ApplyFailed(Exception ex, bool committed)
+    {
+        if (committed)
+        {
+            bool first;
+            lock (_appliedGate)
+            {
+                first = !_durableFrozen;
+                _durableFrozen = true;
+            }
+            if (first)
+                _log.LogError("syncing logged commits into the database failed; the commit log now keeps them all and they are applied again at the next start: {Error}", TextRules.OneLine(ex));
+            return;
+        }
+        lock (_appliedGate)
+        {
             _rewind = true;
             if (_retryQueued)
                 return;
@@ -645,16 +649,19 @@ public sealed partial class SqliteGameStore
     private sealed class ApplyLogged(SqliteGameStore store) : WriteJob
     {
         private long _through;
-        private int _epoch;
+        private bool _committed;
 
         public override RankedPlayer? RankChange => null;
         public override bool HasAfterCommit => false;
+
+        // Nobody waits for it: its sync can wait for the next one the database makes anyway.
+        public override bool NeedsPromptSync => false;
 
         public override void Run(WriterSession session)
         {
             if (store.HoldRowsForTest)
                 return;
-            var entries = store.TakeUnapplied(out _epoch);
+            var entries = store.TakeUnapplied();
             if (entries.Length == 0)
                 return;
             foreach (var e in entries)
@@ -667,14 +674,21 @@ public sealed partial class SqliteGameStore
             store._writerAppliedThrough = _through;
         }
 
+        public override void Committed()
+        {
+            _committed = true;
+            if (_through > 0)
+                store.Visible(_through);
+        }
+
         public override void AfterCommit() { }
 
         public override void Answer()
         {
             if (_through > 0)
-                store.Applied(_through, _epoch);
+                store.Durable(_through);
         }
 
-        public override void Fail(Exception ex) => store.ApplyFailed(ex);
+        public override void Fail(Exception ex) => store.ApplyFailed(ex, _committed);
     }
 }

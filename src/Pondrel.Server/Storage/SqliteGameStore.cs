@@ -19,6 +19,7 @@ public sealed partial class SqliteGameStore : IGameStore
     private const int SchemaVersion = 1;
     private const int MaxBatch = 1024;
     private const int RoundSize = 64;
+    private const int SyncWaitMilliseconds = 5;
 
     private readonly string _connectionString;
     private readonly BlockingCollection<WriteJob> _jobs = new();
@@ -45,6 +46,7 @@ public sealed partial class SqliteGameStore : IGameStore
     private readonly string _path;
     private readonly bool _syncLog;
     private readonly bool _durable;
+    private readonly Action<Microsoft.Win32.SafeHandles.SafeFileHandle> _flushDatabaseLog;
     private Microsoft.Win32.SafeHandles.SafeFileHandle? _walHandle;
     private int _disposed;
 
@@ -52,13 +54,16 @@ public sealed partial class SqliteGameStore : IGameStore
     /// <param name="durable">Sync to disk on every commit (survives power loss); otherwise only a process crash is survived.</param>
     /// <param name="log">Where background failures of the writer and the checkpoints are reported.</param>
     public SqliteGameStore(string path, bool durable = true, TimeProvider? time = null, ILogger? log = null)
-        : this(path, durable, time, log, flushCommitLog: null)
+        : this(path, durable, time, log, flushCommitLog: null, flushDatabaseLog: null)
     {
     }
 
     /// <param name="flushCommitLog">How the commit log is synced (a test puts a failing disk here).</param>
-    internal SqliteGameStore(string path, bool durable, TimeProvider? time, ILogger? log, Action<Microsoft.Win32.SafeHandles.SafeFileHandle>? flushCommitLog)
+    /// <param name="flushDatabaseLog">How the database's write-ahead log is synced (likewise).</param>
+    internal SqliteGameStore(string path, bool durable, TimeProvider? time, ILogger? log,
+        Action<Microsoft.Win32.SafeHandles.SafeFileHandle>? flushCommitLog, Action<Microsoft.Win32.SafeHandles.SafeFileHandle>? flushDatabaseLog)
     {
+        _flushDatabaseLog = flushDatabaseLog ?? LogSync.Flush;
         _durable = durable;
         _log = log ?? NullLogger.Instance;
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -586,6 +591,8 @@ public sealed partial class SqliteGameStore : IGameStore
                 stored.Clear();
                 return;
             }
+            foreach (var job in stored)
+                job.Committed();
             // Syncing, the rank lists and the answers are done on the next thread, in commit order, while this
             // one goes on with the next transaction.
             var group = new CommittedGroup(++_groups, [.. stored]);
@@ -608,12 +615,35 @@ public sealed partial class SqliteGameStore : IGameStore
     private void SyncLoop()
     {
         var ready = new List<CommittedGroup>();
-        foreach (var first in _toSync.GetConsumingEnumerable())
+        // Groups nobody waits for (rows brought up to the commit log) share a sync with whatever comes within a
+        // few milliseconds, instead of each queueing its own beside the commit log's syncs.
+        var waiting = new List<CommittedGroup>();
+        long waitingSince = 0;
+        while (true)
         {
+            int timeout = waiting.Count == 0 ? Timeout.Infinite
+                : (int)Math.Max(0, waitingSince + SyncWaitMilliseconds - Environment.TickCount64);
             ready.Clear();
-            ready.Add(first);
-            while (_toSync.TryTake(out var more))
-                ready.Add(more);
+            if (_toSync.TryTake(out var first, timeout))
+            {
+                ready.Add(first);
+                while (_toSync.TryTake(out var more))
+                    ready.Add(more);
+                if (_syncLog && !_toSync.IsAddingCompleted && ready.TrueForAll(g => g.CanWait))
+                {
+                    if (waiting.Count == 0)
+                        waitingSince = Environment.TickCount64;
+                    waiting.AddRange(ready);
+                    PostDiskFree();
+                    continue;
+                }
+            }
+            else if (waiting.Count == 0)
+            {
+                break; // completed and drained
+            }
+            ready.InsertRange(0, waiting);
+            waiting.Clear();
             Exception? unsynced = _syncLog ? SyncLog() : null;
             foreach (var group in ready)
                 group.Unsynced = unsynced;
@@ -624,16 +654,19 @@ public sealed partial class SqliteGameStore : IGameStore
             }
             // Nothing more to sync: the writer may commit what it has gathered meanwhile.
             if (_syncLog && _toSync.Count == 0)
-            {
-                try
-                {
-                    _jobs.TryAdd(DiskFree.Signal);
-                }
-                catch (InvalidOperationException)
-                {
-                    // Shutting down: the writer commits what it has without being told.
-                }
-            }
+                PostDiskFree();
+        }
+    }
+
+    private void PostDiskFree()
+    {
+        try
+        {
+            _jobs.TryAdd(DiskFree.Signal);
+        }
+        catch (InvalidOperationException)
+        {
+            // Shutting down: the writer commits what it has without being told.
         }
     }
 
@@ -642,6 +675,9 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         public long Number { get; } = number;
         public WriteJob[] Jobs { get; } = jobs;
+
+        /// <summary>Nobody waits for these jobs' answers, so their sync may wait a moment for others.</summary>
+        public bool CanWait { get; } = Array.TrueForAll(jobs, j => !j.NeedsPromptSync);
 
         /// <summary>Why the log could not be synced after this group, if it could not (set before it counts as synced).</summary>
         public Exception? Unsynced { get; set; }
@@ -695,7 +731,7 @@ public sealed partial class SqliteGameStore : IGameStore
         try
         {
             _walHandle ??= File.OpenHandle(_path + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            LogSync.Flush(_walHandle);
+            _flushDatabaseLog(_walHandle);
             return null;
         }
         catch (Exception ex)
@@ -837,6 +873,12 @@ public sealed partial class SqliteGameStore : IGameStore
     private abstract class WriteJob
     {
         public bool OneStatement { get; init; }
+
+        /// <summary>Someone waits for this job's answer, so its sync should not wait for company.</summary>
+        public virtual bool NeedsPromptSync => true;
+
+        /// <summary>Called on the writer just after the transaction holding this job committed (before any sync).</summary>
+        public virtual void Committed() { }
 
         /// <summary>What the committed job changes in the rank lists, if anything.</summary>
         public abstract RankedPlayer? RankChange { get; }
