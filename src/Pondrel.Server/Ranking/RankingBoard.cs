@@ -123,8 +123,8 @@ public sealed class RankingBoard : IRankIndex
     }
 
     /// <summary>
-    /// A whole group commit under one hold of the lock: readers then meet the lists moved once per group, not
-    /// once per player, so a busy server formats each cached top list once per group instead of on every query.
+    /// Several changes under one hold of the lock: readers then meet the lists moved once per batch, not once per
+    /// player, so a busy server formats each cached top list once per batch instead of on every query.
     /// </summary>
     public ValueTask ApplyAsync(IReadOnlyList<RankedPlayer> players)
     {

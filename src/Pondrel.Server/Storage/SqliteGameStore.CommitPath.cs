@@ -24,6 +24,7 @@ public sealed partial class SqliteGameStore
     private const string AppliedKey = "commit_log_applied";
     private const int MaxCachedNames = 1 << 18;
     private static readonly TimeSpan CatchUpTimeout = TimeSpan.FromSeconds(10);
+    private const int RankStep = 16;
 
 
     /// <summary>Null when another process keeps the log: commits then go straight to the database.</summary>
@@ -387,7 +388,12 @@ public sealed partial class SqliteGameStore
         foreach (var group in _logToAnswer.GetConsumingEnumerable())
         {
             foreach (var (_, e) in group.Jobs)
+            {
                 changes.Add(new RankedPlayer(e.Id, e.Data.Nickname, e.Data.Province, e.Data.Composite, e.Data.BestScore));
+                // In small steps, so a query waits for the lists at most a few tens of microseconds.
+                if (changes.Count == RankStep)
+                    SendRankChanges(changes);
+            }
             SendRankChanges(changes);
             lock (_logSyncedGate)
             {
