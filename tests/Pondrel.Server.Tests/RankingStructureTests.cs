@@ -125,6 +125,27 @@ public class RankingBoardTests
         Assert.Contains("renamed,300,", board.Query(1, null).Total);
     }
 
+    [Fact]
+    public async Task A_group_of_newcomers_and_renames_alone_shows_in_every_cached_list()
+    {
+        var board = new RankingBoard();
+        board.Load(Enumerable.Range(1, 10).Select(i => new RankedPlayer(i, "p" + i, "北京市", i * 10, i * 10)));
+        _ = board.Query(1, "北京市"); // the texts are cached now
+
+        await board.ApplyAsync([new RankedPlayer(50, "new", "北京市", 500, 500), new RankedPlayer(51, "sh", "上海市", 1, 1)]);
+        var view = board.Query(50, "北京市");
+        Assert.StartsWith("new,500,", view.Total);
+        Assert.StartsWith("new,500,", view.Score);
+        Assert.StartsWith("new,500,", view.Province);
+        Assert.Equal("sh,1,", board.Query(51, "上海市").Province);
+
+        // New names alone, figures unchanged: nobody moves, yet every list that shows them must change.
+        await board.ApplyAsync([new RankedPlayer(10, "renamed", "北京市", 100, 100), new RankedPlayer(9, "again", "北京市", 90, 90)]);
+        view = board.Query(1, "北京市");
+        foreach (var text in new[] { view.Total, view.Score, view.Province! })
+            Assert.Contains("renamed,100,again,90,p8,80,", text);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
