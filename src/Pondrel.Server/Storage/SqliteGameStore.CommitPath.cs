@@ -22,6 +22,7 @@ public sealed partial class SqliteGameStore
     /// <summary>Logged commits the database may lag behind by before the front waits for it: a bound on memory and on replay at start.</summary>
     private const int MaxUnapplied = 65536;
     private const string AppliedKey = "commit_log_applied";
+    private const string SaveAppliedSql = "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
     private const int MaxCachedNames = 1 << 18;
     private static readonly TimeSpan CatchUpTimeout = TimeSpan.FromSeconds(10);
     private const int RankStep = 16;
@@ -430,7 +431,7 @@ public sealed partial class SqliteGameStore
     private static void SaveApplied(SqliteConnection connection, long through)
     {
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
+        cmd.CommandText = SaveAppliedSql;
         cmd.Parameters.AddWithValue("$k", AppliedKey);
         cmd.Parameters.AddWithValue("$v", through.ToString(System.Globalization.CultureInfo.InvariantCulture));
         cmd.ExecuteNonQuery();
@@ -673,7 +674,7 @@ public sealed partial class SqliteGameStore
             foreach (var e in entries)
                 session.Apply.Run(new AccountRef(e.Id, e.Account), e.Data, e.Time);
             _through = entries[^1].Sequence;
-            var save = session.Command("INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;");
+            var save = session.Command(SaveAppliedSql);
             save.Parameters["$k"].Value = AppliedKey;
             save.Parameters["$v"].Value = _through.ToString(System.Globalization.CultureInfo.InvariantCulture);
             save.ExecuteNonQuery();
