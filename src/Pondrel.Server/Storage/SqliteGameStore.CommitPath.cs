@@ -15,7 +15,7 @@ namespace Pondrel.Server.Storage;
 /// writes and syncs each group; the log answer loop updates the rank lists meanwhile and answers a group once
 /// it is synced; the writer (shared with every other write) applies logged commits to their rows. A bind, the
 /// one request that changes which account a row belongs to, waits at the front until every commit before it is
-/// durably in the database, and the front waits for the bind.
+/// in the rows, and the front waits for the bind.
 /// </remarks>
 public sealed partial class SqliteGameStore
 {
@@ -27,7 +27,6 @@ public sealed partial class SqliteGameStore
     private static readonly TimeSpan CatchUpTimeout = TimeSpan.FromSeconds(10);
     private const int RankStep = 16;
 
-
     /// <summary>Null when another process keeps the log: commits then go straight to the database.</summary>
     private CommitLog? _commitLog;
     private readonly BlockingCollection<LogItem> _commitJobs = new();
@@ -38,10 +37,10 @@ public sealed partial class SqliteGameStore
     private Thread _logSyncThread = null!;
     private Thread _logAnswerThread = null!;
 
-    /// <summary>The newest logged commit of each row the database has not durably caught up with.</summary>
+    /// <summary>The newest logged commit of each row the database has not caught up with yet.</summary>
     private readonly ConcurrentDictionary<long, LoggedCommit> _pendingRows = new();
 
-    // Under _appliedGate: logged commits in order from the oldest not yet durably applied.
+    // Under _appliedGate: logged commits in order from the oldest not yet in the rows.
     private readonly object _appliedGate = new();
     private readonly List<LoggedCommit> _unapplied = new();
     private int _unappliedHead;

@@ -10,9 +10,10 @@ namespace Pondrel.Server.Storage;
 public sealed record ImportedAccount(string Account, string Nickname, string Province, double Composite, double BestScore, string SceneRecord, string PlayerData);
 
 /// <summary>
-/// SQLite store in WAL mode. All writes go through one writer thread that groups whatever is waiting into one
-/// transaction (each request inside its own savepoint, so one failing request never takes others with it);
-/// callers are answered only after the commit is synced to disk. Reads use a small pool of their own connections.
+/// SQLite store in WAL mode. Commits are answered once synced to the store's own commit log (see the commit path);
+/// every other write goes through one writer thread that groups whatever is waiting into one transaction (each
+/// request inside its own savepoint, so one failing request never takes others with it), and its callers are
+/// answered only after that transaction is synced to disk. Reads use a small pool of their own connections.
 /// </summary>
 public sealed partial class SqliteGameStore : IGameStore
 {
