@@ -47,6 +47,17 @@ internal sealed class PreparedCycles
         await c.SendAsync(_frames[i][k + 1]);
     }
 
+    /// <summary>One cycle of client <paramref name="i"/> against the game server, its two answers encoded again for the echo.</summary>
+    public async Task<byte[][]> AnswersAsync(BenchClient c, int i)
+    {
+        int k = Next(i);
+        var commit = await c.SendAsync(_frames[i][k]);
+        var rankings = await c.SendAsync(_frames[i][k + 1]);
+        Answered(commit);
+        Answered(rankings);
+        return [FrameCodec.Encode(FrameKind.Response, commit.Code, 0, commit.Parameters), FrameCodec.Encode(FrameKind.Response, rankings.Code, 0, rankings.Parameters)];
+    }
+
     private int Next(int i) => 2 * (_turns[i]++ % RecordsPerClient);
 
     private static void Answered(Frame answer)

@@ -325,20 +325,10 @@ internal static class CycleBench
             MaxConnectionsPerAddress = 0,
         });
 
-        // Frames of the real sizes, for the echo baseline.
-        byte[][] echoAnswers;
-        using (var probe = await BenchClient.ConnectAsync(server.GameEndPoint))
-        {
-            await probe.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = "probe-0000" });
-            var rng = new Random(1);
-            var c = await probe.RequestAsync(OperationCode.Commit, Records.Commit("probe-0000", rng));
-            var r = await probe.RequestAsync(OperationCode.Rankings, Records.Rankings("北京市"));
-            echoAnswers = [FrameCodec.Encode(FrameKind.Response, c.Code, 0, c.Parameters), FrameCodec.Encode(FrameKind.Response, r.Code, 0, r.Parameters)];
-        }
-
         Console.WriteLine("Commit (2) + rankings (4) cycle against the game server, and the same frames against a bare TCP echo:");
         Measure.PrintHeader("cycles");
         var results = new List<RunResult>();
+        var answerSizes = new List<string>();
         foreach (int count in settings.ClientCounts)
         {
             var clients = await ConnectAsync(server.GameEndPoint, count);
@@ -353,6 +343,10 @@ internal static class CycleBench
 
             var cycles = new PreparedCycles(accounts, i => rngs[i]);
             var game = await Measure.RunAsync("game server", clients, cycles.GameAsync, settings.Seconds);
+            // The echo answers with what the game server answered at the end of the run, so both send the same
+            // bytes: full top lists at this many players, not the one-player lists of an empty database.
+            var echoAnswers = await cycles.AnswersAsync(clients[0], 0);
+            answerSizes.Add($"{count} clients: commit {echoAnswers[0].Length:N0} B, rankings {echoAnswers[1].Length:N0} B");
             foreach (var c in clients) c.Dispose();
 
             using var echo = new EchoServer(echoAnswers);
@@ -365,6 +359,7 @@ internal static class CycleBench
             results.Add(game);
             results.Add(bare);
         }
+        Console.WriteLine($"Answers, the same from both: {string.Join("; ", answerSizes)}");
         Console.WriteLine();
         foreach (int count in settings.ClientCounts)
         {
