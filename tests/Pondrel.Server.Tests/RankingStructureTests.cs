@@ -236,6 +236,79 @@ public class RankingBoardTests
     }
 
     [Fact]
+    public async Task Queries_beside_a_stream_of_changes_only_ever_see_the_lists_between_two_batches()
+    {
+        // Between batches the figures are a permutation of 1..N, so a whole top list holds exactly N, N-1, ...;
+        // inside a batch two players share a figure for a moment. Enough players for the lists to split blocks,
+        // and renames and province moves in every batch.
+        const int n = 5000;
+        var rng = new Random(11);
+        var value = Enumerable.Range(0, n + 1).ToArray();
+        var renamed = new bool[n + 1];
+        var province = Enumerable.Range(0, n + 1).Select(i => i % 2 == 0 ? "北京市" : "上海市").ToArray();
+        RankedPlayer Player(int id) => new(id, (renamed[id] ? "q" : "p") + id, province[id], value[id], n + 1 - value[id]);
+        var board = new RankingBoard();
+        board.Load(Enumerable.Range(1, n).Select(Player));
+
+        void Check(RankingsView view, long id)
+        {
+            foreach (var (text, place, whole) in new[] { (view.Total, view.OwnTotalPlace, true), (view.Score, view.OwnScorePlace, true), (view.Province!, view.OwnProvincePlace, false) })
+            {
+                var fields = text.Split(',');
+                Assert.Equal(201, fields.Length);
+                var ids = Enumerable.Range(0, 100).Select(i => long.Parse(fields[2 * i][1..])).ToList();
+                var values = Enumerable.Range(0, 100).Select(i => double.Parse(fields[2 * i + 1])).ToList();
+                Assert.Equal(100, ids.Distinct().Count());
+                if (whole)
+                    Assert.Equal(Enumerable.Range(0, 100).Select(i => (double)(n - i)), values);
+                else
+                    Assert.Equal(values.OrderByDescending(v => v).Distinct(), values);
+                int at = ids.IndexOf(id);
+                if (at >= 0)
+                    Assert.Equal(at + 1, place); // the own place comes from the same moment as the list
+                else if (whole)
+                    Assert.InRange(place, 101, n);
+            }
+        }
+
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 4).Select(r => Task.Run(async () =>
+        {
+            var local = new Random(r);
+            int reads = 0;
+            while (!stop.IsCancellationRequested || reads < 50)
+            {
+                // Mostly players near the top, whose places show in the lists.
+                long id = local.Next(4) == 0 ? local.Next(1, n + 1) : Array.IndexOf(value, n - local.Next(150));
+                string where = local.Next(2) == 0 ? "北京市" : "上海市";
+                Check(r == 0 ? board.Query(id, where) : await board.QueryAsync(id, where), id);
+                reads++;
+            }
+        })).ToArray();
+
+        for (int batch = 0; batch < 3000 && !readers.Any(t => t.IsCompleted); batch++)
+        {
+            var changed = new HashSet<int>();
+            for (int k = 0; k < 8; k++)
+            {
+                // Swap two players' figures, one of them near the top so the lists' tops keep changing.
+                int a = Array.IndexOf(value, n - rng.Next(120)), b = rng.Next(1, n + 1);
+                if (a == b || changed.Contains(a) || changed.Contains(b))
+                    continue;
+                (value[a], value[b]) = (value[b], value[a]);
+                if (rng.Next(4) == 0) renamed[a] = !renamed[a];
+                if (rng.Next(8) == 0) province[b] = province[b] == "北京市" ? "上海市" : "北京市";
+                changed.Add(a);
+                changed.Add(b);
+            }
+            await board.ApplyAsync(changed.Select(Player).ToList());
+        }
+        stop.Cancel();
+        await Task.WhenAll(readers);
+        Check(board.Query(1, "北京市"), 1);
+    }
+
+    [Fact]
     public void Values_print_as_plain_whole_numbers()
     {
         Assert.Equal("150000500000123", TextRules.FormatWhole(150e12 + 5e7 * 10 + 123));

@@ -5,7 +5,8 @@ namespace Pondrel.Server.Ranking;
 /// <summary>
 /// Nicknames of every ranked player as UTF-8 in large shared pages, found by a 32-bit reference: a few bytes a
 /// player instead of a string object each. A replaced name leaves its old bytes behind; <see cref="Garbage"/>
-/// tells the owner when compacting pays. Not thread-safe: the owner locks.
+/// tells the owner when compacting pays. Not thread-safe: the owner runs one change at a time, and checks a read
+/// made beside one.
 /// </summary>
 internal sealed class NameArena
 {

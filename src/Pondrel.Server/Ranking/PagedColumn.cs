@@ -2,7 +2,8 @@ namespace Pondrel.Server.Ranking;
 
 /// <summary>
 /// One value per account number, in pages of 64 Ki values: growing never copies what is there, and an account
-/// number costs only its own slot. Not thread-safe: the owner locks.
+/// number costs only its own slot. Not thread-safe: the owner runs one change at a time, and checks a read made
+/// beside one.
 /// </summary>
 internal sealed class PagedColumn<T>(T empty) where T : struct
 {

@@ -6,8 +6,9 @@ namespace Pondrel.Server.Ranking;
 /// the owner removes a player before changing its value and inserts it again after. Kept in blocks of a few
 /// hundred numbers with a Fenwick tree over the block sizes: place and insert cost O(log n) searches plus a
 /// short copy inside one block, at 4 bytes a player (a tree node would cost ten times that).
-/// Not thread-safe: the owner locks. Every change leaves the tree up to date, so the reads (places, the top)
-/// change nothing and may run side by side while no change runs.
+/// Not thread-safe: the owner runs one change at a time. Every change leaves the tree up to date, so the reads
+/// (places, the top) write nothing and may run beside each other; the owner checks afterwards that no change ran
+/// meanwhile, since a read beside a change can find anything.
 /// </summary>
 internal sealed class RankList(PagedColumn<double> values)
 {
@@ -69,7 +70,10 @@ internal sealed class RankList(PagedColumn<double> values)
         block[pos] = id;
         _counts[b] = count + 1;
         Count++;
-        Add(b, 1);
+        if (_treeStale)
+            Rebuild(); // after a split
+        else
+            Add(b, 1);
         return Prefix(b) + pos;
     }
 
@@ -202,10 +206,9 @@ internal sealed class RankList(PagedColumn<double> values)
             _tree[i] += delta;
     }
 
+    // Never rebuilds: it is also a read, and a read writes nothing.
     private int Prefix(int b)
     {
-        if (_treeStale)
-            Rebuild();
         int sum = 0;
         for (int i = b; i > 0; i -= i & -i)
             sum += _tree[i];

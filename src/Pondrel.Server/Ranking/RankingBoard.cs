@@ -1,4 +1,4 @@
-using System.Text;
+using System.Collections.Concurrent;
 
 namespace Pondrel.Server.Ranking;
 
@@ -23,9 +23,14 @@ public sealed class RankingBoard : IRankIndex
 {
     public const int TopCount = 100;
 
-    // Queries only read (the lists keep their search trees current after every change), so they go side by side;
-    // changes take the lock alone.
-    private readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
+    // Changes (a batch of commits, a rename, a load) take _writeLock one at a time and keep _version odd while
+    // they change anything. Queries take no lock: they read, then check that _version is even and unchanged,
+    // and read again when a change ran meanwhile. A query then never holds up the commit path, nor waits on a
+    // thread for a batch: one that meets a change waits for it asynchronously. The lists keep their search trees
+    // current after every change, so a read writes nothing.
+    private readonly object _writeLock = new();
+    private long _version;
+    private TaskCompletionSource? _changeDone;
     private readonly PagedColumn<double> _composite = new(0);
     private readonly PagedColumn<double> _best = new(0);
     // Province group + 1 of each ranked player (1 = no province); 0 marks an account that is not ranked.
@@ -35,7 +40,7 @@ public sealed class RankingBoard : IRankIndex
     private readonly RankList _total;
     private readonly RankList _bestList;
     private readonly List<RankList> _provinces = new(); // by province group
-    private readonly Dictionary<string, int> _provinceGroups = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _provinceGroups = new(StringComparer.Ordinal);
     private readonly TopTextCache _topComposite = new();
     private readonly TopTextCache _topBest = new();
     private readonly List<TopTextCache> _topProvince = new(); // by province group, beside _provinces
@@ -48,7 +53,7 @@ public sealed class RankingBoard : IRankIndex
 
     public long Count
     {
-        get { using (Read()) return _total.Count; }
+        get { lock (_writeLock) return _total.Count; }
     }
 
     /// <summary>Bytes held for the lists, their columns and names (the figure behind "bytes per player").</summary>
@@ -56,7 +61,7 @@ public sealed class RankingBoard : IRankIndex
     {
         get
         {
-            using (Read())
+            lock (_writeLock)
                 return _composite.Bytes + _best.Bytes + _group.Bytes + _name.Bytes + _names.Bytes + _total.Bytes + _bestList.Bytes
                     + _provinces.Sum(p => p.Bytes);
         }
@@ -68,7 +73,28 @@ public sealed class RankingBoard : IRankIndex
         return Task.CompletedTask;
     }
 
-    public ValueTask<RankingsView> QueryAsync(long id, string? province) => new(Query(id, province));
+    public ValueTask<RankingsView> QueryAsync(long id, string? province)
+    {
+        long seen = Volatile.Read(ref _version);
+        if ((seen & 1) == 0 && TryQuery(seen, id, province) is { } view)
+            return new(view);
+        return QueryAfterChangeAsync(id, province);
+    }
+
+    // A change was running: wait for it without holding a thread, then read again. Under a steady stream of
+    // changes a reader could keep missing, so after a few tries it reads under the writers' lock.
+    private async ValueTask<RankingsView> QueryAfterChangeAsync(long id, string? province)
+    {
+        for (int tries = 0; tries < 8; tries++)
+        {
+            long seen = Volatile.Read(ref _version);
+            if ((seen & 1) != 0)
+                await ChangeDone(seen).ConfigureAwait(false);
+            else if (TryQuery(seen, id, province) is { } view)
+                return view;
+        }
+        return LockedQuery(id, province);
+    }
 
     /// <summary>Replaces everything with the given players (start-up): O(n log n) for two sorts, the rest O(n).</summary>
     public void Load(IEnumerable<RankedPlayer> players)
@@ -213,44 +239,88 @@ public sealed class RankingBoard : IRankIndex
     /// </summary>
     public RankingsView Query(long id, string? province)
     {
-        string? total, score, provinceList = null;
-        TopRows? totalRows = null, scoreRows = null, provinceRows = null;
-        long totalPlace, scorePlace, provincePlace = ProtocolUnranked;
-        using (Read())
-        {
-            int slot = id is > 0 and <= int.MaxValue ? (int)id : 0;
-            bool ranked = slot != 0 && _group[slot] != 0;
-            total = TextOrRows(_topComposite, _total, _composite, out totalRows);
-            score = TextOrRows(_topBest, _bestList, _best, out scoreRows);
-            totalPlace = ranked ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
-            scorePlace = ranked ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
+        long seen = Volatile.Read(ref _version);
+        return (seen & 1) == 0 && TryQuery(seen, id, province) is { } view ? view : LockedQuery(id, province);
+    }
 
-            if (province is not null)
+    // One read without the lock: null when a change ran meanwhile, whatever was read is then thrown away. A read
+    // that meets the lists half-changed may also fail outright (an index past a list's end); that is the same case.
+    private RankingsView? TryQuery(long seen, long id, string? province)
+    {
+        Reading read;
+        try
+        {
+            read = Read(id, province);
+        }
+        catch (Exception) when (Moved(seen))
+        {
+            return null;
+        }
+        return Moved(seen) ? null : Finish(read);
+    }
+
+    private RankingsView LockedQuery(long id, string? province)
+    {
+        Reading read;
+        lock (_writeLock)
+            read = Read(id, province);
+        return Finish(read);
+    }
+
+    private bool Moved(long seen)
+    {
+        Interlocked.MemoryBarrier(); // the reads before are done before the version is looked at again
+        return Volatile.Read(ref _version) != seen;
+    }
+
+    /// <summary>What a query read: a list's text when it was current, or else the rows to format.</summary>
+    private readonly record struct ListRead(string? Text, TopTextCache? Cache, long Generation, (string Name, long Id, double Value)[]? Rows, TopRows? Shared);
+
+    private readonly record struct Reading(ListRead Total, long TotalPlace, ListRead Score, long ScorePlace, ListRead? Province, long ProvincePlace);
+
+    // Reads only: this runs beside a change, and writing anything here would race with it.
+    private Reading Read(long id, string? province)
+    {
+        int slot = id is > 0 and <= int.MaxValue ? (int)id : 0;
+        bool ranked = slot != 0 && _group[slot] != 0;
+        var total = ReadList(_topComposite, _total, _composite);
+        var score = ReadList(_topBest, _bestList, _best);
+        long totalPlace = ranked ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
+        long scorePlace = ranked ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
+        ListRead? provinceList = null;
+        long provincePlace = ProtocolUnranked;
+        if (province is not null)
+        {
+            provinceList = new ListRead("", null, 0, null, null);
+            // A query never adds a list: that would be a change.
+            if (_provinceGroups.TryGetValue(province, out int group) && group < _provinces.Count)
             {
-                provinceList = "";
-                // A query never adds a list: that would be a change under a shared lock.
-                if (_provinceGroups.TryGetValue(province, out int group) && group < _provinces.Count)
-                {
-                    var list = _provinces[group];
-                    provinceList = TextOrRows(_topProvince[group], list, _composite, out provinceRows);
-                    if (ranked && _group[slot] - 1 == group)
-                        provincePlace = list.PlaceOf(slot) + 1;
-                }
+                var list = _provinces[group];
+                provinceList = ReadList(_topProvince[group], list, _composite);
+                if (ranked && _group[slot] - 1 == group)
+                    provincePlace = list.PlaceOf(slot) + 1;
             }
         }
-        // Lists whose top changed since they were last formatted are formatted here, outside the lock.
-        total ??= totalRows!.Text;
-        score ??= scoreRows!.Text;
-        if (province is null)
-            return new RankingsView(total, totalPlace, score, scorePlace, null, ProtocolUnranked);
-        provinceList ??= provinceRows!.Text;
-        return new RankingsView(total, totalPlace, score, scorePlace, provinceList, provincePlace);
+        return new Reading(total, totalPlace, score, scorePlace, provinceList, provincePlace);
     }
+
+    // After a read that held: rows go to the cache for the other readers of their generation, and lists whose top
+    // changed since they were last formatted are formatted here, outside any lock.
+    private static RankingsView Finish(in Reading read)
+    {
+        string total = TextOf(read.Total), score = TextOf(read.Score);
+        return read.Province is { } province
+            ? new RankingsView(total, read.TotalPlace, score, read.ScorePlace, TextOf(province), read.ProvincePlace)
+            : new RankingsView(total, read.TotalPlace, score, read.ScorePlace, null, ProtocolUnranked);
+    }
+
+    private static string TextOf(in ListRead list) =>
+        list.Text ?? list.Shared?.Text ?? list.Cache!.Share(new TopRows(list.Cache, list.Generation, list.Rows!)).Text;
 
     /// <summary>The first <paramref name="count"/> players of the national list (operator command).</summary>
     public IReadOnlyList<(long Place, string Name, double Composite, double Best)> Top(int count)
     {
-        using (Read())
+        lock (_writeLock)
         {
             var ids = new int[Math.Clamp(count, 0, _total.Count)];
             int n = _total.CopyTop(ids);
@@ -263,45 +333,53 @@ public sealed class RankingBoard : IRankIndex
 
     private const long ProtocolUnranked = Pondrel.Net.ProtocolInfo.Unranked;
 
-    private Held Read()
+    private Changing Write()
     {
-        _gate.EnterReadLock();
-        return new Held(_gate, write: false);
+        Monitor.Enter(_writeLock);
+        Interlocked.Increment(ref _version); // odd: readers from now on throw away what they read
+        return new Changing(this);
     }
 
-    private Held Write()
+    private void EndWrite()
     {
-        _gate.EnterWriteLock();
-        return new Held(_gate, write: true);
+        Interlocked.Increment(ref _version);
+        var waiting = Interlocked.Exchange(ref _changeDone, null);
+        Monitor.Exit(_writeLock);
+        waiting?.TrySetResult();
     }
 
-    private readonly struct Held(ReaderWriterLockSlim gate, bool write) : IDisposable
+    private readonly struct Changing(RankingBoard board) : IDisposable
     {
-        public void Dispose()
+        public void Dispose() => board.EndWrite();
+    }
+
+    /// <summary>Completes once the change that made the version <paramref name="seen"/> ends.</summary>
+    private Task ChangeDone(long seen)
+    {
+        var done = Volatile.Read(ref _changeDone);
+        if (done is null)
         {
-            if (write) gate.ExitWriteLock();
-            else gate.ExitReadLock();
+            var fresh = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            done = Interlocked.CompareExchange(ref _changeDone, fresh, null) ?? fresh;
         }
+        // The change may have ended before the waiter was in place, and then it never completes this one.
+        return Volatile.Read(ref _version) == seen ? done.Task : Task.CompletedTask;
     }
 
-    /// <summary>The cached text of the list's top when it is current; otherwise null and the rows to format, shared with the other readers of this generation.</summary>
-    private string? TextOrRows(TopTextCache cache, RankList list, PagedColumn<double> values, out TopRows? rows)
+    /// <summary>The cached text of the list's top when it is current; otherwise the rows to format, shared with the other readers of this generation when one copied them already.</summary>
+    private ListRead ReadList(TopTextCache cache, RankList list, PagedColumn<double> values)
     {
         if (cache.Current is { } text)
-        {
-            rows = null;
-            return text;
-        }
-        rows = cache.SharedRows;
-        if (rows is not null)
-            return null;
+            return new ListRead(text, null, 0, null, null);
+        long generation = cache.Generation;
+        if (cache.SharedRows is { } shared)
+            return new ListRead(null, cache, generation, null, shared);
         Span<int> ids = stackalloc int[TopCount];
         int n = list.CopyTop(ids);
         var copied = new (string, long, double)[n];
         for (int i = 0; i < n; i++)
             copied[i] = (_names.Get(_name[ids[i]]), ids[i], values[ids[i]]);
-        rows = cache.Share(new TopRows(cache, cache.Generation, copied));
-        return null;
+        return new ListRead(null, cache, generation, copied, null);
     }
 
     // Whether the change touched the top of the list, which is all the cached text shows.

@@ -1,28 +1,28 @@
 namespace Pondrel.Server.Ranking;
 
 /// <summary>
-/// The formatted top 100 of one rank list, kept by generation. The board bumps the generation under its lock
-/// whenever the top of the list changes. The first reader to find the text older copies the rows under the
-/// lock; every reader of that generation then shares the copy and its one formatting, done outside the lock,
-/// so a busy board neither formats text while others wait nor formats the same list once per reader.
+/// The formatted top 100 of one rank list, kept by generation. The board bumps the generation in a change
+/// whenever the top of the list changes. The first reader to find the text older copies the rows; every reader
+/// of that generation then shares the copy and its one formatting, so a busy board does not format the same list
+/// once per reader.
 /// </summary>
 internal sealed class TopTextCache
 {
     private Published? _published;
     private TopRows? _rows;
 
-    /// <summary>Counts changes to the top of the list; only changed under the board's lock.</summary>
+    /// <summary>Counts changes to the top of the list; only the board's changes bump it.</summary>
     public long Generation { get; private set; }
 
     public void Invalidate() => Generation++;
 
-    /// <summary>The text of the current generation, if one was formatted (call under the board's lock).</summary>
+    /// <summary>The text of the current generation, if one was formatted (read in a query, which the board checks afterwards).</summary>
     public string? Current => Volatile.Read(ref _published) is { } p && p.Generation == Generation ? p.Text : null;
 
-    /// <summary>The rows of the current generation that another reader copied already (call under the board's lock).</summary>
+    /// <summary>The rows of the current generation that another reader copied already (read in a query, which the board checks afterwards).</summary>
     public TopRows? SharedRows => Volatile.Read(ref _rows) is { } rows && rows.Generation == Generation ? rows : null;
 
-    /// <summary>Offers freshly copied rows of the current generation to the readers after this one; the rows to use (call under the board's lock).</summary>
+    /// <summary>Offers rows copied in a query that held to the readers after this one; the rows to use. Rows of a generation already past are harmless: no reader takes them.</summary>
     public TopRows Share(TopRows rows)
     {
         var seen = Volatile.Read(ref _rows);
@@ -49,7 +49,7 @@ internal sealed class TopTextCache
     private sealed record Published(long Generation, string Text);
 }
 
-/// <summary>The rows of a top list copied under the board's lock, formatted once outside it for every reader that shares them.</summary>
+/// <summary>The rows of a top list copied by one query, formatted once for every reader that shares them.</summary>
 internal sealed class TopRows
 {
     private readonly TopTextCache _cache;
