@@ -54,6 +54,17 @@ public class FrameCodecTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("北京玩家,1250000000430,游客7,0,")]
+    [InlineData("😀 emoji and a lone \ud800 half")]
+    public void Text_encoded_beforehand_makes_the_same_bytes_as_the_string(string text)
+    {
+        var plain = FrameCodec.Encode(FrameKind.Response, 4, 0, new() { [1] = text, [2] = 7L });
+        var encoded = FrameCodec.Encode(FrameKind.Response, 4, 0, new() { [1] = new EncodedText(text), [2] = 7L });
+        Assert.Equal(plain, encoded);
+    }
+
+    [Theory]
     [InlineData(FrameKind.Request)]
     [InlineData(FrameKind.Event)]
     public void Requests_and_events_carry_no_return_code(FrameKind kind)

@@ -30,10 +30,10 @@ public static class FrameCodec
             throw new ArgumentException($"A frame holds at most {MaxEntries} entries; got {parameters.Count}.", nameof(parameters));
         foreach (var (key, value) in parameters)
         {
-            if (value is null or string or double or long or int or bool)
+            if (value is null or string or EncodedText or double or long or int or bool)
                 continue;
             throw new ArgumentException(
-                $"Key {key}: values must be string, double, long, int, bool or null; got {value.GetType().Name}.",
+                $"Key {key}: values must be string (or EncodedText), double, long, int, bool or null; got {value.GetType().Name}.",
                 nameof(parameters));
         }
     }
@@ -49,6 +49,7 @@ public static class FrameCodec
             {
                 null => 0,
                 string s => 4 + (long)Encoding.UTF8.GetByteCount(s),
+                EncodedText e => 4 + e.Utf8.Length,
                 double => 8,
                 long => 8,
                 int => 4,
@@ -95,6 +96,12 @@ public static class FrameCodec
                     int n = Encoding.UTF8.GetBytes(s, span[(pos + 4)..]);
                     BinaryPrimitives.WriteUInt32LittleEndian(span[pos..], (uint)n);
                     pos += 4 + n;
+                    break;
+                case EncodedText e:
+                    span[pos++] = (byte)ValueTag.String;
+                    BinaryPrimitives.WriteUInt32LittleEndian(span[pos..], (uint)e.Utf8.Length);
+                    e.Utf8.CopyTo(span[(pos + 4)..]);
+                    pos += 4 + e.Utf8.Length;
                     break;
                 case double d:
                     span[pos++] = (byte)ValueTag.Double;

@@ -29,6 +29,7 @@ public readonly record struct Reply(short ReturnCode, Dictionary<short, object?>
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log)
 {
+    private readonly RepeatedTexts _lists = new();
 
     private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
 
@@ -146,11 +147,11 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         var view = await board.QueryAsync(session.Account.Id, province);
         return Reply.Ok(new()
         {
-            [Key.RankingsAnswer.TotalList] = view.Total,
+            [Key.RankingsAnswer.TotalList] = _lists.For(view.Total),
             [Key.RankingsAnswer.OwnTotalPlace] = view.OwnTotalPlace,
-            [Key.RankingsAnswer.ScoreList] = view.Score,
+            [Key.RankingsAnswer.ScoreList] = _lists.For(view.Score),
             [Key.RankingsAnswer.OwnScorePlace] = view.OwnScorePlace,
-            [Key.RankingsAnswer.ProvinceList] = view.Province,
+            [Key.RankingsAnswer.ProvinceList] = _lists.For(view.Province),
             [Key.RankingsAnswer.OwnProvincePlace] = view.OwnProvincePlace,
         });
     }
