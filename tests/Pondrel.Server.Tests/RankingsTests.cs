@@ -40,6 +40,33 @@ public class RankingsTests
 
     [SkippableTheory]
     [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Long_lists_sent_again_and_again_follow_every_change(StoreKind store)
+    {
+        // Lists long enough for the server to keep them encoded; each answer must still be the list of its moment.
+        await using var host = await ServerHost.StartAsync(store);
+        var players = Enumerable.Range(0, 30).Select(i => host.Player($"long{i:00}")).ToList();
+        var stars = Enumerable.Range(0, 30).Select(i => 10 + i).ToArray();
+        for (int i = 0; i < 30; i++)
+            players[i].Commit($"long{i:00}", stars: stars[i], best: 100, coins: 0, nickname: $"长名字的玩家{i:00}", province: "北京市");
+        string Expected() => string.Concat(Enumerable.Range(0, 30).OrderByDescending(i => stars[i]).ThenBy(i => i)
+            .Select(i => $"长名字的玩家{i:00},{stars[i] * 1_000_000_000_000L + 100 * 10_000_000L},"));
+
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(Expected().Length >= 256);
+            foreach (var p in new[] { players[0], players[29], players[0] })
+            {
+                var r = p.Rankings("玩家", "北京市");
+                Assert.Equal(Expected(), r.parameters[0]);
+                Assert.Equal(Expected(), r.parameters[4]);
+            }
+            stars[round] = 100 + round; // the last place goes to the top
+            players[round].Commit($"long{round:00}", stars: stars[round], best: 100, coins: 0, nickname: $"长名字的玩家{round:00}", province: "北京市");
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
     public async Task A_player_who_never_committed_is_unranked_everywhere(StoreKind store)
     {
         await using var host = await ServerHost.StartAsync(store);
