@@ -165,3 +165,25 @@ internal static class PeerChecks
 {
     public static short returnCodeOfData(this TestPeer peer, string account) => peer.Data(account).returnCode;
 }
+
+public class RepeatedTextsTests
+{
+    [Fact]
+    public void Each_text_gets_its_own_bytes_and_a_repeated_one_is_encoded_once()
+    {
+        var texts = new Pondrel.Server.Protocol.RepeatedTexts();
+        // More texts than slots, so slots are taken over again and again.
+        var all = Enumerable.Range(0, 300).Select(i => string.Concat(Enumerable.Repeat($"玩家{i},{i},", 60))).ToList();
+        foreach (var text in all.Concat(all))
+        {
+            var value = Assert.IsType<Pondrel.Net.Wire.EncodedText>(texts.For(text));
+            Assert.Same(text, value.Text);
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(text), value.Utf8);
+        }
+        Assert.Same(texts.For(all[7]), texts.For(all[7]));
+        // A text equal to a held one but not the same string is still right, just encoded again.
+        Assert.Equal(all[7], texts.For(new string(all[7].AsSpan()))!.ToString());
+        Assert.Equal("short", texts.For("short"));
+        Assert.Null(texts.For(null));
+    }
+}
