@@ -244,7 +244,8 @@ public class MisbehavingServerTests
             var hub = GameData.instance!;
             Assert.True(g.Pump(() => GameData.RecordsReady && server.Count(OperationCode.Rankings) > 0));
             Flush(g, server);
-            g.Frames(2);
+            // The usable list arrives in the same answer as the refused ones; a 200 KB answer may take a few frames.
+            Assert.True(g.Pump(() => hub.scoreRank == "a,1,"), "the rankings answer was never taken in");
 
             Assert.Equal("", hub.province);
             Assert.DoesNotContain("999", hub.nickName);
