@@ -271,11 +271,52 @@ internal static class Measure
     public static async Task<RunResult> RunAsync(string name, IReadOnlyList<BenchClient> clients, Func<BenchClient, int, Task> cycle, double seconds)
     {
         // Short warm-up so the JIT and pools are settled before timing.
-        var warmEnd = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * Math.Min(1.0, seconds / 5));
+        await WarmUpAsync(clients, cycle, Math.Min(1.0, seconds / 5));
+        return await TimedAsync(name, clients, cycle, seconds);
+    }
+
+    /// <summary>
+    /// Two runs in turns, a quarter of the time each turn, so both meet the machine as it is: on a shared machine
+    /// the figure of a whole run drifts by a fifth from one minute to the next, and a ratio of two runs one after
+    /// the other drifts with it.
+    /// </summary>
+    public static async Task<(RunResult A, RunResult B)> InTurnsAsync(
+        (string Name, IReadOnlyList<BenchClient> Clients, Func<BenchClient, int, Task> Cycle) a,
+        (string Name, IReadOnlyList<BenchClient> Clients, Func<BenchClient, int, Task> Cycle) b, double seconds, int turns = 4)
+    {
+        var runs = new List<RunResult>[] { new(), new() };
+        for (int turn = 0; turn < turns; turn++)
+        {
+            foreach (var (run, k) in new[] { (a, 0), (b, 1) })
+            {
+                // A quiet moment for what the other run left running (a database catching up with its log), so
+                // neither run pays for the other; then a short warm-up (longer the first time, for the JIT).
+                await Task.Delay(500);
+                await WarmUpAsync(run.Clients, run.Cycle, turn == 0 ? 0.5 : 0.1);
+                runs[k].Add(await TimedAsync(run.Name, run.Clients, run.Cycle, seconds / turns));
+            }
+        }
+        return (Merge(runs[0]), Merge(runs[1]));
+    }
+
+    private static RunResult Merge(List<RunResult> parts)
+    {
+        var all = parts.SelectMany(p => p.LatencyMs).ToArray();
+        Array.Sort(all);
+        return new RunResult(parts[0].Name, parts[0].Clients, parts.Sum(p => p.Cycles), parts.Sum(p => p.Seconds), all);
+    }
+
+    public static async Task WarmUpAsync(IReadOnlyList<BenchClient> clients, Func<BenchClient, int, Task> cycle, double seconds)
+    {
+        var warmEnd = Stopwatch.GetTimestamp() + (long)(Stopwatch.Frequency * seconds);
         await Task.WhenAll(clients.Select(async (c, i) =>
         {
             while (Stopwatch.GetTimestamp() < warmEnd) await cycle(c, i);
         }));
+    }
+
+    private static async Task<RunResult> TimedAsync(string name, IReadOnlyList<BenchClient> clients, Func<BenchClient, int, Task> cycle, double seconds)
+    {
 
         var lists = new List<double>[clients.Count];
         long start = Stopwatch.GetTimestamp();
@@ -311,21 +352,9 @@ internal static class CycleBench
 {
     public static async Task RunAsync(string root, BenchSettings settings)
     {
-        await using var server = await GameServer.StartAsync(new GameServerOptions
-        {
-            DatabasePath = Path.Combine(root, "cycle.db"),
-            BindAddress = "127.0.0.1",
-            GamePort = 0,
-            WebPort = 0,
-            DurableCommits = settings.Durable,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            // Every benchmark client comes from loopback.
-            AddressFailureLimit = 0,
-            AccountCreationLimit = 0,
-            MaxConnectionsPerAddress = 0,
-        });
+        await using var server = await GameServer.StartAsync(LoopbackOptions(Path.Combine(root, "cycle.db"), settings.Durable));
 
-        Console.WriteLine("Commit (2) + rankings (4) cycle against the game server, and the same frames against a bare TCP echo:");
+        Console.WriteLine("Commit (2) + rankings (4) cycle against the game server, and the same frames against a bare TCP echo, in four turns each:");
         Measure.PrintHeader("cycles");
         var results = new List<RunResult>();
         var answerSizes = new List<string>();
@@ -342,16 +371,16 @@ internal static class CycleBench
             await Task.WhenAll(clients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = accounts[i] })));
 
             var cycles = new PreparedCycles(accounts, i => rngs[i]);
-            var game = await Measure.RunAsync("game server", clients, cycles.GameAsync, settings.Seconds);
-            // The echo answers with what the game server answered at the end of the run, so both send the same
-            // bytes: full top lists at this many players, not the one-player lists of an empty database.
+            // Once every client has committed, the echo is given what the game server answers then, so both send
+            // the same bytes: full top lists at this many players, not the one-player lists of an empty database.
+            await Measure.WarmUpAsync(clients, cycles.GameAsync, 1.0);
             var echoAnswers = await cycles.AnswersAsync(clients[0], 0);
             answerSizes.Add($"{count} clients: commit {echoAnswers[0].Length:N0} B, rankings {echoAnswers[1].Length:N0} B");
-            foreach (var c in clients) c.Dispose();
 
             using var echo = new EchoServer(echoAnswers);
             var echoClients = await ConnectAsync(echo.EndPoint, count);
-            var bare = await Measure.RunAsync("bare echo", echoClients, cycles.EchoAsync, settings.Seconds);
+            var (game, bare) = await Measure.InTurnsAsync(("game server", clients, cycles.GameAsync), ("bare echo", echoClients, cycles.EchoAsync), settings.Seconds);
+            foreach (var c in clients) c.Dispose();
             foreach (var c in echoClients) c.Dispose();
 
             Measure.Print(game);
@@ -366,14 +395,23 @@ internal static class CycleBench
             var g = results.First(r => r.Clients == count && r.Name == "game server");
             var e = results.First(r => r.Clients == count && r.Name == "bare echo");
             string goal = count == 1024 ? $" (goal ≥ 50 %: {(g.PerSecond >= e.PerSecond / 2 ? "met" : "NOT met")})" : "";
-            if (count == 64)
-                SmallDatabaseCycles = g.PerSecond;
             Console.WriteLine($"{count,5} clients: game server reaches {100 * g.PerSecond / e.PerSecond:0} % of the echo's throughput{goal}");
         }
     }
 
-    /// <summary>64-client cycles on the small database, for the comparison at a million accounts.</summary>
-    public static double? SmallDatabaseCycles { get; private set; }
+    /// <summary>A game server on loopback for the benchmark: every client comes from 127.0.0.1, so no limits per address.</summary>
+    public static GameServerOptions LoopbackOptions(string db, bool durable) => new()
+    {
+        DatabasePath = db,
+        BindAddress = "127.0.0.1",
+        GamePort = 0,
+        WebPort = 0,
+        DurableCommits = durable,
+        MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        AddressFailureLimit = 0,
+        AccountCreationLimit = 0,
+        MaxConnectionsPerAddress = 0,
+    };
 
     public static async Task<List<BenchClient>> ConnectAsync(IPEndPoint endPoint, int count)
     {
@@ -407,19 +445,7 @@ internal static class MillionBench
 
         long memBefore = GC.GetTotalMemory(true);
         watch.Restart();
-        await using var server = await GameServer.StartAsync(new GameServerOptions
-        {
-            DatabasePath = db,
-            BindAddress = "127.0.0.1",
-            GamePort = 0,
-            WebPort = 0,
-            DurableCommits = settings.Durable,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            // Every benchmark client comes from loopback.
-            AddressFailureLimit = 0,
-            AccountCreationLimit = 0,
-            MaxConnectionsPerAddress = 0,
-        });
+        await using var server = await GameServer.StartAsync(CycleBench.LoopbackOptions(db, settings.Durable));
         double startSeconds = watch.Elapsed.TotalSeconds;
         long memAfter = GC.GetTotalMemory(true);
 
@@ -453,22 +479,26 @@ internal static class MillionBench
 
         var accounts = many.Select((_, i) => $"seed-{rng2.Next(n):0000000}").ToArray();
         await Task.WhenAll(many.Select((c, i) => c.RequestAsync(OperationCode.LogIn, new() { [Key.LogIn.Account] = accounts[i] })));
-        var rngs = accounts.Select((_, i) => new Random(100 + i)).ToArray();
-        var cycles = await Measure.RunAsync("64 clients, commit + rankings cycles", many, async (c, i) =>
-        {
-            var p = Records.Commit(accounts[i], rngs[i]);
-            await c.RequestAsync(OperationCode.Commit, p);
-            await c.RequestAsync(OperationCode.Rankings, Records.Rankings((string)p[6]!));
-        }, settings.Seconds);
+
+        // The same prepared cycles against a server on a small database, in turns with this one, for the comparison.
+        await using var small = await GameServer.StartAsync(CycleBench.LoopbackOptions(Path.Combine(root, "small.db"), settings.Durable));
+        var smallClients = await CycleBench.ConnectAsync(small.GameEndPoint, 64);
+        var smallAccounts = smallClients.Select((_, i) => $"small-{i:0000}").ToArray();
+        await Task.WhenAll(smallClients.Select((c, i) => c.RequestAsync(OperationCode.Register, new() { [Key.Register.Account] = smallAccounts[i] })));
+        var smallCycles = new PreparedCycles(smallAccounts, i => new Random(100 + i));
+        var millionCycles = new PreparedCycles(accounts, i => new Random(100 + i));
+        await Measure.WarmUpAsync(smallClients, smallCycles.GameAsync, 1.0);
+        await Measure.WarmUpAsync(many, millionCycles.GameAsync, 1.0);
+        var (smallRun, cycles) = await Measure.InTurnsAsync(("64 clients, commit + rankings cycles, small database", smallClients, smallCycles.GameAsync),
+            ("64 clients, commit + rankings cycles", many, millionCycles.GameAsync), settings.Seconds);
+        Measure.Print(smallRun);
         Measure.Print(cycles);
         foreach (var c in many) c.Dispose();
+        foreach (var c in smallClients) c.Dispose();
         Console.WriteLine();
-        if (CycleBench.SmallDatabaseCycles is { } small)
-        {
-            double slower = small / cycles.PerSecond;
-            Console.WriteLine($"Commit cycles, 64 clients: {small:N0}/s on the small database, {cycles.PerSecond:N0}/s at {n:N0} accounts: " +
-                              $"{slower:0.00} × the time per cycle (goal ≤ 1.5 ×: {(slower <= 1.5 ? "met" : "NOT met")}).");
-        }
+        double slower = smallRun.PerSecond / cycles.PerSecond;
+        Console.WriteLine($"Commit cycles, 64 clients, in turns: {smallRun.PerSecond:N0}/s on a small database, {cycles.PerSecond:N0}/s at {n:N0} accounts: " +
+                          $"{slower:0.00} × the time per cycle (goal ≤ 1.5 ×: {(slower <= 1.5 ? "met" : "NOT met")}).");
         Console.WriteLine("Goal: rankings with own places under 5 ms p99 at a million accounts.");
     }
 
