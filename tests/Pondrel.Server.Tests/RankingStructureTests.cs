@@ -279,7 +279,8 @@ public class RankingBoardTests
             while (!stop.IsCancellationRequested || reads < 50)
             {
                 // Mostly players near the top, whose places show in the lists.
-                long id = local.Next(4) == 0 ? local.Next(1, n + 1) : Array.IndexOf(value, n - local.Next(150));
+                // (The writer swaps in this array as the readers look: a value may be missing for a moment.)
+                long id = local.Next(4) == 0 ? local.Next(1, n + 1) : Math.Max(1, Array.IndexOf(value, n - local.Next(150)));
                 string where = local.Next(2) == 0 ? "北京市" : "上海市";
                 Check(r == 0 ? board.Query(id, where) : await board.QueryAsync(id, where), id);
                 reads++;

@@ -17,18 +17,22 @@ internal sealed class RankList(PagedColumn<double> values)
 
     private readonly List<int[]> _blocks = new();
     private readonly List<int> _counts = new();
+    // The key (value, number) of each block's last player, side by side: finding the block then reads one small
+    // array instead of a block and a column value at every step, which at a million players are cache misses.
+    private readonly List<Key> _lastKeys = new();
     private int[] _tree = [];
     private bool _treeStale;
 
     public int Count { get; private set; }
 
-    public long Bytes => (long)_blocks.Count * (BlockSize * sizeof(int) + 32) + _tree.Length * sizeof(int);
+    public long Bytes => (long)_blocks.Count * (BlockSize * sizeof(int) + 48) + _tree.Length * sizeof(int);
 
     /// <summary>Replaces the contents with <paramref name="sorted"/>, already in rank order.</summary>
     public void Build(ReadOnlySpan<int> sorted)
     {
         _blocks.Clear();
         _counts.Clear();
+        _lastKeys.Clear();
         for (int at = 0; at < sorted.Length; at += BuildFill)
         {
             int n = Math.Min(BuildFill, sorted.Length - at);
@@ -36,6 +40,7 @@ internal sealed class RankList(PagedColumn<double> values)
             sorted.Slice(at, n).CopyTo(block);
             _blocks.Add(block);
             _counts.Add(n);
+            _lastKeys.Add(KeyOf(block[n - 1]));
         }
         Count = sorted.Length;
         Rebuild();
@@ -51,6 +56,7 @@ internal sealed class RankList(PagedColumn<double> values)
             first[0] = id;
             _blocks.Add(first);
             _counts.Add(1);
+            _lastKeys.Add(new Key(value, id));
             Count = 1;
             Rebuild();
             return 0;
@@ -69,6 +75,8 @@ internal sealed class RankList(PagedColumn<double> values)
         Array.Copy(block, pos, block, pos + 1, count - pos);
         block[pos] = id;
         _counts[b] = count + 1;
+        if (pos == count)
+            _lastKeys[b] = new Key(value, id);
         Count++;
         if (_treeStale)
             Rebuild(); // after a split
@@ -100,10 +108,13 @@ internal sealed class RankList(PagedColumn<double> values)
         {
             _blocks.RemoveAt(b);
             _counts.RemoveAt(b);
+            _lastKeys.RemoveAt(b);
             Rebuild();
         }
         else
         {
+            if (pos == count - 1)
+                _lastKeys[b] = KeyOf(block[count - 2]);
             Add(b, -1);
         }
         return place;
@@ -148,6 +159,7 @@ internal sealed class RankList(PagedColumn<double> values)
     {
         _blocks.Clear();
         _counts.Clear();
+        _lastKeys.Clear();
         Count = 0;
         Rebuild();
     }
@@ -162,15 +174,23 @@ internal sealed class RankList(PagedColumn<double> values)
     // The first block whose last entry does not sort before the key; _blocks.Count when all do.
     private int BlockFor(double value, int id)
     {
-        int lo = 0, hi = _blocks.Count;
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_lastKeys);
+        int lo = 0, hi = keys.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (Before(_blocks[mid][_counts[mid] - 1], value, id)) lo = mid + 1;
+            var last = keys[mid];
+            if (last.Value > value || (last.Value == value && last.Id < id)) lo = mid + 1;
             else hi = mid;
         }
         return lo;
     }
+
+    // A player's key as the list holds it: the owner changes a value only while the player is out of the list, so
+    // the column's value is the one the player was placed by.
+    private Key KeyOf(int id) => new(values[id], id);
+
+    private readonly record struct Key(double Value, int Id);
 
     private int PositionIn(int[] block, int count, double value, int id)
     {
@@ -192,7 +212,9 @@ internal sealed class RankList(PagedColumn<double> values)
         Array.Copy(block, half, upper, 0, _counts[b] - half);
         _blocks.Insert(b + 1, upper);
         _counts.Insert(b + 1, _counts[b] - half);
+        _lastKeys.Insert(b + 1, _lastKeys[b]);
         _counts[b] = half;
+        _lastKeys[b] = KeyOf(block[half - 1]);
         _treeStale = true;
     }
 
