@@ -81,17 +81,27 @@ public sealed class RankingBoard : IRankIndex
         return QueryAfterChangeAsync(id, province);
     }
 
-    // A change was running: wait for it without holding a thread, then read again. Under a steady stream of
-    // changes a reader could keep missing, so after a few tries it reads under the writers' lock.
+    // A change was running: wait for it without holding a thread, then read again. The wait ends on the thread
+    // that ended the change, before it starts its next one, so the read is taken there, where no change can run,
+    // and the rest goes to the pool: a reader waits for one batch, not for a whole stream of them. Should it
+    // still miss a few times, it reads under the writers' lock.
     private async ValueTask<RankingsView> QueryAfterChangeAsync(long id, string? province)
     {
+        bool waited = false;
         for (int tries = 0; tries < 8; tries++)
         {
             long seen = Volatile.Read(ref _version);
             if ((seen & 1) != 0)
+            {
                 await ChangeDone(seen).ConfigureAwait(false);
-            else if (TryQuery(seen, id, province) is { } view)
-                return view;
+                waited = true;
+            }
+            else if (TryRead(seen, id, province, out var read))
+            {
+                if (waited)
+                    await Task.Yield();
+                return Finish(read);
+            }
         }
         return LockedQuery(id, province);
     }
@@ -245,18 +255,21 @@ public sealed class RankingBoard : IRankIndex
 
     // One read without the lock: null when a change ran meanwhile, whatever was read is then thrown away. A read
     // that meets the lists half-changed may also fail outright (an index past a list's end); that is the same case.
-    private RankingsView? TryQuery(long seen, long id, string? province)
+    private RankingsView? TryQuery(long seen, long id, string? province) =>
+        TryRead(seen, id, province, out var read) ? Finish(read) : null;
+
+    private bool TryRead(long seen, long id, string? province, out Reading read)
     {
-        Reading read;
         try
         {
             read = Read(id, province);
         }
         catch (Exception) when (Moved(seen))
         {
-            return null;
+            read = default;
+            return false;
         }
-        return Moved(seen) ? null : Finish(read);
+        return !Moved(seen);
     }
 
     private RankingsView LockedQuery(long id, string? province)
@@ -359,7 +372,8 @@ public sealed class RankingBoard : IRankIndex
         var done = Volatile.Read(ref _changeDone);
         if (done is null)
         {
-            var fresh = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Completed by the thread that ends the change; the waiting reads run there (see QueryAfterChangeAsync).
+            var fresh = new TaskCompletionSource();
             done = Interlocked.CompareExchange(ref _changeDone, fresh, null) ?? fresh;
         }
         // The change may have ended before the waiter was in place, and then it never completes this one.
