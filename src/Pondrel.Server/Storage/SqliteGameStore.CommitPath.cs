@@ -25,7 +25,7 @@ public sealed partial class SqliteGameStore
     private const string SaveAppliedSql = "INSERT INTO settings (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
     private const int MaxCachedNames = 1 << 18;
     private static readonly TimeSpan CatchUpTimeout = TimeSpan.FromSeconds(10);
-    private const int RankStep = 16;
+    private const int RankStep = 4;
 
     /// <summary>Null when another process keeps the log: commits then go straight to the database.</summary>
     private CommitLog? _commitLog;
@@ -390,7 +390,8 @@ public sealed partial class SqliteGameStore
             foreach (var (_, e) in group.Jobs)
             {
                 changes.Add(new RankedPlayer(e.Id, e.Data.Nickname, e.Data.Province, e.Data.Composite, e.Data.BestScore));
-                // In small steps, so a query waits for the lists at most a few tens of microseconds.
+                // In small steps: a query that meets a step waits for that one (tens of microseconds in lists of a
+                // million), then reads before the next.
                 if (changes.Count == RankStep)
                     SendRankChanges(changes);
             }
