@@ -165,11 +165,10 @@ internal sealed class RankList(PagedColumn<double> values)
     }
 
     // Whether the listed player `id` sorts before the key (value, keyId).
-    private bool Before(int id, double value, int keyId)
-    {
-        double v = values[id];
-        return v > value || (v == value && id < keyId);
-    }
+    private bool Before(int id, double value, int keyId) => Before(values[id], id, value, keyId);
+
+    // The order itself: higher value first, then the lower account number.
+    private static bool Before(double v, int id, double value, int keyId) => v > value || (v == value && id < keyId);
 
     // The first block whose last entry does not sort before the key; _blocks.Count when all do.
     private int BlockFor(double value, int id)
@@ -179,8 +178,7 @@ internal sealed class RankList(PagedColumn<double> values)
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            var last = keys[mid];
-            if (last.Value > value || (last.Value == value && last.Id < id)) lo = mid + 1;
+            if (Before(keys[mid].Value, keys[mid].Id, value, id)) lo = mid + 1;
             else hi = mid;
         }
         return lo;
