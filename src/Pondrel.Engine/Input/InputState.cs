@@ -12,13 +12,23 @@ public sealed class InputState
     private Vector2 _latest;
     // Every change of the button in the order it was reported: a click shorter than a frame is still
     // a press and a release, handled one after the other.
-    private readonly Queue<(Vector2 pos, bool down)> _changes = new();
+    private readonly Queue<(Vector2 pos, bool down, int pathIndex)> _changes = new();
+    // Every position reported since the last pointer step, so a step knows the way the pointer went
+    // and not only where it ended up: an edge crossed between two samples is crossed at one point,
+    // however often the host sampled.
+    private readonly List<Vector2> _path = new();
+    private readonly List<Vector2> _stepPath = new();
     private bool _finalStepDue;
     private float _scrollThisFrame;
     private readonly List<char> _typed = new();
 
     /// <summary>Where the pointer is in the pointer step being handled.</summary>
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>
+    /// The way the pointer went to reach <see cref="PointerPosition"/> in this step: the previous
+    /// step's position first, every position reported since, this step's position last.
+    /// </summary>
+    public IReadOnlyList<Vector2> PointerPath => _stepPath;
     public bool PointerHeld => _down;
     /// <summary>The button went down in the pointer step being handled.</summary>
     public bool PointerPressed { get; private set; }
@@ -41,9 +51,10 @@ public sealed class InputState
     /// <summary>Sets where the pointer is and whether its button is down; may be called several times a frame.</summary>
     public void SetPointer(Vector2 screenPosition, bool down)
     {
+        if (_path.Count == 0 || _path[^1] != screenPosition) _path.Add(screenPosition);
         if (down != _reportedDown)
         {
-            _changes.Enqueue((screenPosition, down));
+            _changes.Enqueue((screenPosition, down, _path.Count));
             _reportedDown = down;
         }
         _latest = screenPosition;
@@ -80,13 +91,34 @@ public sealed class InputState
             // The last change where the pointer still is doubles as the frame's final step.
             bool last = _changes.Count == 0 && change.pos == _latest;
             if (last) _finalStepDue = false;
+            TakePath(change.pathIndex, change.pos);
             Apply(change.pos, change.down, last ? _scrollThisFrame : 0);
             return true;
         }
         if (!_finalStepDue) return false;
         _finalStepDue = false;
+        TakePath(_path.Count, _latest);
         Apply(_latest, _down, _scrollThisFrame);
         return true;
+    }
+
+    /// <summary>Hands the first <paramref name="count"/> reported positions to the step that ends at <paramref name="end"/>.</summary>
+    private void TakePath(int count, Vector2 end)
+    {
+        _stepPath.Clear();
+        _stepPath.Add(PointerPosition);
+        count = Math.Min(count, _path.Count);
+        for (int i = 0; i < count; i++)
+            if (_path[i] != _stepPath[^1]) _stepPath.Add(_path[i]);
+        if (_stepPath[^1] != end) _stepPath.Add(end);
+        _path.RemoveRange(0, count);
+        // Later changes counted their place in the path from its old start.
+        if (count > 0 && _changes.Count > 0)
+        {
+            var rest = _changes.ToArray();
+            _changes.Clear();
+            foreach (var c in rest) _changes.Enqueue((c.pos, c.down, c.pathIndex - count));
+        }
     }
 
     private void Apply(Vector2 pos, bool down, float scroll)

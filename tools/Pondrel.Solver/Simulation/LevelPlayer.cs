@@ -174,7 +174,7 @@ public sealed class LevelPlayer
 
         private void Frames(int n)
         {
-            for (int i = 0; i < n; i++) _rt.Tick(FrameSeconds);
+            for (int i = 0; i < n; i++) _rt.Step();
         }
 
         public void Dispose()
