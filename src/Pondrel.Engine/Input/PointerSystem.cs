@@ -26,7 +26,7 @@ public sealed class PointerSystem
     internal void Process()
     {
         var input = _engine.Input;
-        input.BeginFrame();
+        input.BeginFrame(_engine.Time.realtimeSinceStartup);
         while (input.NextPointerStep()) Step(input);
     }
 
