@@ -13,7 +13,7 @@ namespace Pondrel.Solver.Simulation;
 
 /// <summary>
 /// A hash of everything that decides how shots play out on a level: every object of the level as
-/// built (its place, shapes, bodies, materials and the settings of its components), every projectile
+/// built (its place, shapes, bodies, materials and the settings of its components, but not its looks), every projectile
 /// and every template a piece can make while it runs, and the engine's step and gravity. A stored hint
 /// remembers it, so a change of the ball's speed, a spring or a wall in a template makes the hint stale
 /// instead of letting it pass or be re-solved without anyone asking.
@@ -82,7 +82,8 @@ public static class SimulationFingerprint
             $"{go.name} [{go.tag}] {(go.activeSelf ? "on" : "off")} at {Num(t.localPosition)} turn {Num(t.localEulerAngles)} scale {Num(t.localScale)}\n");
         foreach (var c in go.Components)
         {
-            if (c is Transform) continue;
+            // Looks and sound decide nothing: a new backdrop or colour must not make a hint stale.
+            if (c is Transform or SpriteRenderer or TextMesh or AudioSource) continue;
             text.Append(' ', depth + 1).Append(c.GetType().Name).Append(':');
             foreach (var (name, value) in Settings(c))
             {
@@ -99,7 +100,10 @@ public static class SimulationFingerprint
     {
         var type = c.GetType();
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.Name, StringComparer.Ordinal))
+        {
+            if (f.FieldType == typeof(Sprite) || f.FieldType == typeof(Color)) continue;
             yield return (f.Name, f.GetValue(c));
+        }
         for (var k = type; k is not null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
             foreach (var p in k.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).OrderBy(p => p.Name, StringComparer.Ordinal))
             {
@@ -112,7 +116,7 @@ public static class SimulationFingerprint
     }
 
     private static bool Plain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(Vector2) || t == typeof(Vector3)
-                                         || t == typeof(PhysicMaterial) || t == typeof(Sprite);
+                                         || t == typeof(PhysicMaterial);
 
     private static string Value(object? v) => v switch
     {
@@ -123,7 +127,6 @@ public static class SimulationFingerprint
         Vector3 v3 => Num(v3),
         string s => "\"" + s + "\"",
         PhysicMaterial m => $"{m.name}({Value(m.bounciness)},{Value(m.dynamicFriction)},{Value(m.staticFriction)})",
-        Sprite s => $"{s.name}",
         Prefab p => "prefab:" + p.Name,
         GameObject g => "object:" + g.name,
         Component c => "component:" + c.GetType().Name + "@" + c.gameObject.name,
