@@ -413,16 +413,13 @@ public class SmallerFaultTests
             cmd.CommandText = "CREATE TABLE photos (id INTEGER PRIMARY KEY, file TEXT);";
             cmd.ExecuteNonQuery();
         }
+        byte[] before = File.ReadAllBytes(path);
         var ex = Assert.Throws<InvalidOperationException>(() => new SqliteGameStore(path));
         Assert.Contains("不是 Pondrel 服务器的数据库", ex.Message);
         Assert.Contains("photos", ex.Message);
-        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT group_concat(name) FROM sqlite_master WHERE type = 'table';";
-            Assert.Equal("photos", cmd.ExecuteScalar());
-        }
+        // Byte for byte: not even switched to another journal mode, and no log files left beside it.
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
     }
 
     [Fact]
