@@ -207,6 +207,8 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             case GiftOutcome.Granted:
                 return Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = result.Amount });
             case GiftOutcome.AlreadyRedeemed:
+                // Still answered as before, but a code sent again and again is a way of probing, so it counts.
+                Failed(who, session.Remote, "repeated gift codes");
                 return Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = 0 });
             case GiftOutcome.UsedUp:
                 log.LogInformation("gift code \"{Code}\" refused for account {Number} from {Remote}: used up", TextRules.OneLine(code), session.Account.Id, session.Remote);
@@ -249,7 +251,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     /// </summary>
     private async Task<bool> WouldOverflowCoinsAsync(AccountRef account, string code)
     {
-        var gift = (await store.ListGiftCodesAsync()).FirstOrDefault(g => string.Equals(g.Code, code, StringComparison.Ordinal));
+        var gift = await store.FindGiftCodeAsync(code);
         if (gift is null || gift.Amount <= 0) return false;
         var records = await store.LoadRecordsAsync(account);
         long coins = 0;

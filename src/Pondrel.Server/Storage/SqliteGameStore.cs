@@ -238,6 +238,14 @@ public sealed partial class SqliteGameStore : IGameStore
         return list;
     });
 
+    public Task<GiftCodeInfo?> FindGiftCodeAsync(string code) => ReadAsync(r =>
+    {
+        var cmd = r.Command("SELECT code, amount, uses_left FROM gift_codes WHERE code = $c;");
+        cmd.Parameters["$c"].Value = code;
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new GiftCodeInfo(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)) : null;
+    });
+
     public async Task<IReadOnlyList<TopRow>> TopAsync(int count)
     {
         await WhenCaughtUpAsync().ConfigureAwait(false);
