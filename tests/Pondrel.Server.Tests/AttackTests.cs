@@ -317,6 +317,64 @@ public class GuessingTests
     }
 
     [Fact]
+    public async Task The_first_start_amnesty_takes_back_only_a_failure_for_the_id_then_registered()
+    {
+        await using var host = await ServerHost.StartAsync(o => { o.AddressFailureLimit = 2; o.AccountFailureLimit = 100; });
+        host.Player("old-hand");
+        Assert.Equal(ReturnCode.UnknownAccount, host.Connect().LogIn("guess-a").returnCode);
+        // An id this address never tried: registering it forgives nothing.
+        Assert.Equal(0, host.Connect().Register("fresh-z").returnCode);
+        Assert.Equal(ReturnCode.UnknownAccount, host.Connect().LogIn("guess-b").returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.Connect().LogIn("old-hand").returnCode);
+    }
+
+    /// <summary>Requests sent all at once, on a connection each, answered in any order.</summary>
+    private static List<short> AllAtOnce(ServerHost host, IReadOnlyList<byte[]> before, Func<int, byte[]> request, int count)
+    {
+        var sockets = Enumerable.Range(0, count).Select(_ => host.RawSocket()).ToList();
+        try
+        {
+            foreach (var s in sockets)
+            {
+                foreach (var frame in before)
+                {
+                    s.Send(frame);
+                    Assert.Equal(0, Raw.ReadFrame(s)!.ReturnCode);
+                }
+            }
+            Parallel.For(0, count, i => sockets[i].Send(request(i)));
+            return [.. sockets.Select(s => Raw.ReadFrame(s)!.ReturnCode)];
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_hundred_registers_at_once_make_no_more_accounts_than_the_limit()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.AccountCreationLimit = 30);
+        var answers = AllAtOnce(host, [], i => Raw.Request(OperationCode.Register, new() { [0] = "crowd-" + i }), 100);
+        Assert.Equal(30, answers.Count(a => a == 0));
+        Assert.All(answers.Where(a => a != 0), a => Assert.Equal(ReturnCode.LockedOut, a));
+        int made = 0;
+        for (int i = 0; i < 100; i++)
+            made += await host.Server.Store.FindAccountAsync("crowd-" + i) is null ? 0 : 1;
+        Assert.Equal(30, made);
+    }
+
+    [Fact]
+    public async Task A_hundred_wrong_gift_codes_at_once_get_no_more_tries_than_the_limit()
+    {
+        await using var host = await ServerHost.StartAsync(o => { o.AccountFailureLimit = 5; o.AddressFailureLimit = 0; });
+        var login = Raw.Request(OperationCode.Register, new() { [0] = "guesser" });
+        var answers = AllAtOnce(host, [login], i => Raw.Request(OperationCode.GiftCode, new() { [0] = "GUESS" + i }), 100);
+        Assert.Equal(5, answers.Count(a => a == ReturnCode.UnknownGiftCode));
+        Assert.Equal(95, answers.Count(a => a == ReturnCode.LockedOut));
+    }
+
+    [Fact]
     public async Task A_locked_address_can_neither_register_bind_nor_log_in_its_way_to_an_account()
     {
         await using var host = await ServerHost.StartAsync(o => { o.AddressFailureLimit = 3; o.AccountFailureLimit = 100; });

@@ -7,39 +7,57 @@ namespace Pondrel.Server.Protocol;
 public enum Lockout { None = 0, Id = 1, Address = 2 }
 
 /// <summary>
-/// Counts failed attempts per key (an account id, an account's gift codes) and per remote address. Too many failures inside the window lock that
-/// account id or address out for a while, so account ids cannot be tried out at speed.
+/// Counts failed attempts per key (an account id, an account's gift codes) and per remote address. Too many
+/// failures inside the window lock that key or address out for a while, so account ids cannot be tried out at
+/// speed. An attempt is counted from the moment it begins: attempts under way and failures together never
+/// pass the limit, so a crowd of requests sent at once cannot all be tried before the first failure is known.
 /// </summary>
 public sealed class LoginThrottle
 {
-    private readonly FailureCounter _accounts;
+    private readonly FailureCounter _keys;
     private readonly FailureCounter _addresses;
 
-    public LoginThrottle(int accountLimit, int addressLimit, TimeSpan window, TimeSpan lockout, TimeProvider? time = null)
+    public LoginThrottle(int keyLimit, int addressLimit, TimeSpan window, TimeSpan lockout, TimeProvider? time = null)
     {
         var clock = time ?? TimeProvider.System;
-        _accounts = new FailureCounter(accountLimit, window, lockout, clock);
+        _keys = new FailureCounter(keyLimit, window, lockout, clock);
         _addresses = new FailureCounter(addressLimit, window, lockout, clock);
     }
 
-    public bool IsLocked(string account, IPAddress? address) =>
-        _accounts.IsLocked(account) || (address is not null && _addresses.IsLocked(address.ToString()));
+    public bool IsLocked(string key, IPAddress? address) =>
+        _keys.IsLocked(key) || (address is not null && _addresses.IsLocked(address.ToString()));
 
-    /// <summary>Counts one failure; says what this failure locked (nothing, the id, the address or both).</summary>
-    public Lockout RecordFailure(string account, IPAddress? address)
+    /// <summary>
+    /// Starts an attempt; false (nothing started) when the key or the address is locked, or has as many
+    /// attempts under way as it has failures left. Every true must be followed by one <see cref="End"/>.
+    /// </summary>
+    public bool TryBegin(string key, IPAddress? address)
     {
-        var locked = _accounts.Record(account) ? Lockout.Id : Lockout.None;
-        if (address is not null && _addresses.Record(address.ToString()))
+        if (!_keys.TryBegin(key))
+            return false;
+        if (address is not null && !_addresses.TryBegin(address.ToString()))
+        {
+            _keys.End(key, failed: false, key);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Ends an attempt; a failed one is counted. Says what it locked (nothing, the key, the address or both).</summary>
+    public Lockout End(string key, IPAddress? address, bool failed)
+    {
+        var locked = _keys.End(key, failed, key) ? Lockout.Id : Lockout.None;
+        if (address is not null && _addresses.End(address.ToString(), failed, key))
             locked |= Lockout.Address;
         return locked;
     }
 
-    /// <summary>Takes back the latest failure of <paramref name="account"/> and of the address, if they are still counted.</summary>
-    public void Forgive(string account, IPAddress? address)
+    /// <summary>Takes back the latest failure of <paramref name="key"/>, from its own count and from the address's, if still counted there.</summary>
+    public void Forgive(string key, IPAddress? address)
     {
-        _accounts.Forget(account);
+        _keys.Forget(key, key);
         if (address is not null)
-            _addresses.Forget(address.ToString());
+            _addresses.Forget(address.ToString(), key);
     }
 
     private sealed class FailureCounter(int limit, TimeSpan window, TimeSpan lockout, TimeProvider clock)
@@ -52,7 +70,9 @@ public sealed class LoginThrottle
 
         private sealed class Slot
         {
-            public readonly Queue<DateTimeOffset> Failures = new();
+            // Each failure with the key it was for, so taking one back takes back the right one.
+            public readonly List<(DateTimeOffset At, string Key)> Failures = [];
+            public int UnderWay;
             public DateTimeOffset LockedUntil;
         }
 
@@ -64,46 +84,69 @@ public sealed class LoginThrottle
                 return _slots.TryGetValue(key, out var slot) && slot.LockedUntil > clock.GetUtcNow();
         }
 
-        public void Forget(string key)
+        public bool TryBegin(string key)
         {
+            if (limit <= 0)
+                return true;
+            var now = clock.GetUtcNow();
             lock (_gate)
             {
-                if (_slots.TryGetValue(key, out var slot) && slot.Failures.Count > 0)
-                {
-                    var kept = slot.Failures.ToArray()[..^1];
-                    slot.Failures.Clear();
-                    foreach (var t in kept)
-                        slot.Failures.Enqueue(t);
-                }
+                var slot = SlotFor(key, now);
+                if (slot.LockedUntil > now || slot.Failures.Count + slot.UnderWay >= limit)
+                    return false;
+                slot.UnderWay++;
+                return true;
             }
         }
 
         /// <summary>True when this failure set a lock.</summary>
-        public bool Record(string key)
+        public bool End(string key, bool failed, string failedKey)
         {
             if (limit <= 0)
                 return false;
             var now = clock.GetUtcNow();
             lock (_gate)
             {
-                if (!_slots.TryGetValue(key, out var slot))
-                {
-                    if (_slots.Count >= SweepAbove)
-                        Sweep(now);
-                    slot = new Slot();
-                    _slots[key] = slot;
-                }
-                while (slot.Failures.Count > 0 && now - slot.Failures.Peek() >= window)
-                    slot.Failures.Dequeue();
-                slot.Failures.Enqueue(now);
-                if (slot.Failures.Count >= limit)
-                {
-                    slot.LockedUntil = now + lockout;
-                    slot.Failures.Clear();
-                    return true;
-                }
-                return false;
+                var slot = SlotFor(key, now);
+                slot.UnderWay = Math.Max(0, slot.UnderWay - 1);
+                if (!failed)
+                    return false;
+                slot.Failures.Add((now, failedKey));
+                if (slot.Failures.Count < limit)
+                    return false;
+                slot.LockedUntil = now + lockout;
+                slot.Failures.Clear();
+                return true;
             }
+        }
+
+        public void Forget(string key, string failedKey)
+        {
+            lock (_gate)
+            {
+                if (!_slots.TryGetValue(key, out var slot))
+                    return;
+                int last = slot.Failures.FindLastIndex(f => string.Equals(f.Key, failedKey, StringComparison.Ordinal));
+                if (last >= 0)
+                    slot.Failures.RemoveAt(last);
+            }
+        }
+
+        private Slot SlotFor(string key, DateTimeOffset now)
+        {
+            if (!_slots.TryGetValue(key, out var slot))
+            {
+                if (_slots.Count >= SweepAbove)
+                    Sweep(now);
+                slot = new Slot();
+                _slots[key] = slot;
+            }
+            int stale = 0;
+            while (stale < slot.Failures.Count && now - slot.Failures[stale].At >= window)
+                stale++;
+            if (stale > 0)
+                slot.Failures.RemoveRange(0, stale);
+            return slot;
         }
 
         private void Sweep(DateTimeOffset now)
@@ -111,8 +154,8 @@ public sealed class LoginThrottle
             var stale = new List<string>();
             foreach (var (key, slot) in _slots)
             {
-                bool recent = slot.Failures.Count > 0 && now - slot.Failures.Last() < window;
-                if (!recent && slot.LockedUntil <= now)
+                bool recent = slot.Failures.Count > 0 && now - slot.Failures[^1].At < window;
+                if (!recent && slot.UnderWay == 0 && slot.LockedUntil <= now)
                     stale.Add(key);
             }
             foreach (var key in stale)
