@@ -274,7 +274,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 values[6 * i + 1] = p.Version;
                 values[6 * i + 2] = TextRules.FormatWhole(p.Composite);
                 values[6 * i + 3] = TextRules.FormatWhole(p.BestScore);
-                values[6 * i + 4] = p.Province;
+                values[6 * i + 4] = ProvinceLists.ListOf(p.Province);
                 values[6 * i + 5] = p.Nickname;
             }
             sends.Add(db.ScriptEvaluateAsync(ApplyScript, keys, values));
@@ -297,6 +297,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     public async ValueTask<RankingsView> QueryAsync(long id, string? province)
     {
+        if (province is not null)
+            province = ProvinceLists.ListOf(province);
         if (HasPending)
             await ApplyAsync([]).ConfigureAwait(false);
         string provinceList = province is { Length: > 0 } ? "in:" + province : "";
