@@ -45,6 +45,24 @@ public class SharedStoreTests
     }
 
     [SkippableFact]
+    public async Task Failed_logins_and_new_ids_are_counted_once_for_all_processes()
+    {
+        await using var host = await ServerHost.StartAsync(Shared, o => { o.AddressFailureLimit = 4; o.AccountFailureLimit = 100; o.AccountCreationLimit = 3; });
+        var other = await host.StartAnotherAsync();
+        host.Player("old-hand");
+        // One new id on the first process and two on the second use up the address's three.
+        Assert.Equal(0, host.ConnectTo(other).Register("new-a").returnCode);
+        Assert.Equal(0, host.ConnectTo(other).Register("new-b").returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.Connect().Register("new-c").returnCode);
+
+        // Failures split over both processes lock the address on both.
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(ReturnCode.UnknownAccount, (i % 2 == 0 ? host.Connect() : host.ConnectTo(other)).LogIn("guess-" + i).returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.Connect().LogIn("old-hand").returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.ConnectTo(other).LogIn("old-hand").returnCode);
+    }
+
+    [SkippableFact]
     public async Task A_bind_on_one_process_is_seen_on_another()
     {
         await using var host = await ServerHost.StartAsync(Shared);

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Protocol;
 
@@ -6,35 +7,52 @@ namespace Pondrel.Server.Protocol;
 /// One limiter for everything that proves knowledge of something: logins, registers and binds of an existing
 /// id, and gift codes all count their failures against the same per-address counter (and against the id, or
 /// the account's gift codes, they tried). New ids claimed from one address are counted on their own. Both count
-/// an attempt from its start, so requests sent all at once get no more than the limit.
+/// an attempt from its start, so requests sent all at once get no more than the limit; with the rank lists in
+/// Redis the counts are kept there too, for every process alike.
 /// </summary>
-public sealed class AttemptLimits(IOptions<GameServerOptions> options, TimeProvider time)
+public sealed class AttemptLimits
 {
     private const string NewIds = "";
 
-    private readonly LoginThrottle _guesses = new(options.Value.AccountFailureLimit, options.Value.AddressFailureLimit,
-        options.Value.FailureWindow, options.Value.LockoutDuration, time);
-    private readonly LoginThrottle _creations = new(0, options.Value.AccountCreationLimit,
-        options.Value.CreationWindow, options.Value.CreationWindow, time);
+    private readonly GameServerOptions _options;
+    private readonly LoginThrottle _guesses;
+    private readonly LoginThrottle _creations;
 
-    public double LockoutMinutes => options.Value.LockoutDuration.TotalMinutes;
+    public AttemptLimits(IOptions<GameServerOptions> options, TimeProvider time, IRankIndex? board = null)
+    {
+        var o = _options = options.Value;
+        var shared = (board as RedisRankIndex)?.SharedDatabase;
+        string prefix = (board as RedisRankIndex)?.Prefix + "limits:";
+        IFailureCounter Counter(string name, int limit, TimeSpan window, TimeSpan lockout)
+        {
+            var local = new FailureCounter(limit, window, lockout, time);
+            return shared is null ? local : new RedisFailureCounter(shared, prefix + name + ":", limit, window, lockout, local);
+        }
+        _guesses = new LoginThrottle(Counter("key", o.AccountFailureLimit, o.FailureWindow, o.LockoutDuration),
+            Counter("address", o.AddressFailureLimit, o.FailureWindow, o.LockoutDuration));
+        _creations = new LoginThrottle(Counter("none", 0, o.CreationWindow, o.CreationWindow),
+            Counter("new-ids", o.AccountCreationLimit, o.CreationWindow, o.CreationWindow));
+    }
+
+    public double LockoutMinutes => _options.LockoutDuration.TotalMinutes;
 
     public static string IdKey(string account) => "id:" + account;
     public static string GiftKey(long accountNumber) => "gift:" + accountNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public bool IsLocked(string key, System.Net.IPAddress? address) => _guesses.IsLocked(key, address);
+    public ValueTask<bool> IsLockedAsync(string key, System.Net.IPAddress? address) => _guesses.IsLockedAsync(key, address);
 
-    /// <summary>Starts a guess at <paramref name="key"/>; false when it may not be tried now. End it with <see cref="EndAttempt"/>.</summary>
-    public bool TryBeginAttempt(string key, System.Net.IPAddress? address) => _guesses.TryBegin(key, address);
+    /// <summary>Starts a guess at <paramref name="key"/>; false when it may not be tried now. End it with <see cref="EndAttemptAsync"/>.</summary>
+    public ValueTask<bool> TryBeginAttemptAsync(string key, System.Net.IPAddress? address) => _guesses.TryBeginAsync(key, address);
 
-    public Lockout EndAttempt(string key, System.Net.IPAddress? address, bool failed) => _guesses.End(key, address, failed);
+    public ValueTask<Lockout> EndAttemptAsync(string key, System.Net.IPAddress? address, bool failed) => _guesses.EndAsync(key, address, failed);
 
     /// <summary>A login with a guest id that was then registered from the same address was a first start, not a guess.</summary>
-    public void ForgiveFirstStart(string account, System.Net.IPAddress? address) => _guesses.Forgive(IdKey(account), address);
+    public ValueTask ForgiveFirstStartAsync(string account, System.Net.IPAddress? address) => _guesses.ForgiveAsync(IdKey(account), address);
 
     /// <summary>Starts claiming a new id; false when this address has claimed (or is claiming) as many as it may for now.</summary>
-    public bool TryBeginNewId(System.Net.IPAddress? address) => _creations.TryBegin(NewIds, address);
+    public ValueTask<bool> TryBeginNewIdAsync(System.Net.IPAddress? address) => _creations.TryBeginAsync(NewIds, address);
 
     /// <summary>Ends a claim; one that made a new id is counted. True when that used up the address's allowance.</summary>
-    public bool EndNewId(System.Net.IPAddress? address, bool claimed) => (_creations.End(NewIds, address, claimed) & Lockout.Address) != 0;
+    public async ValueTask<bool> EndNewIdAsync(System.Net.IPAddress? address, bool claimed) =>
+        (await _creations.EndAsync(NewIds, address, claimed) & Lockout.Address) != 0;
 }

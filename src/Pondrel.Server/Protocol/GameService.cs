@@ -63,7 +63,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         if (!TryString(p, Key.LogIn.Account, out var account) || !TextRules.IsValidAccount(account))
             return Reply.Fail(ReturnCode.BadParameter);
         string key = AttemptLimits.IdKey(account);
-        if (!limits.TryBeginAttempt(key, session.Remote))
+        if (!await limits.TryBeginAttemptAsync(key, session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
         AccountRef? found = null;
         try
@@ -72,7 +72,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         }
         finally
         {
-            Ended(key, session.Remote, failed: found is null, "failed logins");
+            await EndedAsync(key, session.Remote, failed: found is null, "failed logins");
         }
         if (found is null)
         {
@@ -90,13 +90,13 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             return Reply.Fail(ReturnCode.BadParameter);
         // Register of an existing id logs in, so it obeys the login lock-out; and a new id is refused the same
         // way while locked, or the answer would tell which ids exist.
-        if (limits.IsLocked(AttemptLimits.IdKey(account), session.Remote))
+        if (await limits.IsLockedAsync(AttemptLimits.IdKey(account), session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
         var found = await store.FindAccountAsync(account);
         if (found is null)
         {
             // The claim is counted before the account is made, so registers sent at once cannot pass the limit.
-            if (!limits.TryBeginNewId(session.Remote))
+            if (!await limits.TryBeginNewIdAsync(session.Remote))
                 return Reply.Fail(ReturnCode.LockedOut);
             bool created = false;
             try
@@ -105,12 +105,12 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             }
             finally
             {
-                NewIdEnded(session.Remote, created);
+                await NewIdEndedAsync(session.Remote, created);
             }
             if (created)
             {
                 log.LogInformation("account {Number} registered from {Remote}", found.Id, session.Remote);
-                limits.ForgiveFirstStart(account, session.Remote);
+                await limits.ForgiveFirstStartAsync(account, session.Remote);
             }
         }
         session.Account = found;
@@ -183,7 +183,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             return Reply.Fail(ReturnCode.BadParameter);
         // Binding to an existing id opens that account, so it obeys the same lock-out as a login; binding to a new
         // one claims that id like a register. Either lock refuses both, so the answer never tells which ids exist.
-        if (limits.IsLocked(AttemptLimits.IdKey(newAccount), session.Remote) || !limits.TryBeginNewId(session.Remote))
+        if (await limits.IsLockedAsync(AttemptLimits.IdKey(newAccount), session.Remote) || !await limits.TryBeginNewIdAsync(session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
 
         BindResult? result = null;
@@ -193,7 +193,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         }
         finally
         {
-            NewIdEnded(session.Remote, result?.Outcome == BindOutcome.Moved);
+            await NewIdEndedAsync(session.Remote, result?.Outcome == BindOutcome.Moved);
         }
         switch (result.Outcome)
         {
@@ -217,7 +217,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             return Reply.Fail(ReturnCode.BadParameter);
         string who = AttemptLimits.GiftKey(session.Account.Id);
         // Counted from here, so codes sent all at once get no more tries than codes sent one by one.
-        if (!limits.TryBeginAttempt(who, session.Remote))
+        if (!await limits.TryBeginAttemptAsync(who, session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
         bool failed = false;
         try
@@ -228,7 +228,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         }
         finally
         {
-            Ended(who, session.Remote, failed, failed ? "failed gift codes" : "");
+            await EndedAsync(who, session.Remote, failed, "failed gift codes");
         }
     }
 
@@ -267,9 +267,9 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     }
 
     /// <summary>Ends an attempt (counted when it failed) and says in the log when that locked something. Account ids are credentials: never logged.</summary>
-    private void Ended(string key, IPAddress? remote, bool failed, string what)
+    private async ValueTask EndedAsync(string key, IPAddress? remote, bool failed, string what)
     {
-        var locked = limits.EndAttempt(key, remote, failed);
+        var locked = await limits.EndAttemptAsync(key, remote, failed);
         if ((locked & Lockout.Id) != 0)
             log.LogWarning("{What}: locked {Kind} for {Minutes} min after the last one from {Remote}",
                 what, key.StartsWith("gift:", StringComparison.Ordinal) ? "account " + key[5..] + "'s gift codes" : "an account id", limits.LockoutMinutes, remote);
@@ -277,9 +277,9 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             log.LogWarning("{What}: locked address {Remote} for {Minutes} min", what, remote, limits.LockoutMinutes);
     }
 
-    private void NewIdEnded(IPAddress? remote, bool claimed)
+    private async ValueTask NewIdEndedAsync(IPAddress? remote, bool claimed)
     {
-        if (limits.EndNewId(remote, claimed))
+        if (await limits.EndNewIdAsync(remote, claimed))
             log.LogWarning("address {Remote} has claimed as many new account ids as it may for now; it gets 5 until the window passes", remote);
     }
 

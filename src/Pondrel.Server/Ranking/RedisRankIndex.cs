@@ -120,6 +120,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         _redis = redis;
         Log = log;
+        Prefix = prefix;
         _total = prefix + "total";
         _best = prefix + "best";
         _version = prefix + "version";
@@ -155,6 +156,10 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     public ILogger? Log { get; set; }
 
     private IDatabase Db => _redis.GetDatabase();
+
+    /// <summary>The same Redis for other state every process must share (the attempt limits), and the key prefix.</summary>
+    internal IDatabase SharedDatabase => Db;
+    internal string Prefix { get; }
 
     public long Count => Db.SortedSetLength(_total);
 
