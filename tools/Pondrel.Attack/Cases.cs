@@ -163,7 +163,10 @@ internal static class Cases
             $"{closed} closed by the server{(closedAt >= 0 ? $" after {closedAt} s" : "")} (write deadline {writeTimeoutSeconds} s); alive {server.Alive}");
     }
 
-    /// <summary>Connections that each send all but the last bytes of a largest frame, then stall.</summary>
+    /// <summary>
+    /// Connections that each send all but the last bytes of a largest frame, then stall; twice, so the second
+    /// round shows whether the first round's memory went back to a pool (reused) or was kept for good.
+    /// </summary>
     public static async Task<Outcome> StalledFramesAsync(string serverDll, int connections, int frameTimeoutSeconds)
     {
         await using var server = await SpawnedServer.StartAsync(serverDll, null, new()
@@ -174,30 +177,38 @@ internal static class Cases
         var partial = new byte[4 + RawFrames.MaxBody - 16];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(partial, RawFrames.MaxBody);
         partial[4] = 1;
-        var sockets = new List<Socket>();
-        await Parallel.ForEachAsync(Enumerable.Range(0, connections), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (_, ct) =>
+        var held = new List<long>();
+        var afterwards = new List<long>();
+        int closed = 0, opened = 0;
+        for (int round = 0; round < 2; round++)
         {
-            try
+            var sockets = new List<Socket>();
+            await Parallel.ForEachAsync(Enumerable.Range(0, connections), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (_, ct) =>
             {
-                var s = server.Connect(server.GamePort);
-                lock (sockets) sockets.Add(s);
-                await s.SendAsync(partial, ct);
-            }
-            catch (SocketException) { }
-        });
-        await Task.Delay(1000);
-        long held = server.ResidentMiB();
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(frameTimeoutSeconds * 2 + 10) && !sockets.All(IsClosed))
-            await Task.Delay(500);
-        int closed = sockets.Count(IsClosed);
-        foreach (var s in sockets) s.Dispose();
-        await Task.Delay(TimeSpan.FromSeconds(15));
-        long after = server.ResidentMiB();
-        bool sound = server.Alive && closed == sockets.Count && after - before < 200;
+                try
+                {
+                    var s = server.Connect(server.GamePort);
+                    lock (sockets) sockets.Add(s);
+                    await s.SendAsync(partial, ct);
+                }
+                catch (SocketException) { }
+            });
+            await Task.Delay(1000);
+            held.Add(server.ResidentMiB());
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(frameTimeoutSeconds * 2 + 10) && !sockets.All(IsClosed))
+                await Task.Delay(500);
+            opened += sockets.Count;
+            closed += sockets.Count(IsClosed);
+            foreach (var s in sockets) s.Dispose();
+            await Task.Delay(TimeSpan.FromSeconds(5));
+            afterwards.Add(server.ResidentMiB());
+        }
+        // What one round held must be reused by the next, not added to it.
+        bool sound = server.Alive && closed == opened && held[1] - held[0] < 100;
         return new("stalled-frames", sound,
-            $"{sockets.Count} connections holding {partial.Length / 1024} KiB of a frame: RSS {before} -> {held} MiB while held, {after} MiB 15 s after the closes; " +
-            $"{closed} closed at the {frameTimeoutSeconds} s deadline; alive {server.Alive}");
+            $"2 x {connections} connections holding {partial.Length / 1024} KiB of a frame: RSS {before} MiB, held {held[0]} then {afterwards[0]} after the closes; " +
+            $"second round held {held[1]} then {afterwards[1]}; {closed} of {opened} closed at the {frameTimeoutSeconds} s deadline; alive {server.Alive}");
     }
 
     private static byte[] CommitFrame(string id, string nickname, int score) => RawFrames.Request(Commit,
