@@ -161,7 +161,7 @@ public class SlowAndManyConnectionTests
                         if (web) webRefused++;
                     }
                 }
-                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted)
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown)
                 {
                     refused++;
                     if (web) webRefused++;
