@@ -148,7 +148,10 @@ public sealed class ShootManager : Behaviour
             if (doubleBallTimesText is not null) doubleBallTimesText.text = "复制机会：" + doubleBallTimes;
         }
         count++;
-        shotRecords.Add(new ShotRecord(_pressFrame, FramesPlayed, startPoint.X, startPoint.Y, shootPoint.X, shootPoint.Y, bulletType));
+        var record = new ShotRecord(_pressFrame, FramesPlayed, startPoint.X, startPoint.Y, shootPoint.X, shootPoint.Y, bulletType);
+        shotRecords.Add(record);
+        Debug.LogFormat("shot {0}: pressed at ({1:0.####}, {2:0.####}) on frame {3}, left at ({4:0.####}, {5:0.####}) on frame {6}, item {7}",
+            count, record.PressX, record.PressY, record.PressFrame, record.ExitX, record.ExitY, record.LeaveFrame, record.Item);
         if (bulletNum is not null) bulletNum.text = "发射子弹：" + count;
         if (count > sceneInfo.twoStarNeed) { if (star2 is not null) star2.sprite = noStar; }
         else if (count > sceneInfo.threeStarNeed) { if (star3 is not null) star3.sprite = noStar; }
@@ -210,6 +213,8 @@ public sealed class ShootManager : Behaviour
                 if (id >= 21) RecordItemPair(id);
             }
         }
+        int stars = count > sceneInfo.twoStarNeed ? 1 : count > sceneInfo.threeStarNeed ? 2 : 3;
+        Debug.LogFormat("level {0} cleared with {1} shot(s): {2} star(s)", id, count, stars);
         double total = GameData.GetStarNum();
         if (total > 14 && total < 18) GameData.UnLockAchievement(0);
         else if (total > 29 && total < 33) GameData.UnLockAchievement(1);
