@@ -122,6 +122,7 @@ public static partial class ArtPainter
         Plain("toggle_off", 128, 64, c => PaintToggle(c, on: false));
         Plain("gift", 128, 128, PaintGift);
         Plain("medal", 128, 128, PaintMedal);
+        AddChapterEntries((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint, mode) => Sliced(k, size, border, paint, mode));
         AddMenuEntries((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
         AddScoreTable((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
         return d;

@@ -11,7 +11,7 @@ namespace Pondrel.Game.Aim;
 public sealed class AimTrail
 {
     public const int MaxDots = 90;
-    public const float Spacing = 0.42f;
+    public const float Spacing = 0.46f;
     /// <summary>World units a second the dots drift along the path.</summary>
     public const float Drift = 0.8f;
 
@@ -76,8 +76,8 @@ public sealed class AimTrail
             float k = total > 1e-3f ? s / total : 0;
             var dot = _dots[used++];
             Show(dot, true);
-            Place(dot, at, 0.3f - 0.12f * k);
-            dot.color = Color.white.WithAlpha(_strength * (1f - 0.65f * k));
+            Place(dot, at, 0.34f - 0.12f * k);
+            dot.color = Color.white.WithAlpha(_strength * (1f - 0.5f * k));
             s += spacing;
         }
         for (int i = used; i < _dots.Count; i++) Show(_dots[i], false);
@@ -89,7 +89,7 @@ public sealed class AimTrail
             float pulse = 1f + 0.06f * MathF.Sin(time * 6f);
             Place(_ring, hit.centre, (2 * projectileRadius + 0.14f) * pulse);
             _ring.color = Color.white.WithAlpha(_strength);
-            Place(_spark, hit.point, 0.42f);
+            Place(_spark, hit.point, 0.62f);
             _spark.color = Color.white.WithAlpha(_strength);
         }
         else
