@@ -24,12 +24,11 @@ public static partial class ArtPainter
         sliced("wall_slate", 64, 20, c => PaintWall(c, SlateTones, rivets: true), SliceMode.Stretch);
         sliced("wall_harbour", 64, 20, PaintHarbourSteel, SliceMode.Stretch);
         sliced("wall_granite", 64, 16, PaintGranite, SliceMode.Tile);
-        sliced("wall_crystal", 64, 20, PaintCrystal, SliceMode.Stretch);
+        sliced("wall_birch", 64, 16, PaintBirch, SliceMode.Tile);
     }
 
     private static readonly Tones SlateTones = new(Rgba.Hex(0x566178), Rgba.Hex(0x8B97AE), Rgba.Hex(0x3A4356), Rgba.Hex(0x262C3A));
     private static readonly Tones HarbourTones = new(Rgba.Hex(0x36557F), Rgba.Hex(0x7A9CC8), Rgba.Hex(0x243C5E), Rgba.Hex(0x172842));
-    private static readonly Tones CrystalTones = new(Rgba.Hex(0xBFE4F5), Rgba.Hex(0xF2FBFF), Rgba.Hex(0x86BCD9), Rgba.Hex(0x4F86A8));
 
     // ---- pieces of a backdrop ----------------------------------------------------------------------------
 
@@ -230,12 +229,25 @@ public static partial class ArtPainter
             new[] { Rgba.Hex(0x7C8194), Rgba.Hex(0x71768A), Rgba.Hex(0x868B9D), Rgba.Hex(0x6B7083) }, Rgba.Hex(0x2E3140), 3f);
     }
 
-    private static void PaintCrystal(Canvas c)
+    /// <summary>
+    /// Pale birch: light on the dark northern sky, and nothing like the breakable ice of the same
+    /// chapter. The bark marks repeat every 32 pixels, so the tiled middle meets without a seam.
+    /// </summary>
+    private static void PaintBirch(Canvas c)
     {
-        PaintWall(c, CrystalTones, rivets: false);
-        // Facets: a few pale diagonal planes and a glint.
-        c.Fill(Intersect(RoundRect(3, 3, 61, 61, 12), p => MathF.Abs(p.X - p.Y * 0.8f - 8) - 7), Rgba.White, 0.35f);
-        c.Fill(Intersect(RoundRect(3, 3, 61, 61, 12), p => MathF.Abs(p.X - p.Y * 0.8f - 34) - 3), Rgba.White, 0.25f);
-        c.Fill(Circle(14, 14, 2.2f), Rgba.White, 0.9f);
+        var s = RoundRect(1, 1, 63, 63, 6);
+        c.Fill(s, Paints.Vertical(1, Rgba.Hex(0xF4EFE4), 63, Rgba.Hex(0xDCD3C2)));
+        for (int i = 0; i < 7; i++)
+        {
+            float x = Noise.Hash(i, 1, 77) * 32, y = Noise.Hash(i, 2, 77) * 32;
+            float w = 3 + Noise.Hash(i, 3, 77) * 6;
+            for (int tx = 0; tx < 2; tx++)
+                for (int ty = 0; ty < 2; ty++)
+                {
+                    var mark = Intersect(s.Grow(-2), Ellipse(x + tx * 32, y + ty * 32, w, 1.3f));
+                    c.Fill(mark, Rgba.Hex(0x3B3836), 0.75f);
+                }
+        }
+        c.InnerStroke(s, 2, Rgba.Hex(0x6E665C));
     }
 }

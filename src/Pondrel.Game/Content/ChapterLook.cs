@@ -21,7 +21,7 @@ public sealed record ChapterLook(string Backdrop, string Wall, Color Clear)
         new("bg_sea", "wall_harbour", Color.FromBytes(196, 236, 242)),         // 4: the bay, painted quay steel
         new("bg_mountain", "wall_granite", Color.FromBytes(214, 206, 234)),    // 5: mountains at dusk, dark granite
         new("bg_night", "wall_metal", Color.FromBytes(44, 58, 108)),           // 6: the city at night, bright steel
-        new("bg_aurora", "wall_crystal", Color.FromBytes(28, 66, 88)),         // 7: aurora, ice
+        new("bg_aurora", "wall_birch", Color.FromBytes(28, 66, 88)),           // 7: aurora, pale birch (not like the breakable ice)
     };
 
     /// <summary>The look of a level by its number, without anything in its file.</summary>
