@@ -211,8 +211,9 @@ public static partial class ArtPainter
     private static void PaintRedBricks(Canvas c)
     {
         var frame = RoundRect(1, 1, 63, 63, 5);
-        PaintBricks(c, frame, 32, 16, Rgba.Hex(0xD8C7B4),
-            new[] { Rgba.Hex(0xB5533C), Rgba.Hex(0xA84B36), Rgba.Hex(0xC05E45), Rgba.Hex(0xA24632) }, Rgba.Hex(0x5A261B), 3f);
+        // Deep, cool brick: the orange of moving parts must not pass for it.
+        PaintBricks(c, frame, 32, 16, Rgba.Hex(0xCDBBA8),
+            new[] { Rgba.Hex(0x8F3F3A), Rgba.Hex(0x843832), Rgba.Hex(0x9A4842), Rgba.Hex(0x7E3530) }, Rgba.Hex(0x4A1E1B), 3f);
     }
 
     private static void PaintHarbourSteel(Canvas c)
