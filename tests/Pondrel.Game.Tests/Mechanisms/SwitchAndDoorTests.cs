@@ -69,10 +69,10 @@ public class SwitchAndDoorTests
         Assert.Equal("switch_red", r.Switch.spriteRenderer!.sprite!.name);
         Assert.Equal(2, a.Sounds("switch"));
 
-        // The running fan really turns at about 1000 degrees a second of frame time.
+        // The running fan really turns at about 1000 degrees a second.
         float before = r.Fan1.transform.eulerAngles.Z;
-        a.G.Frames(1, 0.01f);
-        Assert.True(MovingPartsTests.AngleDiff(before - 10, r.Fan1.transform.eulerAngles.Z) < 0.01f);
+        a.G.Frames(1);
+        Assert.True(MovingPartsTests.AngleDiff(before - 20, r.Fan1.transform.eulerAngles.Z) < 0.01f);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Pondrel.Game.Content.Hints;
 using Pondrel.Game.Content.LevelFiles;
 using Pondrel.Solver.Search;
+using Pondrel.Solver.Simulation;
 
 namespace Pondrel.Solver.Hints;
 
@@ -13,9 +14,14 @@ public static class HintFiles
     {
         Level = s.Source.FileName,
         LevelHash = s.Source.Hash,
+        Simulation = SimulationFingerprint.Of(s.Source),
+        Effort = s.ShotsSimulated,
         Items = s.Choose1 != 0 ? new[] { s.Choose1, s.Choose2 } : Array.Empty<int>(),
-        Shots = s.Shots.Select(x => new LevelHint.HintShot(x.StartX, Shot.PressY, x.AngleDegrees, x.Item)).ToList(),
+        Shots = s.Shots.Select(x => new LevelHint.HintShot(x.StartX, Shot.PressY + x.PressDy, x.AngleDegrees, x.Item, x.Delay)).ToList(),
     };
+
+    /// <summary>Whether a hint was made for this very level file and this very simulation.</summary>
+    public static bool IsCurrent(LevelHint hint, LevelSource level) => hint.IsFor(level.Json) && hint.Simulation == SimulationFingerprint.Of(level);
 
     /// <summary>The hint kept for a level, or null when there is none or it cannot be read.</summary>
     public static LevelHint? Read(string root, LevelSource level)
@@ -38,6 +44,8 @@ public static class HintFiles
             try { hint = LevelHint.Parse(File.ReadAllText(path), level.FileName); }
             catch (LevelFileException e) { problems.Add(e.Message); continue; }
             if (!hint.IsFor(level.Json)) problems.Add($"{level.FileName}: the level changed since its hint was made (stale hint)");
+            else if (hint.Simulation != SimulationFingerprint.Of(level))
+                problems.Add($"{level.FileName}: the pieces or the physics changed since its hint was made (stale hint)");
         }
         return problems;
     }
@@ -52,5 +60,6 @@ public static class HintFiles
     }
 
     /// <summary>The shots of a hint as the solver plays them.</summary>
-    public static IReadOnlyList<Shot> ShotsOf(LevelHint hint) => hint.Shots.Select(s => new Shot(s.PressX, s.Angle, s.Item)).ToList();
+    public static IReadOnlyList<Shot> ShotsOf(LevelHint hint)
+        => hint.Shots.Select(s => new Shot(s.PressX, s.Angle, s.Item, s.PressY - Shot.PressY, s.Delay)).ToList();
 }

@@ -43,24 +43,28 @@ public sealed class LevelSolver
         return info.maxBullet > 0 ? info.maxBullet : info.twoStarNeed + 3;
     }
 
-    public async Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default)
+    /// <summary>
+    /// Searches the level; with <paramref name="withoutIdea"/> the objects the level names as its idea
+    /// are taken out first (the proof's check that the level needs them).
+    /// </summary>
+    public async Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default, bool withoutIdea = false)
     {
         var clock = Stopwatch.StartNew();
         int limit = ShotLimit(level);
         int goal = _options.Goal > 0 ? _options.Goal : level.Level.Info.threeStarNeed;
-        var greedy = await BeamAsync(level, 1, limit, cancel).ConfigureAwait(false);
+        var greedy = await BeamAsync(level, 1, limit, withoutIdea, cancel).ConfigureAwait(false);
         var best = greedy;
         if (_options.BeamWidth > 1 && !(greedy.Cleared && greedy.Shots.Count <= goal))
         {
             int depth = greedy.Cleared ? greedy.Shots.Count - 1 : limit;
-            var wide = depth > 0 ? await BeamAsync(level, _options.BeamWidth, depth, cancel).ConfigureAwait(false) : null;
+            var wide = depth > 0 ? await BeamAsync(level, _options.BeamWidth, depth, withoutIdea, cancel).ConfigureAwait(false) : null;
             if (wide is not null && (wide.Cleared || !greedy.Cleared && wide.TargetsLeft < greedy.TargetsLeft)) best = wide;
             if (wide is not null) best = best with { ShotsSimulated = greedy.ShotsSimulated + wide.ShotsSimulated, Plays = greedy.Plays + wide.Plays };
         }
         return best with { ShotLimit = limit, Elapsed = clock.Elapsed };
     }
 
-    private async Task<Solution> BeamAsync(LevelSource level, int width, int limit, CancellationToken cancel)
+    private async Task<Solution> BeamAsync(LevelSource level, int width, int limit, bool withoutIdea, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
         long shotsPlayed = 0, playsMade = 0;
@@ -68,7 +72,7 @@ public sealed class LevelSolver
         int[] items = choice ? new[] { 1, 2, 3, 4 } : new[] { level.Level.BulletType };
         var aims = Aims();
 
-        var start = await _pool.Play(level, Array.Empty<Shot>()).ConfigureAwait(false);
+        var start = await _pool.Play(level, Array.Empty<Shot>(), withoutIdea: withoutIdea).ConfigureAwait(false);
         var beam = new List<Node> { new Node(Array.Empty<Shot>(), start!.Value.TargetsLeft, long.MinValue) { Hash = start.Value.StateHash } };
         Node best = beam[0];
         for (int depth = 1; depth <= limit; depth++)
@@ -89,7 +93,7 @@ public sealed class LevelSolver
                 int index = i;
                 var (c1, c2) = Pair(children[i].Shots, choice);
                 // Nothing after a clearing sequence can win: later ones are dropped once one clears.
-                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index);
+                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index, withoutIdea);
                 _ = plays[i].ContinueWith(t =>
                 {
                     if (t.IsCompletedSuccessfully && t.Result is { Cleared: true })
@@ -105,16 +109,30 @@ public sealed class LevelSolver
                 playsMade++;
                 children[i] = children[i] with { Left = o.TargetsLeft, Hash = o.StateHash, Cleared = o.Cleared };
             }
-            var clear = children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is { Cleared: true }).Select(p => p.c).FirstOrDefault();
-            if (clear is not null) return Result(level, clear, true, limit, clock);
+            var clears = children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is { Cleared: true }).Select(p => p.c).ToList();
+            if (_options.Robust is null && clears.Count > 0) return Result(level, clears[0], true, limit, clock);
+            if (_options.Robust is { } tolerance && clears.Count > 0)
+            {
+                // Only the first clear of a round was played to the end; later ones were skipped, so the
+                // round is played again without skipping for the candidates to check.
+                var candidates = await AllClears(level, children, choice, withoutIdea, _options.RobustCandidates).ConfigureAwait(false);
+                foreach (var c in candidates)
+                {
+                    var (c1, c2) = Pair(c.Shots, choice);
+                    var check = await RobustnessCheck.RunAsync(_pool, level, c.Shots, c1, c2, tolerance).ConfigureAwait(false);
+                    shotsPlayed += check.Replays * c.Shots.Count;
+                    if (check.Holds) return Result(level, c, true, limit, clock);
+                }
+            }
 
             var next = new List<Node>();
             var seen = new HashSet<long>();
             foreach (var (c, i) in children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is not null)
                          .OrderBy(p => p.c.Left).ThenBy(p => p.i))
             {
-                // A shot that changed nothing is a wasted shot; one state is worth keeping once.
-                if (c.Hash == c.ParentHash || !seen.Add(c.Hash)) continue;
+                // A shot that changed nothing is a wasted shot; one state is worth keeping once; a cleared
+                // level (a clear that was not robust enough) has nothing left to shoot at.
+                if (c.Cleared || c.Hash == c.ParentHash || !seen.Add(c.Hash)) continue;
                 next.Add(c);
                 if (next.Count == width) break;
             }
@@ -134,6 +152,25 @@ public sealed class LevelSolver
                 ShotsSimulated = shotsPlayed, Plays = playsMade, Elapsed = c.Elapsed,
             };
         }
+    }
+
+    /// <summary>The first clearing sequences of a round, in candidate order, played without skipping.</summary>
+    private async Task<List<Node>> AllClears(LevelSource level, List<Node> children, bool choice, bool withoutIdea, int count)
+    {
+        var found = new List<Node>();
+        const int chunk = 64;
+        for (int start = 0; start < children.Count && found.Count < count; start += chunk)
+        {
+            var part = children.Skip(start).Take(chunk).ToList();
+            var outcomes = await Task.WhenAll(part.Select(c =>
+            {
+                var (c1, c2) = Pair(c.Shots, choice);
+                return _pool.Play(level, c.Shots, c1, c2, withoutIdea: withoutIdea);
+            })).ConfigureAwait(false);
+            for (int i = 0; i < part.Count && found.Count < count; i++)
+                if (outcomes[i] is { Cleared: true }) found.Add(part[i]);
+        }
+        return found;
     }
 
     /// <summary>With an item choice a sequence may use at most two kinds of item.</summary>

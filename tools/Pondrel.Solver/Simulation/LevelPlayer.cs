@@ -19,6 +19,9 @@ public sealed class LevelPlayer
     /// <summary>A shot is over once no projectile has been in flight for this long (pops report after 0.4 s).</summary>
     public const float SettleSeconds = 0.7f;
 
+    /// <summary>Frames after the load before a first shot with no delay is pressed: room to fire it earlier.</summary>
+    public const int FirstShotFrames = 10;
+
     /// <summary>The longest a single shot is followed.</summary>
     public const float ShotCapSeconds = 8f;
 
@@ -33,10 +36,30 @@ public sealed class LevelPlayer
     /// Plays the shots on a fresh load. With an item choice the pair (<paramref name="choose1"/>,
     /// <paramref name="choose2"/>) is taken into the level and each shot switches to its own item first.
     /// </summary>
-    public PlayOutcome Play(IReadOnlyList<Shot> shots, int choose1 = 0, int choose2 = 0)
+    public PlayOutcome Play(IReadOnlyList<Shot> shots, int choose1 = 0, int choose2 = 0, bool withoutIdea = false)
     {
-        using var game = new HeadlessGame(_level, choose1, choose2);
+        using var game = new HeadlessGame(_level, choose1, choose2, withoutIdea);
         return game.Play(shots);
+    }
+
+    /// <summary>
+    /// Plays the shots once a frame at a time, noting every pointer report with the frame that took it,
+    /// then plays that same pointer timeline again on a fresh load with host frames of the given
+    /// lengths (30, 144 a second, jittered…), each report stamped with its moment. Both outcomes, to compare.
+    /// </summary>
+    public (PlayOutcome stepped, PlayOutcome hosted) PlayAtHostRate(IReadOnlyList<Shot> shots, Func<int, float> frameTime, int choose1 = 0, int choose2 = 0)
+    {
+        PlayOutcome stepped;
+        List<(int frame, System.Numerics.Vector2 screen, bool down)> timeline;
+        int frames;
+        using (var game = new HeadlessGame(_level, choose1, choose2, false))
+        {
+            stepped = game.Play(shots);
+            timeline = game.Timeline;
+            frames = game.FrameCount;
+        }
+        using var again = new HeadlessGame(_level, choose1, choose2, false);
+        return (stepped, again.Replay(timeline, frames, shots, frameTime));
     }
 
     private sealed class HeadlessGame : IDisposable
@@ -48,7 +71,12 @@ public sealed class LevelPlayer
         private readonly List<GameObject> _initial;
         private readonly List<Balloon> _balloons = new();
 
-        public HeadlessGame(LevelFile level, int choose1, int choose2)
+        /// <summary>Every pointer report of the play and the frame that handled it.</summary>
+        public readonly List<(int frame, Vector2 screen, bool down)> Timeline = new();
+        public int FrameCount => _rt.Time.frameCount;
+        private int _clearFrame = -1;
+
+        public HeadlessGame(LevelFile level, int choose1, int choose2, bool withoutIdea)
         {
             // Class-wide instances and the shared records would carry over from an earlier play.
             GameData.instance = null;
@@ -59,7 +87,7 @@ public sealed class LevelPlayer
             _rt.Web.Fake = _ => (WebResult.ConnectionError, 0, "");
             // No server: the level's commits go nowhere, which changes nothing in play.
             GameSettings.Current = new GameSettings { ServerAddress = "127.0.0.1", ServerPort = 1 };
-            _rt.Scenes.Register(level.SceneName, level.Build);
+            _rt.Scenes.Register(level.SceneName, withoutIdea ? s => level.Build(s, level.Idea) : level.Build);
             _choose1 = choose1;
             if (choose1 != 0)
             {
@@ -80,15 +108,47 @@ public sealed class LevelPlayer
 
         public PlayOutcome Play(IReadOnlyList<Shot> shots)
         {
-            foreach (var shot in shots)
+            int settle = (int)(SettleSeconds / FrameSeconds);
+            for (int i = 0; i < shots.Count; i++)
             {
                 if (_shooter.isFinish) break;
-                SelectItem(shot.Item);
-                Fire(shot);
-                FollowShot();
+                // The first shot waits from the load, every later one until the last has come to rest.
+                if (i == 0) Frames(Math.Max(0, FirstShotFrames + shots[0].Delay));
+                else FollowShot(Math.Max(1, settle + shots[i].Delay));
+                if (_shooter.isFinish) break;
+                SelectItem(shots[i].Item);
+                Fire(shots[i]);
             }
+            FollowShot(settle);
             for (int i = 0; i < 60 && !_shooter.isFinish; i++) Frames(1);
-            return new PlayOutcome(_shooter.targetNum, _shooter.isFinish, _shooter.count, StateHash());
+            return Outcome();
+        }
+
+        private PlayOutcome Outcome() => new(_shooter.targetNum, _shooter.isFinish, _shooter.count, StateHash(), _clearFrame);
+
+        /// <summary>Plays a noted pointer timeline with host frames of the given lengths, up to the same frame.</summary>
+        public PlayOutcome Replay(List<(int frame, Vector2 screen, bool down)> timeline, int frames, IReadOnlyList<Shot> shots, Func<int, float> frameTime)
+        {
+            double step = Math.Round((double)FrameSeconds, 7);
+            int next = 0, shot = 0;
+            double host = _rt.Time.realtimeSinceStartup;
+            for (int i = 0; _rt.Time.frameCount < frames; i++)
+            {
+                // Never past the frame the stepped play ended on, so both end on the same frame.
+                float dt = (float)Math.Min(frameTime(i), (frames - _rt.Time.frameCount) * step);
+                while (next < timeline.Count && (timeline[next].frame - 0.5) * step <= host + dt)
+                {
+                    var (frame, screen, down) = timeline[next++];
+                    // The item switch is pressed before the drag, as in the stepped play.
+                    if (down && next >= 2 && !timeline[next - 2].down && shot < shots.Count) SelectItem(shots[shot++].Item);
+                    _rt.Input.SetPointer(screen, down, (frame - 0.5) * step);
+                }
+                int before = _rt.Time.frameCount;
+                _rt.Tick(dt);
+                host += dt;
+                if (_clearFrame < 0 && _shooter.isFinish) _clearFrame = before + 1;
+            }
+            return Outcome();
         }
 
         private void SelectItem(int item)
@@ -100,7 +160,7 @@ public sealed class LevelPlayer
 
         private void Fire(Shot shot)
         {
-            var start = new Vector2(shot.StartX, Shot.PressY);
+            var start = new Vector2(shot.StartX, Shot.PressY + shot.PressDy);
             float a = shot.AngleDegrees * MathF.PI / 180f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             // Drag to just inside the top edge, then just past it: the shot leaves from there, along dir.
@@ -117,13 +177,15 @@ public sealed class LevelPlayer
         private void Pointer(Vector2 world, bool down)
         {
             var s = Camera.main!.WorldToScreenPoint(new Vector3(world, 0));
-            _rt.Input.SetPointer(new Vector2(s.X, s.Y), down);
+            var screen = new Vector2(s.X, s.Y);
+            _rt.Input.SetPointer(screen, down);
+            Timeline.Add((_rt.Time.frameCount + 1, screen, down));
             Frames(1);
         }
 
-        private void FollowShot()
+        private void FollowShot(int settle)
         {
-            int quiet = 0, settle = (int)(SettleSeconds / FrameSeconds), cap = (int)(ShotCapSeconds / FrameSeconds);
+            int quiet = 0, cap = (int)(ShotCapSeconds / FrameSeconds);
             for (int i = 0; i < cap && quiet < settle && !_shooter.isFinish; i++)
             {
                 Frames(1);
@@ -174,7 +236,11 @@ public sealed class LevelPlayer
 
         private void Frames(int n)
         {
-            for (int i = 0; i < n; i++) _rt.Tick(FrameSeconds);
+            for (int i = 0; i < n; i++)
+            {
+                _rt.Step();
+                if (_clearFrame < 0 && _shooter is not null && _shooter.isFinish) _clearFrame = _rt.Time.frameCount;
+            }
         }
 
         public void Dispose()

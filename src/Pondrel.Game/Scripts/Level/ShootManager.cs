@@ -95,18 +95,24 @@ public sealed class ShootManager : Behaviour
 
     protected override void OnMouseUp() => startPoint = Vector3.Zero;
 
-    protected override void OnMouseExit() => Fire();
+    // The shot starts where the drag crossed the area's edge, found between pointer samples, so the
+    // same drag fires the same shot however the pointer was sampled.
+    protected override void OnMouseExit() => Fire(ToWorld(Input.exitPosition));
 
     private static bool Shown(GameObject? panel) => panel != null && panel.activeSelf;
 
-    private static Vector3 PointerWorld()
+    private static Vector3 PointerWorld() => ToWorld(Input.mousePosition);
+
+    private static Vector3 ToWorld(Vector3 screen)
     {
         var cam = Camera.main;
-        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(Input.mousePosition);
+        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(screen);
     }
 
-    /// <summary>Fires a shot from the point where the pointer left the launch area.</summary>
-    public void Fire()
+    /// <summary>Fires a shot from where the pointer is now.</summary>
+    public void Fire() => Fire(PointerWorld());
+
+    private void Fire(Vector3 exitPoint)
     {
         if (isFinish || startPoint.LengthSquared() < 1e-10f) return;
         if (isBulletLimit && bulletAvailable == 0)
@@ -114,7 +120,7 @@ public sealed class ShootManager : Behaviour
             ShowTips("子弹已用光");
             return;
         }
-        shootPoint = PointerWorld();
+        shootPoint = exitPoint;
         var diff = shootPoint - startPoint;
         var direction = diff.Length() > 1e-5f ? Vector3.Normalize(diff) : Vector3.Zero;
         var force = direction * forceParam;
