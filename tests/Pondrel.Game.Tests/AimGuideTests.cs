@@ -78,21 +78,21 @@ public class AimGuideTests
         var exit = guide.Exit!.Value;
         Assert.Equal(LevelBuilder.LaunchTop, exit.Y, 3);
         Assert.Equal(Press.X + dir.X / dir.Y * (LevelBuilder.LaunchTop - Press.Y), exit.X, 3);
-        var contact = guide.Shot.Contact!.Value;
+        var contact = guide.Shot!.Contact!.Value;
         Assert.Equal("Slab", contact.collider.gameObject.name);
-        Assert.Equal(exit, guide.Shot.Path[0]);
-        Assert.Equal(contact.centre, guide.Shot.Path[^1]);
+        Assert.Equal(exit, guide.Shot!.Path[0]);
+        Assert.Equal(contact.centre, guide.Shot!.Path[^1]);
 
         // Drawn: dots from the exit onwards, each fainter than the one before, all short of the ring.
-        var dots = guide.Shot.Dots.Where(d => d.gameObject.activeSelf).ToList();
+        var dots = guide.Shot!.Dots.Where(d => d.gameObject.activeSelf).ToList();
         Assert.True(dots.Count >= 10, $"only {dots.Count} dots");
         Assert.True(Vector2.Distance(exit, Flat(dots[0].transform.position)) <= AimTrail.Spacing + 0.01f);
         for (int i = 1; i < dots.Count; i++) Assert.True(dots[i].color.a < dots[i - 1].color.a);
         Assert.True(Vector2.Distance(Flat(dots[^1].transform.position), contact.centre) > ShotFlight.Of(Template(item)).Radius);
-        Assert.True(guide.Shot.Ring.gameObject.activeSelf && guide.Shot.Spark.gameObject.activeSelf);
-        Assert.Equal(contact.centre, Flat(guide.Shot.Ring.transform.position));
-        Assert.Equal(contact.point, Flat(guide.Shot.Spark.transform.position));
-        Assert.False(guide.Mirror.Ring.gameObject.activeSelf);
+        Assert.True(guide.Shot!.Ring.gameObject.activeSelf && guide.Shot!.Spark.gameObject.activeSelf);
+        Assert.Equal(contact.centre, Flat(guide.Shot!.Ring.transform.position));
+        Assert.Equal(contact.point, Flat(guide.Shot!.Spark.transform.position));
+        Assert.False(guide.Mirror!.Ring.gameObject.activeSelf);
 
         // Out over the edge in fine steps: the shot leaves where the guide said, and first touches where it said.
         var at = Press + dir * 1.2f;
@@ -105,7 +105,7 @@ public class AimGuideTests
         Assert.Equal(1, ShootManager.instance!.count);
         var shot = g.Runtime.Scenes.AllObjects().Single(o => o.CompareTag("Bullet"));
         var touch = shot.AddComponent(new FirstTouch());
-        Assert.False(guide.Shot.Ring.gameObject.activeSelf);   // the shot has gone: nothing more to aim
+        Assert.False(guide.Shot!.Ring.gameObject.activeSelf);   // the shot has gone: nothing more to aim
         Assert.True(g.RunUntil(() => touch.what is not null, 4f), "the shot touched nothing");
         Assert.Equal("Slab", touch.what);
         float miss = DistanceToSegment(contact.centre, touch.before, touch.now);
@@ -124,11 +124,11 @@ public class AimGuideTests
         var (g, guide) = Arena(wind: true);
         using var _ = g;
         Hold(g, Press + Vector2.Normalize(new Vector2(slope, 1)) * 1.2f);
-        Assert.Equal(first, guide.Shot.Contact!.Value.collider.gameObject.name);
+        Assert.Equal(first, guide.Shot!.Contact!.Value.collider.gameObject.name);
         if (first == "Slab")
         {
             var wind = g.Runtime.Scenes.AllObjects().Single(o => o.name == "TestWind").GetComponent<Collider>()!;
-            Assert.Contains(guide.Shot.Path, p => wind.OverlapPoint(p));
+            Assert.Contains(guide.Shot!.Path, p => wind.OverlapPoint(p));
         }
     }
 
@@ -137,7 +137,9 @@ public class AimGuideTests
     {
         var (g, guide) = Arena();
         using var _ = g;
-        bool Shown() => guide.Shot.Dots.Any(d => d.gameObject.activeSelf) || guide.Shot.Ring.gameObject.activeSelf;
+        bool Shown() => guide.Shot is { } t && (t.Dots.Any(d => d.gameObject.activeSelf) || t.Ring.gameObject.activeSelf);
+        // Until a shot is aimed the level holds only the guide itself, not its pieces.
+        Assert.Equal(0, guide.transform.childCount);
         Assert.False(Shown());
         Hold(g, Press + new Vector2(0.05f, 0.1f));   // pressed, hardly moved: no direction yet
         Assert.False(Shown());
@@ -162,9 +164,9 @@ public class AimGuideTests
         var dir = Vector2.Normalize(new Vector2(0.3f, 1));
         Hold(g, Press + dir);
         var exit = guide.Exit!.Value;
-        Assert.Equal(new Vector2(-exit.X, AimGuide.MirrorStartY), guide.Mirror.Path[0]);
-        Assert.True(guide.Mirror.Path[1].Y < guide.Mirror.Path[0].Y, "the mirrored shot flies down");
-        Assert.True(guide.Mirror.Dots[0].gameObject.activeSelf);
-        Assert.True(guide.Mirror.Dots[0].color.a < guide.Shot.Dots[0].color.a);
+        Assert.Equal(new Vector2(-exit.X, AimGuide.MirrorStartY), guide.Mirror!.Path[0]);
+        Assert.True(guide.Mirror!.Path[1].Y < guide.Mirror!.Path[0].Y, "the mirrored shot flies down");
+        Assert.True(guide.Mirror!.Dots[0].gameObject.activeSelf);
+        Assert.True(guide.Mirror!.Dots[0].color.a < guide.Shot!.Dots[0].color.a);
     }
 }

@@ -16,28 +16,26 @@ public sealed class AimGuide : Behaviour
     public const float MirrorStartY = 16.5f;
 
     public ShootManager? shooter;
-    private AimTrail _shot = null!, _mirror = null!;
+    private readonly Sprite _dot = new("aim_dot", 1f, 1f), _ring = new("aim_ring", 1f, 1f), _spark = new("aim_spark", 1f, 1f);
+    private AimTrail? _shot, _mirror;
 
-    public AimTrail Shot => _shot;
-    public AimTrail Mirror => _mirror;
+    /// <summary>The shot's trail; made the first time a shot is aimed, so a level as built holds only the guide.</summary>
+    public AimTrail? Shot => _shot;
+    public AimTrail? Mirror => _mirror;
     /// <summary>Where the shot would start, while the guide is shown.</summary>
     public Vector2? Exit { get; private set; }
-
-    protected override void Awake()
-    {
-        _shot = new AimTrail(transform, "Aim", 0.95f);
-        _mirror = new AimTrail(transform, "AimMirror", 0.55f);
-    }
 
     protected override void LateUpdate()
     {
         Exit = Aim(out var direction);
         if (Exit is not Vector2 exit || shooter is not { } s || Template(s) is not Prefab template)
         {
-            _shot.Hide();
-            _mirror.Hide();
+            _shot?.Hide();
+            _mirror?.Hide();
             return;
         }
+        _shot ??= new AimTrail(transform, "Aim", 0.95f, _dot, _ring, _spark);
+        _mirror ??= new AimTrail(transform, "AimMirror", 0.55f, _dot, _ring, _spark);
         var flight = ShotFlight.Of(template);
         float time = Time.realtimeSinceStartup;
         _shot.Contact = ShotPath.Trace(flight, exit, direction, s.forceParam, _shot.Path);

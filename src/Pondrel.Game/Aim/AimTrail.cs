@@ -26,19 +26,19 @@ public sealed class AimTrail
     public SpriteRenderer Spark => _spark;
 
     /// <param name="strength">How opaque the trail is at its start (the mirrored shot's is fainter).</param>
-    public AimTrail(Transform parent, string name, float strength)
+    public AimTrail(Transform parent, string name, float strength, Sprite dot, Sprite ring, Sprite spark)
     {
         _strength = strength;
-        for (int i = 0; i < MaxDots; i++) _dots.Add(Piece(parent, name + "Dot", "aim_dot", 41));
-        _ring = Piece(parent, name + "Ring", "aim_ring", 42);
-        _spark = Piece(parent, name + "Spark", "aim_spark", 43);
+        for (int i = 0; i < MaxDots; i++) _dots.Add(Piece(parent, name + "Dot", dot, 41));
+        _ring = Piece(parent, name + "Ring", ring, 42);
+        _spark = Piece(parent, name + "Spark", spark, 43);
     }
 
-    private static SpriteRenderer Piece(Transform parent, string name, string art, int order)
+    private static SpriteRenderer Piece(Transform parent, string name, Sprite art, int order)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
-        var r = go.AddComponent(new SpriteRenderer { sprite = new Sprite(art, 1f, 1f), sortingOrder = order });
+        var r = go.AddComponent(new SpriteRenderer { sprite = art, sortingOrder = order });
         go.SetActive(false);
         return r;
     }
