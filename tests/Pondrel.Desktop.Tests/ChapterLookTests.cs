@@ -45,5 +45,9 @@ public class ChapterLookTests
         float apart = System.Numerics.Vector3.Distance(MeanColour("wall_moving"), MeanColour(look.Wall));
         Assert.True(MathF.Abs(sky - wall) >= 0.2f, $"chapter {chapter}: walls {wall:0.00} on a backdrop of {sky:0.00}");
         Assert.True(apart >= 0.25f, $"chapter {chapter}: moving parts only {apart:0.00} away in colour from its walls");
+        // Words written in the field (a level's labels) in the chapter's ink.
+        var ink = look.Ink;
+        float inkLight = 0.2126f * ink.r + 0.7152f * ink.g + 0.0722f * ink.b;
+        Assert.True(MathF.Abs(inkLight - sky) >= 0.35f, $"chapter {chapter}: ink {inkLight:0.00} on a backdrop of {sky:0.00}");
     }
 }
