@@ -214,9 +214,25 @@ internal static class SolverCommand
             var s = await t;
             Console.WriteLine(Describe(s));
             if (!s.Cleared) { bad++; Console.WriteLine($"  no hint written: the solver found no way through {s.Source.FileName}"); continue; }
-            HintFiles.Write(root, HintFiles.FromSolution(s));
+            var played = (await pool.Play(s.Source, s.Shots, s.Choose1, s.Choose2))!.Value;
+            HintFiles.Write(root, HintFiles.FromSolution(s, played.PressFrames));
         }
-        Console.WriteLine($"{todo.Count - bad} hint(s) written, {levels.Count - todo.Count} already current");
+        // Current hints made before they carried their press frames get them from one replay.
+        int framed = 0;
+        foreach (var l in levels.Except(todo))
+        {
+            if (HintFiles.Read(root, l) is not { } h || h.Shots.All(x => x.Frame != 0)) continue;
+            var (c1, c2) = h.Items.Count == 2 ? (h.Items[0], h.Items[1]) : (0, 0);
+            var o = (await pool.Play(l, HintFiles.ShotsOf(h), c1, c2))!.Value;
+            var frames = o.PressFrames ?? Array.Empty<int>();
+            HintFiles.Write(root, new LevelHint
+            {
+                Level = h.Level, LevelHash = h.LevelHash, Simulation = h.Simulation, Effort = h.Effort, Items = h.Items,
+                Shots = h.Shots.Select((x, i) => x with { Frame = i < frames.Count ? frames[i] : 0 }).ToList(),
+            });
+            framed++;
+        }
+        Console.WriteLine($"{todo.Count - bad} hint(s) written, {levels.Count - todo.Count} already current{(framed > 0 ? $" ({framed} given their press frames)" : "")}");
         Summary(todo.Count, pool, clock);
         return bad == 0 ? 0 : 1;
     }

@@ -319,7 +319,10 @@ public sealed class LevelBuilder
 
     // ---- hint for a stuck player -------------------------------------------------------------------
 
-    /// <summary>Shows the first shot of the level's hint as a dotted line over the launch area, until the next shot.</summary>
+    /// <summary>
+    /// Shows the level's hint as a dotted line over the launch area: its first shot on a fresh level,
+    /// and from then on the route's next shot, or a new route from the level as it stands.
+    /// </summary>
     public void ShowHint()
     {
         if (_levelHint is null) return;
@@ -328,7 +331,8 @@ public sealed class LevelBuilder
         string item = _levelHint.Items.Count > 0 ? "，用" + ItemName(first.Item) : "";
         var go = new GameObject("HintLine");
         go.transform.SetParent(Field.transform, false);
-        go.AddComponent(new HintLine { shot = first, caption = "提示：在这里按住，沿虚线拖出" + item });
+        var line = new HintLine { route = _levelHint, shot = first, caption = "提示：在这里按住，沿虚线拖出" + item, levelFile = Scene.name + ".json" };
+        go.AddComponent(line);
     }
 
     /// <summary>The failed panel's hint: the level starts again (for the usual vigour point) and shows it.</summary>

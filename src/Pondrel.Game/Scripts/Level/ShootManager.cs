@@ -51,6 +51,14 @@ public sealed class ShootManager : Behaviour
     public GameObject? continuePanel;
 
     private Coroutine? _countDown;
+    private int _startFrame;
+    private int _pressFrame;
+
+    /// <summary>Every shot of this level or run, in order, as fired.</summary>
+    public readonly List<ShotRecord> shotRecords = new();
+
+    /// <summary>Game frames since the level started.</summary>
+    public int FramesPlayed => Time.frameCount - _startFrame;
 
     protected override void Awake()
     {
@@ -65,6 +73,7 @@ public sealed class ShootManager : Behaviour
 
     protected override void Start()
     {
+        _startFrame = Time.frameCount;
         count = 0;
         isFinish = false;
         isBulletLimit = sceneInfo.maxBullet != 0;
@@ -91,6 +100,7 @@ public sealed class ShootManager : Behaviour
         if (Shown(resultPanel) || Shown(failPanel)) return;
         if (tutorialPanel != null && tutorialPanel.activeSelf) return;
         startPoint = PointerWorld();
+        _pressFrame = FramesPlayed;
     }
 
     protected override void OnMouseUp() => startPoint = Vector3.Zero;
@@ -138,6 +148,7 @@ public sealed class ShootManager : Behaviour
             if (doubleBallTimesText is not null) doubleBallTimesText.text = "复制机会：" + doubleBallTimes;
         }
         count++;
+        shotRecords.Add(new ShotRecord(_pressFrame, FramesPlayed, startPoint.X, startPoint.Y, shootPoint.X, shootPoint.Y, bulletType));
         if (bulletNum is not null) bulletNum.text = "发射子弹：" + count;
         if (count > sceneInfo.twoStarNeed) { if (star2 is not null) star2.sprite = noStar; }
         else if (count > sceneInfo.threeStarNeed) { if (star3 is not null) star3.sprite = noStar; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pondrel.Game;
 using Pondrel.Solver.Simulation;
 
 namespace Pondrel.Solver.Search;
@@ -16,6 +17,7 @@ public sealed class LevelSolver
 {
     private readonly SimulatorPool _pool;
     private readonly SolverOptions _options;
+    private IReadOnlyList<ShotRecord> _played = Array.Empty<ShotRecord>();
 
     public LevelSolver(SimulatorPool pool, SolverOptions? options = null)
     {
@@ -47,11 +49,19 @@ public sealed class LevelSolver
     /// Searches the level; with <paramref name="withoutIdea"/> the objects the level names as its idea
     /// are taken out first (the proof's check that the level needs them).
     /// </summary>
-    public async Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default, bool withoutIdea = false)
+    public Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default, bool withoutIdea = false)
+        => SolveAsync(level, Array.Empty<ShotRecord>(), cancel, withoutIdea);
+
+    /// <summary>
+    /// Searches on from a level as a player left it: <paramref name="played"/> is replayed first on every
+    /// play, and the shots found are the ones to fire next (fewer for three stars by those already fired).
+    /// </summary>
+    public async Task<Solution> SolveAsync(LevelSource level, IReadOnlyList<ShotRecord> played, CancellationToken cancel = default, bool withoutIdea = false)
     {
+        _played = played;
         var clock = Stopwatch.StartNew();
-        int limit = ShotLimit(level);
-        int goal = _options.Goal > 0 ? _options.Goal : level.Level.Info.threeStarNeed;
+        int limit = Math.Max(1, ShotLimit(level) - played.Count);
+        int goal = Math.Max(1, (_options.Goal > 0 ? _options.Goal : level.Level.Info.threeStarNeed) - played.Count);
         var greedy = await BeamAsync(level, 1, limit, withoutIdea, cancel).ConfigureAwait(false);
         var best = greedy;
         if (_options.BeamWidth > 1 && !(greedy.Cleared && greedy.Shots.Count <= goal))
@@ -69,10 +79,10 @@ public sealed class LevelSolver
         var clock = Stopwatch.StartNew();
         long shotsPlayed = 0, playsMade = 0;
         bool choice = LevelPlayer.OffersItemChoice(level.Level);
-        int[] items = choice ? new[] { 1, 2, 3, 4 } : new[] { level.Level.BulletType };
+        int[] items = choice ? (_options.Items?.ToArray() ?? new[] { 1, 2, 3, 4 }) : new[] { level.Level.BulletType };
         var aims = Aims();
 
-        var start = await _pool.Play(level, Array.Empty<Shot>(), withoutIdea: withoutIdea).ConfigureAwait(false);
+        var start = await _pool.Play(level, Array.Empty<Shot>(), withoutIdea: withoutIdea, played: _played).ConfigureAwait(false);
         var beam = new List<Node> { new Node(Array.Empty<Shot>(), start!.Value.TargetsLeft, long.MinValue) { Hash = start.Value.StateHash } };
         Node best = beam[0];
         for (int depth = 1; depth <= limit; depth++)
@@ -91,9 +101,9 @@ public sealed class LevelSolver
             for (int i = 0; i < children.Count; i++)
             {
                 int index = i;
-                var (c1, c2) = Pair(children[i].Shots, choice);
+                var (c1, c2) = PairFor(children[i].Shots, choice);
                 // Nothing after a clearing sequence can win: later ones are dropped once one clears.
-                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index, withoutIdea);
+                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index, withoutIdea, _played);
                 _ = plays[i].ContinueWith(t =>
                 {
                     if (t.IsCompletedSuccessfully && t.Result is { Cleared: true })
@@ -118,8 +128,8 @@ public sealed class LevelSolver
                 var candidates = await AllClears(level, children, choice, withoutIdea, _options.RobustCandidates).ConfigureAwait(false);
                 foreach (var c in candidates)
                 {
-                    var (c1, c2) = Pair(c.Shots, choice);
-                    var check = await RobustnessCheck.RunAsync(_pool, level, c.Shots, c1, c2, tolerance).ConfigureAwait(false);
+                    var (c1, c2) = PairFor(c.Shots, choice);
+                    var check = await RobustnessCheck.RunAsync(_pool, level, c.Shots, c1, c2, tolerance, _played).ConfigureAwait(false);
                     shotsPlayed += check.Replays * c.Shots.Count;
                     if (check.Holds) return Result(level, c, true, limit, clock);
                 }
@@ -144,7 +154,7 @@ public sealed class LevelSolver
 
         Solution Result(LevelSource l, Node n, bool cleared, int lim, Stopwatch c)
         {
-            var (c1, c2) = Pair(n.Shots, choice);
+            var (c1, c2) = PairFor(n.Shots, choice);
             return new Solution
             {
                 Source = l, Shots = n.Shots, Cleared = cleared, TargetsLeft = cleared ? 0 : n.Left,
@@ -164,14 +174,17 @@ public sealed class LevelSolver
             var part = children.Skip(start).Take(chunk).ToList();
             var outcomes = await Task.WhenAll(part.Select(c =>
             {
-                var (c1, c2) = Pair(c.Shots, choice);
-                return _pool.Play(level, c.Shots, c1, c2, withoutIdea: withoutIdea);
+                var (c1, c2) = PairFor(c.Shots, choice);
+                return _pool.Play(level, c.Shots, c1, c2, withoutIdea: withoutIdea, played: _played);
             })).ConfigureAwait(false);
             for (int i = 0; i < part.Count && found.Count < count; i++)
                 if (outcomes[i] is { Cleared: true }) found.Add(part[i]);
         }
         return found;
     }
+
+    private (int, int) PairFor(IReadOnlyList<Shot> shots, bool choice)
+        => choice && _options.Items is { Count: 2 } p ? (p[0], p[1]) : Pair(shots, choice);
 
     /// <summary>With an item choice a sequence may use at most two kinds of item.</summary>
     private static bool Allowed(IReadOnlyList<Shot> shots, int item)

@@ -10,14 +10,16 @@ public static class HintFiles
 {
     public static string HintPath(string root, LevelSource level) => Path.Combine(root, LevelFolder.HintsPath, level.FileName);
 
-    public static LevelHint FromSolution(Solution s) => new()
+    /// <summary>The hint of a solution, with the frame each shot was pressed on when they are known.</summary>
+    public static LevelHint FromSolution(Solution s, IReadOnlyList<int>? pressFrames = null) => new()
     {
         Level = s.Source.FileName,
         LevelHash = s.Source.Hash,
         Simulation = SimulationFingerprint.Of(s.Source),
         Effort = s.ShotsSimulated,
         Items = s.Choose1 != 0 ? new[] { s.Choose1, s.Choose2 } : Array.Empty<int>(),
-        Shots = s.Shots.Select(x => new LevelHint.HintShot(x.StartX, Shot.PressY + x.PressDy, x.AngleDegrees, x.Item, x.Delay)).ToList(),
+        Shots = s.Shots.Select((x, i) => new LevelHint.HintShot(x.StartX, Shot.PressY + x.PressDy, x.AngleDegrees, x.Item, x.Delay,
+            pressFrames is not null && i < pressFrames.Count ? pressFrames[i] : 0)).ToList(),
     };
 
     /// <summary>Whether a hint was made for this very level file and this very simulation.</summary>

@@ -30,6 +30,9 @@ public sealed record SolverOptions
     /// </summary>
     public ProofTolerance? Robust { get; init; }
 
+    /// <summary>The two items taken into a level with an item choice, when they are already chosen (null: any pair).</summary>
+    public IReadOnlyList<int>? Items { get; init; }
+
     /// <summary>Clears of one round checked for robustness before the search goes a shot deeper.</summary>
     public int RobustCandidates { get; init; } = 16;
 }

@@ -36,10 +36,11 @@ public sealed class LevelPlayer
     /// Plays the shots on a fresh load. With an item choice the pair (<paramref name="choose1"/>,
     /// <paramref name="choose2"/>) is taken into the level and each shot switches to its own item first.
     /// </summary>
-    public PlayOutcome Play(IReadOnlyList<Shot> shots, int choose1 = 0, int choose2 = 0, bool withoutIdea = false)
+    public PlayOutcome Play(IReadOnlyList<Shot> shots, int choose1 = 0, int choose2 = 0, bool withoutIdea = false, IReadOnlyList<ShotRecord>? played = null)
     {
         using var game = new HeadlessGame(_level, choose1, choose2, withoutIdea);
-        return game.Play(shots);
+        if (played is { Count: > 0 }) game.Replay(played);
+        return game.Play(shots, afterReplay: played is { Count: > 0 });
     }
 
     /// <summary>
@@ -106,14 +107,61 @@ public sealed class LevelPlayer
             _itemSwitch = _initial.Select(o => o.GetComponent<ChooseBulletInLevel>()).FirstOrDefault(c => c is not null);
         }
 
-        public PlayOutcome Play(IReadOnlyList<Shot> shots)
+        /// <summary>
+        /// Plays shots as a player fired them: each press and each crossing of the launch edge on the
+        /// very frame it happened, from the very points.
+        /// </summary>
+        public void Replay(IReadOnlyList<ShotRecord> played)
+        {
+            foreach (var r in played)
+            {
+                if (_shooter.isFinish) return;
+                var press = new Vector2(r.PressX, r.PressY);
+                var exit = new Vector2(r.ExitX, r.ExitY);
+                var dir = exit - press;
+                dir = dir.LengthSquared() > 1e-10f ? Vector2.Normalize(dir) : Vector2.UnitY;
+                UntilFrame(r.PressFrame - 1);
+                SelectItem(r.Item);
+                Report(press, false);
+                UntilFrame(r.PressFrame);
+                Report(press, true);
+                // The drag goes straight from the press to just past the edge, reaching it on the leave frame.
+                int span = Math.Max(1, r.LeaveFrame - r.PressFrame);
+                for (int k = 1; k < span; k++)
+                {
+                    UntilFrame(r.PressFrame + k);
+                    Report(Vector2.Lerp(press, exit, k / (float)span * 0.98f), true);
+                }
+                UntilFrame(r.LeaveFrame);
+                Report(exit + dir * 0.04f, true);
+                Report(exit + dir * 0.04f, false);
+                Frames(1);
+            }
+        }
+
+        /// <summary>Runs frames until the level's own count of frames is one short of <paramref name="frame"/>.</summary>
+        private void UntilFrame(int frame)
+        {
+            for (int guard = 0; _shooter.FramesPlayed < frame - 1 && guard < 100_000; guard++) Frames(1);
+        }
+
+        private void Report(Vector2 world, bool down)
+        {
+            var s = Camera.main!.WorldToScreenPoint(new Vector3(world, 0));
+            _rt.Input.SetPointer(new Vector2(s.X, s.Y), down);
+            if (!down) Frames(1);
+        }
+
+        public PlayOutcome Play(IReadOnlyList<Shot> shots, bool afterReplay = false)
         {
             int settle = (int)(SettleSeconds / FrameSeconds);
             for (int i = 0; i < shots.Count; i++)
             {
                 if (_shooter.isFinish) break;
-                // The first shot waits from the load, every later one until the last has come to rest.
-                if (i == 0) Frames(Math.Max(0, FirstShotFrames + shots[0].Delay));
+                // The first shot waits from the load (or from the rest after a replay), every later one
+                // until the last has come to rest.
+                if (i == 0 && !afterReplay) Frames(Math.Max(0, FirstShotFrames + shots[0].Delay));
+                else if (i == 0) FollowShot(Math.Max(1, settle + shots[0].Delay));
                 else FollowShot(Math.Max(1, settle + shots[i].Delay));
                 if (_shooter.isFinish) break;
                 SelectItem(shots[i].Item);
@@ -124,7 +172,8 @@ public sealed class LevelPlayer
             return Outcome();
         }
 
-        private PlayOutcome Outcome() => new(_shooter.targetNum, _shooter.isFinish, _shooter.count, StateHash(), _clearFrame);
+        private PlayOutcome Outcome() => new(_shooter.targetNum, _shooter.isFinish, _shooter.count, StateHash(), _clearFrame,
+            _shooter.shotRecords.Select(r => r.LeaveFrame).ToArray());
 
         /// <summary>Plays a noted pointer timeline with host frames of the given lengths, up to the same frame.</summary>
         public PlayOutcome Replay(List<(int frame, Vector2 screen, bool down)> timeline, int frames, IReadOnlyList<Shot> shots, Func<int, float> frameTime)

@@ -22,10 +22,10 @@ public static class WorkerEntry
     }
 
     /// <summary>Plays shots flattened by <see cref="Shot.WriteTo"/>; see <see cref="PlayOutcome"/>.</summary>
-    public static long[] Play(string key, float[] shots, int choose1, int choose2, bool withoutIdea)
+    public static long[] Play(string key, float[] shots, int choose1, int choose2, bool withoutIdea, float[] played)
     {
         var list = new Shot[shots.Length / Shot.Floats];
         for (int i = 0; i < list.Length; i++) list[i] = Shot.ReadFrom(shots, i);
-        return Players[key].Play(list, choose1, choose2, withoutIdea).ToArray();
+        return Players[key].Play(list, choose1, choose2, withoutIdea, PlayedShots.Read(played)).ToArray();
     }
 }

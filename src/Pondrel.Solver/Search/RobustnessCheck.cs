@@ -15,7 +15,8 @@ public static class RobustnessCheck
         public override string ToString() => $"{Passed}/{Replays}";
     }
 
-    public static async Task<Result> RunAsync(SimulatorPool pool, LevelSource level, IReadOnlyList<Shot> route, int choose1, int choose2, ProofTolerance tolerance)
+    public static async Task<Result> RunAsync(SimulatorPool pool, LevelSource level, IReadOnlyList<Shot> route, int choose1, int choose2, ProofTolerance tolerance,
+                                             IReadOnlyList<Pondrel.Game.ShotRecord>? played = null)
     {
         var random = new System.Random(StableSeed(level.FileName));
         int frames = (int)MathF.Round(tolerance.TimingSeconds / LevelPlayer.FrameSeconds);
@@ -29,9 +30,10 @@ public static class RobustnessCheck
                 PressDy = s.PressDy + Spread(random, tolerance.PressOffset),
                 Delay = s.Delay + random.Next(-frames, frames + 1),
             }).ToList();
-            plays.Add(pool.Play(level, shots, choose1, choose2));
+            plays.Add(pool.Play(level, shots, choose1, choose2, played: played));
         }
         var outcomes = await Task.WhenAll(plays).ConfigureAwait(false);
+        // A replayed player's shots count among those fired, as they do in the game.
         int three = level.Level.Info.threeStarNeed;
         int passed = outcomes.Count(o => o is { Cleared: true } x && x.ShotsFired <= three);
         return new Result(passed, tolerance.Replays, tolerance.Needed);
