@@ -83,14 +83,27 @@ public class CastTests
     }
 
     [Fact]
-    public void A_cast_sees_shapes_made_since_the_last_step_and_not_those_switched_off()
+    public void A_cast_sees_the_world_as_the_last_step_left_it_and_changes_nothing()
     {
-        GameObject? hidden = null;
-        using var w = new TestWorld(_ => hidden = Make.Box("hidden", new Vector3(0, 2, 0), new Vector2(2, 1)));
+        GameObject? hidden = null, mover = null;
+        using var w = new TestWorld(_ =>
+        {
+            hidden = Make.Box("hidden", new Vector3(0, 2, 0), new Vector2(2, 1));
+            mover = Make.Ball("mover", new Vector3(3, 6, 0), radius: 0.5f, kinematic: true);
+        });
         w.Steps(1);
-        hidden!.SetActive(false);
-        Make.Box("new", new Vector3(0, 8, 0), new Vector2(2, 1));
-        Assert.True(w.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 20f, out var h));
+        var physics = w.Runtime.Physics;
+        hidden!.SetActive(false);                          // gone at once
+        Make.Box("new", new Vector3(0, 8, 0), new Vector2(2, 1));   // not in the world before the next step
+        mover!.transform.position = new Vector3(0, 6, 0);   // moved by the game, still where the step left it
+        Assert.False(physics.Raycast(Vector2.Zero, Vector2.UnitY, 20f, out _));
+        var body = mover.GetComponent<Rigidbody>()!;
+        Assert.Equal(Vector3.Zero, body.velocity);          // the query drove nothing towards its new place
+
+        w.Steps(1);
+        Assert.True(physics.Raycast(Vector2.Zero, Vector2.UnitY, 20f, out var h));
+        Assert.Equal("mover", h.collider.gameObject.name);
+        Assert.True(physics.Raycast(new Vector2(-0.8f, 0), Vector2.UnitY, 20f, out h));
         Assert.Equal("new", h.collider.gameObject.name);
         Assert.InRange(h.distance, 7.5f - Skin - 0.003f, 7.503f);
     }

@@ -137,14 +137,13 @@ public sealed class PhysicsWorld
     /// <summary>
     /// Sweeps a circle of <paramref name="radius"/> from <paramref name="origin"/> along
     /// <paramref name="direction"/> for up to <paramref name="maxDistance"/> and reports the first shape
-    /// it touches, as placed now. <paramref name="accept"/> chooses the shapes that count; by default
-    /// every solid one (triggers are left out). A circle that starts touching a shape hits it at 0.
+    /// it touches, where the last step placed it (a query changes nothing in the world, so a preview
+    /// drawn from it cannot change how a shot plays). <paramref name="accept"/> chooses the shapes that
+    /// count; by default every solid one (triggers are left out). A circle that starts touching a shape
+    /// hits it at 0.
     /// </summary>
     public bool CircleCast(Vector2 origin, float radius, Vector2 direction, float maxDistance, out CastHit hit, Func<Collider, bool>? accept = null)
-    {
-        if (_shapes.Pending) SyncShapesOnly();
-        return _cast.CircleCast(origin, Math.Max(0f, radius), direction, maxDistance, accept ?? SolidOnly, out hit);
-    }
+        => _cast.CircleCast(origin, Math.Max(0f, radius), direction, maxDistance, accept ?? SolidOnly, out hit);
 
     /// <summary>A cast of a point: the first shape on the line, where the line meets its surface.</summary>
     public bool Raycast(Vector2 origin, Vector2 direction, float maxDistance, out CastHit hit, Func<Collider, bool>? accept = null)
