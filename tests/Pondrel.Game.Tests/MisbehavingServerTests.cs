@@ -18,7 +18,7 @@ public class MisbehavingServerTests
 {
     /// <summary>The progress the server holds for the player: 6 stars, 1234 coins, a bought chapter.</summary>
     private const string RealScene = "{\"scenesState\":[3,3,0,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1]}";
-    private const string RealPlayer = "{\"vigour\":30,\"diamond\":1234,\"unclockChapter\":[true,false,false,false,false,false,false]}";
+    private static readonly string RealPlayer = RecordJson.ToJson(new PlayerData { diamond = 1234, unclockChapter = [true, false, false, false, false, false, false] });
 
     private static ScriptedServer Server() => new() { SceneJson = RealScene, PlayerJson = RealPlayer };
 
