@@ -27,7 +27,7 @@ public sealed class ScriptedServer : IDisposable
     private readonly TcpListener _listener = FreePort.Listen();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Socket> _clients = new();
-    private readonly ConcurrentQueue<(Socket Socket, short Code, Reply Reply)> _held = new();
+    private readonly ConcurrentQueue<(Socket Socket, int Connection, short Code, Reply Reply)> _held = new();
 
     /// <summary>Every request, with the number of the connection it came on (1 for the first).</summary>
     public ConcurrentQueue<(int Connection, Frame Request)> Requests { get; } = new();
@@ -71,9 +71,17 @@ public sealed class ScriptedServer : IDisposable
     public static Reply Fail(short returnCode) => new(returnCode, new());
 
     /// <summary>Sends the answers held back so far, in order.</summary>
-    public void Release()
+    public void Release() => Release(_ => true);
+
+    /// <summary>Sends the answers held back on the connections chosen (by number); the others stay held.</summary>
+    public void Release(Func<int, bool> connection)
     {
-        while (_held.TryDequeue(out var h)) Send(h.Socket, h.Reply.ReturnCode, h.Code, h.Reply.Parameters);
+        int n = _held.Count;
+        for (int i = 0; i < n && _held.TryDequeue(out var h); i++)
+        {
+            if (connection(h.Connection)) Send(h.Socket, h.Reply.ReturnCode, h.Code, h.Reply.Parameters);
+            else _held.Enqueue(h);
+        }
     }
 
     /// <summary>An answer under <paramref name="code"/> to every connection, though nothing was asked.</summary>
@@ -105,7 +113,7 @@ public sealed class ScriptedServer : IDisposable
             await FrameReceiver.RunAsync(socket, frame =>
             {
                 Requests.Enqueue((number, frame));
-                return Task.FromResult(React(socket, frame, Script(number, frame) ?? Plain(frame)));
+                return Task.FromResult(React(socket, number, frame, Script(number, frame) ?? Plain(frame)));
             }, _stop.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidDataException) { }
@@ -117,7 +125,7 @@ public sealed class ScriptedServer : IDisposable
     }
 
     /// <summary>False when the connection is to close.</summary>
-    private bool React(Socket socket, Frame request, Reaction reaction)
+    private bool React(Socket socket, int connection, Frame request, Reaction reaction)
     {
         switch (reaction)
         {
@@ -125,7 +133,7 @@ public sealed class ScriptedServer : IDisposable
                 Send(socket, r.ReturnCode, request.Code, r.Parameters);
                 return true;
             case Hold h:
-                _held.Enqueue((socket, request.Code, h.Later));
+                _held.Enqueue((socket, connection, request.Code, h.Later));
                 return true;
             case Drop d:
                 if (d.First is { } first) Send(socket, first.ReturnCode, request.Code, first.Parameters);

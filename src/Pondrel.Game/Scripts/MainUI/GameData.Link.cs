@@ -242,7 +242,8 @@ public sealed partial class GameData
         }
         if (returnCode == ReturnCode.Ok)
         {
-            if (_signedInAs != Account) _retryDelay = FirstRetryDelay;
+            bool anotherAccount = _signedInAs != Account;
+            if (anotherAccount) _retryDelay = FirstRetryDelay;
             _signedInAs = Account;
             _link = Link.Ready;
             _readySince = Now;
@@ -251,9 +252,11 @@ public sealed partial class GameData
             // what is owed goes out and nothing is loaded over them. Any other account loads its own.
             if (_recordsOf != Account)
             {
+                // What was owed belonged to the records held, another account's; a failed try of this
+                // account's records still counts after a mere reconnect.
                 _commitOwed = false;
                 _commitFailures = 0;
-                _recordsTries = 0;
+                if (anotherAccount) _recordsTries = 0;
                 UpdateData();
             }
             SendOwed();
