@@ -81,10 +81,11 @@ public class AccountStateTests
             guest = GameData.instance!.Account;
             Assert.True(g.Pump(() => server.Count(OperationCode.Data) == 1), "the guest's records were never asked for");
             GameData.BindAccount(Other, "小红-TapTap");
-            Assert.True(g.Pump(() => GameData.RecordsReady), "the bound account's records never loaded");
-            server.Release();   // the guest's records, overtaken by the bind
+            Assert.True(g.Pump(() => GameData.instance!.Account == Other), "the bind was never answered");
+            server.Release();   // the guest's records, overtaken by the bind answer
             Flush(g, server);
-            g.Frames(2);
+            Assert.True(g.Pump(() => GameData.RecordsReady), "the bound account's records never loaded");
+            Assert.Contains(server.Requests, r => r.Request.Code == OperationCode.Data && AccountOf(r.Request) == Other);
 
             Assert.Equal(Other, GameData.instance!.Account);
             Assert.Equal(5555, GameAssets.PlayerData.diamond);

@@ -122,8 +122,10 @@ public sealed partial class GameData
             ConnectFirst();
             return;
         }
-        _recordsOwed = false;
-        if (_awaiting.Exists(a => a.Code == OperationCode.Data && a.Account == Account)) return;
+        // One records request at a time: an answer does not name its account, so with an older request
+        // (another account's, after a bind) still out, the next waits until that one is answered or lost.
+        _recordsOwed = Awaiting(OperationCode.Data);
+        if (_recordsOwed) return;
         Send(OperationCode.Data, new Dictionary<short, object?> { [Key.Data.Account] = Account });
     }
 
@@ -283,6 +285,8 @@ public sealed partial class GameData
     private void RecordsAnswered(Pending asked, ReceiveResponse response)
     {
         var p = response.parameters;
+        // The answer to what was asked for this account: a retry after a bad one waits for its pause.
+        if (asked.Account == Account) _recordsOwed = false;
         if (asked.Account != Account || _signedInAs != Account)
         {
             // Asked for an account the game no longer is (a bind or a sign-in overtook it): never this one's records.
