@@ -243,11 +243,11 @@ public class MisbehavingServerTests
         using var server = RealServer();
         using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
-        GameData.instance!.nickName = "<color=#ff0000>红</color>";
+        GameData.instance!.nickName = "<b>红</b>";
         g.Frames(1);
         var name = g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<MenuInfo>()).First(m => m is not null)!.nameText!;
         Assert.False(name.supportRichText);
-        Assert.Equal("<color=#ff0000>红</color>", name.text);
+        Assert.Equal("<b>红</b>", name.text);
     }
 
     [Fact]

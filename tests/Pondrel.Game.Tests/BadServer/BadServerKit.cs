@@ -65,7 +65,8 @@ public static class BadServerKit
     public static MenuInfo Info(GameFixture g) => g.Runtime.Scenes.AllObjects()
         .Select(o => o.GetComponent<MenuInfo>()).First(m => m is not null)!;
 
-    public static string MenuName(GameFixture g) => Info(g).nameText!.text;
+    /// <summary>What the menu's information bar says in place of the figures (they are hidden until the records are in).</summary>
+    public static string MenuName(GameFixture g) => Info(g).statusText!.gameObject.activeSelf ? Info(g).statusText!.text : Info(g).nameText!.text;
 
     public static GameObject Find(GameFixture g, string name)
         => g.Runtime.Scenes.AllObjects().FirstOrDefault(o => o.name == name) ?? throw new InvalidOperationException("no object " + name);

@@ -30,6 +30,22 @@ public sealed partial class GameData
         if (hub.achievementPoint == null) hub.achievementPoint = achievementPoint;
     }
 
+    public const string RecordsWaitText = "正在读取存档，读取完成后才能继续";
+    public const string RecordsFailedWaitText = "存档读取失败，请点击“重试”";
+
+    /// <summary>
+    /// Every action that changes the records waits for them, as the levels do: true when it may go on;
+    /// otherwise the player is told why on <paramref name="line"/> (the menu's message line when null).
+    /// </summary>
+    public static bool RecordsReadyOrSay(Text? line = null)
+    {
+        if (RecordsReady) return true;
+        var h = instance;
+        string text = h?.Records == RecordsState.Failed ? RecordsFailedWaitText : RecordsWaitText;
+        VigourRules.ShowTips(line ?? h?.tips, text);
+        return false;
+    }
+
     private string ProvinceOrDefault => string.IsNullOrEmpty(province) ? DefaultProvince : province;
 
     /// <summary>Shows the network message instead of sending; true when the request may go.</summary>
