@@ -196,8 +196,9 @@ public sealed partial class GameData
     /// <summary>The connection is up: after a drop the hub signs the account in again before anything else.</summary>
     internal void LinkUp()
     {
-        if (IsLoggedIn && _link is Link.Connecting or Link.Waiting) SignIn(OperationCode.LogIn);
-        else if (!IsLoggedIn && _signInWanted is { } code) SignIn(code);
+        // A sign-in the player asked for meanwhile (a platform account, say) goes in place of the plain login.
+        if (_signInWanted is { } code) SignIn(code);
+        else if (IsLoggedIn && _link is Link.Connecting or Link.Waiting) SignIn(OperationCode.LogIn);
     }
 
     /// <summary>The connection is gone: what was awaited is lost, so what it carried is owed again.</summary>
