@@ -12,7 +12,8 @@ namespace Pondrel.Game.Tests;
 /// <see cref="Script"/> decides per request what happens instead: an answer with any return code and
 /// any parameters (wrong types and shapes included), no answer, an answer held back until the test
 /// lets it go (a slow server without waiting on the clock), or a dropped connection. <see cref="Push"/>
-/// sends answers nobody asked for.
+/// sends answers nobody asked for. Given an <see cref="Upstream"/> port it sits in front of a real server:
+/// the plain answer is then the real server's, on a connection of its own for each of the game's.
 /// </summary>
 public sealed class ScriptedServer : IDisposable
 {
@@ -40,6 +41,12 @@ public sealed class ScriptedServer : IDisposable
     public string SceneJson { get; set; } = RecordJson.ToJson(new SceneRecord());
     public string PlayerJson { get; set; } = RecordJson.ToJson(new PlayerData());
 
+    /// <summary>A real game server on this machine whose answers are the plain ones; null: the canned answers below.</summary>
+    public int? Upstream { get; init; }
+
+    // The real server's connection for the game connection whose request is being handled.
+    private readonly AsyncLocal<WireClient?> _upstream = new();
+
     /// <summary>Decides the reaction to a request (with its connection number); null means the plain answer.</summary>
     public Func<int, Frame, Reaction?> Script { get; set; } = (_, _) => null;
 
@@ -49,8 +56,11 @@ public sealed class ScriptedServer : IDisposable
 
     public int Count(short code) => Requests.Count(r => r.Request.Code == code);
 
-    /// <summary>The plain server's answer to a request.</summary>
-    public Reply Plain(Frame request) => request.Code switch
+    /// <summary>The plain server's answer to a request: the real server's, when there is one in front of it.</summary>
+    public Reply Plain(Frame request) => _upstream.Value is { } up && up.Ask(request.Code, request.Parameters) is var a
+        ? new Reply(a.ReturnCode, a.Parameters) : Canned(request);
+
+    private Reply Canned(Frame request) => request.Code switch
     {
         OperationCode.Data => Ok(new()
         {
@@ -108,6 +118,8 @@ public sealed class ScriptedServer : IDisposable
 
     private async Task ServeAsync(Socket socket, int number)
     {
+        using var up = Upstream is { } port ? new WireClient(port) : null;
+        _upstream.Value = up;
         try
         {
             await FrameReceiver.RunAsync(socket, frame =>
