@@ -252,7 +252,8 @@ public sealed partial class GameData
                 SignInAnswered(asked, response.returnCode);
                 break;
             case OperationCode.Commit:
-                CommitAnswered(response.returnCode);
+                // A commit of an account the game is no longer says nothing about this one's progress.
+                if (asked.Account == Account) CommitAnswered(response.returnCode);
                 break;
             case OperationCode.Data:
                 RecordsAnswered(asked, response);
