@@ -105,4 +105,23 @@ public class WhatThePlayerSeesTests
         Play(g, 40);
         Assert.False(bar.unsavedMark.activeSelf);
     }
+
+    [Fact]
+    public void In_a_level_the_hub_s_own_badge_says_the_progress_is_not_saved()
+    {
+        using var server = RealServer();
+        server.Script = (_, f) => f.Code == OperationCode.Commit ? Fail(ReturnCode.ServerError) : null;
+        using var g = SignedInMenu(server);
+        Assert.True(g.Pump(() => GameData.RecordsReady));
+        var badge = GameData.instance!.gameObject.GetComponentsInChildren<UnsavedBadge>(true).Single().badge!;
+        g.Load("Scene1");
+        g.Frames(1);
+        Assert.False(badge.activeInHierarchy);
+
+        GameData.CommitToServer();
+        Assert.True(g.Pump(() => Commits(server).Any()));
+        Play(g, 0.5);
+        Assert.True(badge.activeInHierarchy, "nothing in the level says the progress is not saved");
+        Assert.False(badge.GetComponent<Image>()!.raycastTarget);
+    }
 }

@@ -148,7 +148,7 @@ public static class StartScene
         mi.retryButton.SetActive(false);
 
         var mark = mi.unsavedMark = UiKit.Node(info, "Unsaved", 1f, 1f, -230, 0, 240, 64);
-        mark.AddComponent(new Image { sprite = new Sprite("button_red"), type = ImageType.Sliced });
+        mark.AddComponent(new Image { sprite = new Sprite("button_red"), type = ImageType.Sliced, raycastTarget = false });
         UiKit.Label(mark, "Label", "未保存", 0.5f, 0.5f, 0, 0, 220, 60, 40, color: Color.white, bold: true, outline: 2);
         mark.SetActive(false);
         return info;
