@@ -124,4 +124,24 @@ public class WhatThePlayerSeesTests
         Assert.True(badge.activeInHierarchy, "nothing in the level says the progress is not saved");
         Assert.False(badge.GetComponent<Image>()!.raycastTarget);
     }
+
+    [Fact]
+    public void Quitting_with_progress_not_saved_asks_for_a_second_press()
+    {
+        using var server = RealServer();
+        server.Script = (_, f) => f.Code == OperationCode.Commit ? Fail(ReturnCode.ServerError) : null;
+        using var g = SignedInMenu(server);
+        var hub = GameData.instance!;
+        Assert.True(g.Pump(() => GameData.RecordsReady));
+        GameData.CommitToServer();
+        Assert.True(g.Pump(() => hub.Unsaved));
+
+        ButtonNamed(g, "Quit").Press();
+        g.Frames(1);
+        Assert.Equal(GameData.QuitUnsavedText, TipsText(hub));
+        Assert.False(g.Runtime.App.QuitRequested);
+        ButtonNamed(g, "Quit").Press();
+        g.Frames(1);
+        Assert.True(g.Runtime.App.QuitRequested);
+    }
 }
