@@ -37,6 +37,12 @@ public class WhatThePlayerSeesTests
             new[] { account.nameText!.text, account.StarNumText!.text, account.maxScoreText!.text, account.coinText!.text, account.vigourText!.text });
         account.gameObject.SetActive(false);
 
+        ButtonNamed(g, "AchievementButton").Press();
+        g.Frames(1);
+        var achievements = g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<AchievemPanel>()).First(p => p is not null)!;
+        Assert.Equal("成就  …/37", achievements.title!.text);
+        Assert.Empty(achievements.content!.GetComponentsInChildren<AchievementEntry>(true));
+
         ButtonNamed(g, "DungenModeButton").Press();
         g.Frames(1);
         var pages = MainUIManager.instance!;
@@ -56,6 +62,7 @@ public class WhatThePlayerSeesTests
         server.Release();
         Assert.True(g.Pump(() => GameData.RecordsReady));
         g.Frames(2);
+        Assert.Equal(37, achievements.content.GetComponentsInChildren<AchievementEntry>(true).Length);
         Assert.True(bar.figures.activeSelf);
         Assert.Equal(new[] { "1234", "30", "累计星数：6" }, new[] { pages.coinNum.text, pages.vigourNum.text, pages.showStarNumText.text });
     }
