@@ -41,14 +41,15 @@ public static class BadServerKit
 
     /// <summary>
     /// Plays on for a stretch of game time at 60 frames a second, giving the connection's own threads a
-    /// moment now and then, as a minute of real play would.
+    /// moment every few frames, as real play would: the 15 s answer time-out is still a few hundred
+    /// milliseconds of the test's own time, far more than an answer over loopback takes.
     /// </summary>
     public static void Play(GameFixture g, double seconds)
     {
         for (int frame = 0; frame < seconds * 60; frame++)
         {
             g.Frames(1);
-            if (frame % 10 == 0) Thread.Sleep(1);
+            if (frame % 3 == 0) Thread.Sleep(1);
         }
     }
 

@@ -75,9 +75,9 @@ public class WhatThePlayerSeesTests
         server.Script = (_, f) => broken && f.Code == OperationCode.Data ? Fail(ReturnCode.ServerError) : null;
         using var g = SignedInMenu(server);
         var hub = GameData.instance!;
-        var bar = g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<MenuInfo>()).First(m => m is not null && m.gameObject.activeInHierarchy)!;
         Assert.True(g.Pump(() => hub.Records == RecordsState.Failed, 10f));
         g.Frames(1);
+        var bar = g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<MenuInfo>()).First(m => m is not null && m.gameObject.activeInHierarchy)!;
         Assert.True(bar.retryButton!.activeInHierarchy);
         Assert.Equal(MenuInfo.FailedText, bar.statusText!.text);
 
