@@ -54,7 +54,7 @@ public class AnimatorTests
         a.SetBool("IsCut", true);
         w.Frames(1);
         Assert.Equal("Cut", a.CurrentState);
-        w.Frames(16);
+        w.Frames(13);
         Assert.Equal(0, e.tipsEnds);
         w.Frames(3);
         Assert.Equal(1, e.tipsEnds);
@@ -91,7 +91,7 @@ public class AnimatorTests
         Assert.Equal(Vector3.One, a.transform.localScale);
 
         a.enabled = true;
-        w.Frames(12);
+        w.Frames(9);
         Assert.Equal("Break", a.CurrentState);
         Assert.InRange(a.StateTime, 0.15f, 0.2f);
 

@@ -143,9 +143,9 @@ public class RemovalTests
         w.Frames(120);
         Assert.True(go != null);
         w.Runtime.Time.timeScale = 1;
-        w.Frames(27);
+        w.Frames(23);
         Assert.True(go != null);
-        w.Frames(5);
+        w.Frames(3);
         Assert.True(go == null);
     }
 }

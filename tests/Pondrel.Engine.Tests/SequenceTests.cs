@@ -46,7 +46,7 @@ public class SequenceTests
         Assert.Equal(0.0, w.Runtime.Time.time);
 
         w.Runtime.Time.timeScale = 1;
-        w.Frames(28);
+        w.Frames(23);
         Assert.False(a.gameDone);
         w.Frames(3);
         Assert.True(a.gameDone);
@@ -163,7 +163,7 @@ public class SequenceTests
         Assert.Equal(0, a.pings);
 
         w.Runtime.Time.timeScale = 1;
-        w.Frames(28);
+        w.Frames(23);
         Assert.Equal(0, a.pings);
         w.Frames(3);
         Assert.Equal(1, a.pings);

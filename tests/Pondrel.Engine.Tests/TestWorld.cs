@@ -19,11 +19,14 @@ public sealed class TestWorld : IDisposable
         Runtime.Scenes.LoadNow(sceneName);
     }
 
-    /// <summary>Frames at 60 per second (50 fixed steps in each second).</summary>
-    public void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
+    /// <summary>Game frames; each is one fixed step long.</summary>
+    public void Frames(int n) { for (int i = 0; i < n; i++) Runtime.Step(); }
+
+    /// <summary>Host frames at 60 a second: five of every six run a game frame.</summary>
+    public void HostFrames(int n) { for (int i = 0; i < n; i++) Runtime.Tick(1f / 60f); }
 
     /// <summary>Frames of exactly one fixed step each.</summary>
-    public void Steps(int n) { for (int i = 0; i < n; i++) Runtime.Tick(Step); }
+    public void Steps(int n) { for (int i = 0; i < n; i++) Runtime.Step(); }
 
     /// <summary>Runs one-step frames until the condition holds; false when it never did.</summary>
     public bool StepUntil(Func<bool> done, int maxSteps)
@@ -31,7 +34,7 @@ public sealed class TestWorld : IDisposable
         for (int i = 0; i < maxSteps; i++)
         {
             if (done()) return true;
-            Runtime.Tick(Step);
+            Runtime.Step();
         }
         return done();
     }

@@ -44,19 +44,24 @@ public sealed class GameFixture : IDisposable
         Frames(2);
     }
 
-    public void Frames(int n, float dt = 1f / 60f)
+    /// <summary>Game frames (one fixed step each), or with <paramref name="dt"/> host frames of that length.</summary>
+    public void Frames(int n, float? dt = null)
     {
-        for (int i = 0; i < n; i++) Runtime.Tick(dt);
+        for (int i = 0; i < n; i++)
+        {
+            if (dt is float d) Runtime.Tick(d);
+            else Runtime.Step();
+        }
     }
 
-    /// <summary>Runs frames until the condition holds or the game time runs out; true when it held.</summary>
-    public bool RunUntil(Func<bool> done, float seconds, float dt = 1f / 60f)
+    /// <summary>Runs game frames until the condition holds or the game time runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> done, float seconds)
     {
-        int frames = (int)(seconds / dt);
+        int frames = (int)MathF.Ceiling(seconds / Runtime.Time.fixedDeltaTime);
         for (int i = 0; i < frames; i++)
         {
             if (done()) return true;
-            Runtime.Tick(dt);
+            Runtime.Step();
         }
         return done();
     }

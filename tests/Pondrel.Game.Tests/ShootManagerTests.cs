@@ -194,10 +194,10 @@ public class ShootManagerTests
         {
             s.startPoint = new System.Numerics.Vector3(0, -4, -10);
             s.Fire();
-            g.Frames((int)(clearedAfter * 60));
+            g.Frames((int)(clearedAfter / 0.02f));
             ClearWith(s, 1);
             Assert.True(s.resultPanel!.activeSelf);
-            g.Frames(6 * 60);
+            g.Frames(6 * 50);
             Assert.False(s.failPanel!.activeSelf);
             Assert.True(s.resultPanel.activeSelf);
             Assert.Equal("", s.countDownText!.text);

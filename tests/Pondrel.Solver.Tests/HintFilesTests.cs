@@ -1,6 +1,7 @@
 using Pondrel.Game.Content.Hints;
 using Pondrel.Solver.Hints;
 using Pondrel.Solver.Search;
+using Pondrel.Solver.Simulation;
 
 namespace Pondrel.Solver.Tests;
 
@@ -44,6 +45,30 @@ public sealed class HintFilesTests : IDisposable
         var problem = Assert.Single(HintFiles.Problems(_root, new[] { moved }));
         Assert.Contains("stale", problem);
         Assert.False(HintFiles.Read(_root, moved)!.IsFor(moved.Json));
+    }
+
+    [Fact]
+    public void A_hint_made_for_another_simulation_is_stale_though_its_level_file_is_the_same()
+    {
+        var level = WriteLevel(Level);
+        var hint = HintFor(level);
+        HintFiles.Write(_root, new LevelHint { Level = hint.Level, LevelHash = hint.LevelHash, Simulation = "0123456789abcdef", Shots = hint.Shots });
+        var problem = Assert.Single(HintFiles.Problems(_root, new[] { level }));
+        Assert.Contains("pieces or the physics changed", problem);
+    }
+
+    [Fact]
+    public void The_simulation_fingerprint_covers_the_projectiles_settings_and_each_piece()
+    {
+        // The ball's speed lives in its template, not in any level file: it must still be in the print.
+        var text = SimulationFingerprint.Describe(WriteLevel(Level));
+        Assert.Contains("template Ball", text);
+        Assert.Matches(@"BallManager:.* speed=14\b", text);
+        Assert.Contains("template Bomb", text);
+        Assert.Contains("SphereCollider", text);
+        // A piece moved in the level changes the print as much as the file.
+        var moved = WriteLevel(Level.Replace("\"x\": 0, \"y\": 8", "\"x\": 0.5, \"y\": 8"));
+        Assert.NotEqual(SimulationFingerprint.Of(WriteLevel(Level)), SimulationFingerprint.Of(moved));
     }
 
     [Theory]

@@ -7,47 +7,68 @@ using Xunit.Abstractions;
 namespace Pondrel.Solver.Tests;
 
 /// <summary>
-/// Every numbered level is played in the real physics: it must clear within its shot limit and with no
-/// more shots than three stars allow. A level that fails here is a bug in the level.
+/// Every numbered level is proven from its stored hint, in the real physics, never by a fresh search:
+/// the hint must be made for the level file and the simulation as they are and three-star the level.
+/// A level must also be a puzzle: its route survives a player's imprecision, the level falls without
+/// the objects of its idea, and from the third chapter on it takes three to five shots. Levels still to
+/// be rebuilt to that standard are listed, with their figures, in LevelsStillShort.txt; a listed level
+/// that passes fails too, so the list only ever shrinks.
 /// </summary>
 public class LevelProofTests
 {
     private readonly ITestOutputHelper _out;
     public LevelProofTests(ITestOutputHelper output) => _out = output;
 
+    private static IReadOnlyDictionary<string, string> StillShort()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "LevelsStillShort.txt");
+        return File.ReadAllLines(path)
+            .Select(l => l.Trim())
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .ToDictionary(l => l.Split(' ', 2)[0], l => l, StringComparer.Ordinal);
+    }
+
     [Fact]
-    public async Task Every_level_can_be_cleared_with_three_stars()
+    public async Task Every_level_is_proven_from_its_hint_and_every_rebuilt_level_is_a_puzzle()
     {
         var levels = LevelSource.Numbered(LevelSource.BuiltIn());
-        Assert.NotEmpty(levels);
+        Assert.Equal(50, levels.Count);
+        var shortList = StillShort();
         using var pool = new SimulatorPool();
-        // A level's own hint is played first; the solver searches only where it falls short.
-        var results = await new LevelProof(pool).ProveAsync(levels.Select(l => (l, LevelHint.ForLevelFile(l.FileName))));
-        foreach (var r in results)
+        var rows = await new LevelProof(pool).ProveAsync(
+            levels.Select(l => (l, LevelHint.ForLevelFileAnyVersion(l.FileName))),
+            l => new LevelProof.Checks(Tolerance: true, Necessity: !shortList.ContainsKey(l.SceneName)));
+        _out.WriteLine(ProofTable.Format(rows));
+
+        var failures = new List<string>();
+        foreach (var r in rows)
         {
-            var s = r.Solution;
-            _out.WriteLine($"{s.Source.SceneName}{(r.FromHint ? " (its hint)" : "")}: {(s.Cleared ? $"{s.Shots.Count} shot(s)" : $"not cleared, {s.TargetsLeft} left")} " +
-                           $"(three stars at {s.Source.Level.Info.threeStarNeed}, limit {s.Source.Level.Info.maxBullet}): {string.Join("; ", s.Shots)}");
+            string name = r.Level.SceneName;
+            if (!r.RouteThreeStars) { failures.Add(r.Failure ?? $"{name}: no three-star route"); continue; }
+            if (shortList.ContainsKey(name))
+            {
+                if (r.Failure is null) failures.Add($"{name}: now passes every check; take it off LevelsStillShort.txt");
+                continue;
+            }
+            if (r.Failure is not null) failures.Add(r.Failure);
+            var info = r.Level.Level.Info;
+            int least = info.sceneId >= 11 ? 3 : info.sceneId >= 2 ? 2 : 1;
+            if (r.Route.Count < least) failures.Add($"{name}: three-starred in {r.Route.Count} shot(s); from this chapter on a level takes at least {least}");
+            if (info.sceneId >= 11 && info.threeStarNeed is < 3 or > 5) failures.Add($"{name}: three stars at {info.threeStarNeed} shots; from the third chapter on it is 3 to 5");
         }
-        var failures = results.Where(r => r.Failure is not null).Select(r => r.Failure).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [Fact]
-    public void Every_level_has_a_hint_made_for_its_current_file()
+    public void Every_level_has_a_hint_made_for_its_current_file_and_simulation()
     {
         var problems = new List<string>();
-        var asm = typeof(LevelHint).Assembly;
         foreach (var level in LevelSource.Numbered(LevelSource.BuiltIn()))
         {
-            using var stream = asm.GetManifestResourceStream(LevelHint.ResourcePrefix + level.FileName);
-            if (stream is null) { problems.Add($"{level.FileName}: no hint"); continue; }
-            try
-            {
-                if (!LevelHint.Parse(new StreamReader(stream).ReadToEnd(), level.FileName).IsFor(level.Json))
-                    problems.Add($"{level.FileName}: stale hint");
-            }
-            catch (Pondrel.Game.Content.LevelFiles.LevelFileException e) { problems.Add(e.Message); }
+            var hint = LevelHint.ForLevelFileAnyVersion(level.FileName);
+            if (hint is null) problems.Add($"{level.FileName}: no hint");
+            else if (!hint.IsFor(level.Json)) problems.Add($"{level.FileName}: stale hint (the level file changed)");
+            else if (hint.Simulation != SimulationFingerprint.Of(level)) problems.Add($"{level.FileName}: stale hint (the pieces or the physics changed)");
         }
         Assert.True(problems.Count == 0, $"{string.Join(", ", problems)}; make them with: {HintFiles.RemakeCommand}");
     }

@@ -32,14 +32,18 @@ internal static class SolverCommand
         usage:
           pondrel-solver solve LEVEL...   solve levels: a scene name (Scene7) or a level file (path/to/Scene7.json)
           pondrel-solver play LEVEL X,ANGLE[,ITEM]...   play the given shots and tell what they left
-          pondrel-solver prove            every numbered level: cleared within its shot limit and with three stars
-          pondrel-solver hints            solve every numbered level whose hint is missing or stale and write its hint
+          pondrel-solver prove [LEVEL...] every numbered level from its stored hint: the route three-stars, survives
+                                          a player's imprecision, and the level falls without its idea; prints
+                                          the table of docs/levels.md (--quick leaves out the idea check)
+          pondrel-solver hints [LEVEL...] solve every numbered level whose hint is missing or stale (made for another
+                                          level file, pieces or physics) and write its hint
                                           (src/Pondrel.Game/Content/Levels/Hints); --all remakes every hint
           pondrel-solver hints --check    fail when a hint is missing or was made for another version of its level
 
         options:
           --beam N        sequences kept after each shot in the wide pass (default 6; 1 is greedy only)
           --fewest        search on for fewer shots once three stars are reached (default: stop there)
+          --robust        with solve: count only clears that survive a player's imprecision (hints always do)
           --step DEG      degrees between two aims (default 2.5)
           --max-shots N   longest solution looked for (default: the level's shot limit, or two-star count + 3)
           --workers N     simulation threads (default: one per core)
@@ -54,7 +58,7 @@ internal static class SolverCommand
         var names = new List<string>();
         var options = new SolverOptions();
         int workers = 0;
-        bool check = false, remakeAll = false;
+        bool check = false, remakeAll = false, quick = false, robust = false;
         string? root = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -68,6 +72,8 @@ internal static class SolverCommand
                 case "--root": root = Value(args, ref i); break;
                 case "--check": check = true; break;
                 case "--all": remakeAll = true; break;
+                case "--quick": quick = true; break;
+                case "--robust": robust = true; break;
                 case "--fewest": options = options with { Goal = 1 }; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {a}");
@@ -79,6 +85,8 @@ internal static class SolverCommand
         if (root is not null && LevelFolder.FindRoot(root) is null) throw new UsageException($"{root}: not a checkout with level files");
         var all = root is not null ? LevelFolder.Load(root) : LevelSource.BuiltIn();
 
+        // Hints are routes players follow: they must survive a player's imprecision.
+        if (robust || command == "hints") options = options with { Robust = new ProofTolerance() };
         switch (command)
         {
             case "solve":
@@ -88,10 +96,10 @@ internal static class SolverCommand
                 if (names.Count < 1) throw new UsageException("play: name a level and its shots");
                 return await Play(Find(all, names[0]), names.Skip(1).ToList(), workers);
             case "prove":
-                return await Prove(LevelSource.Numbered(all), root, options, workers);
+                return await Prove(LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), root, options, workers, quick);
             case "hints":
                 if (root is null) throw new UsageException("hints: run inside the checkout or give --root");
-                return await Hints(root, LevelSource.Numbered(all), options, workers, check, remakeAll);
+                return await Hints(root, LevelSource.Numbered(all), names, options, workers, check, remakeAll);
             default:
                 throw new UsageException($"unknown command {command}");
         }
@@ -125,17 +133,18 @@ internal static class SolverCommand
         return bad == 0 ? 0 : 1;
     }
 
-    private static async Task<int> Prove(IReadOnlyList<LevelSource> levels, string? root, SolverOptions options, int workers)
+    private static async Task<int> Prove(IReadOnlyList<LevelSource> levels, string? root, SolverOptions options, int workers, bool quick)
     {
         var clock = Stopwatch.StartNew();
         using var pool = new SimulatorPool(workers);
         var proof = new LevelProof(pool, options);
-        var results = await proof.ProveAsync(levels.Select(l => (l, root is not null ? HintFiles.Read(root, l) : LevelHint.ForLevelFile(l.FileName))));
-        foreach (var r in results)
-            Console.WriteLine((r.FromHint ? "[hint] " : "") + Describe(r.Solution) + (r.Failure is null ? "" : "\n  FAILED: " + r.Failure));
+        var rows = await proof.ProveAsync(levels.Select(l => (l, root is not null ? HintFiles.Read(root, l) : LevelHint.ForLevelFileAnyVersion(l.FileName))),
+            _ => new LevelProof.Checks(Tolerance: true, Necessity: !quick));
+        Console.WriteLine(ProofTable.Format(rows));
+        foreach (var r in rows.Where(r => r.Failure is not null)) Console.WriteLine("FAILED: " + r.Failure);
         Summary(levels.Count, pool, clock);
-        int bad = results.Count(r => r.Failure is not null);
-        if (bad > 0) Console.WriteLine($"{bad} level(s) not proven three-starrable");
+        int bad = rows.Count(r => r.Failure is not null);
+        if (bad > 0) Console.WriteLine($"{bad} level(s) not proven");
         return bad == 0 ? 0 : 1;
     }
 
@@ -183,7 +192,7 @@ internal static class SolverCommand
 
     private static string LimitText(int maxBullet) => maxBullet == 0 ? "none" : maxBullet.ToString(CultureInfo.InvariantCulture);
 
-    private static async Task<int> Hints(string root, IReadOnlyList<LevelSource> levels, SolverOptions options, int workers, bool check, bool remakeAll)
+    private static async Task<int> Hints(string root, IReadOnlyList<LevelSource> levels, IReadOnlyList<string> names, SolverOptions options, int workers, bool check, bool remakeAll)
     {
         if (check)
         {
@@ -193,7 +202,8 @@ internal static class SolverCommand
             else Console.WriteLine($"{levels.Count} hint(s) current");
             return problems.Count == 0 ? 0 : 1;
         }
-        var todo = levels.Where(l => remakeAll || HintFiles.Read(root, l) is not { } h || !h.IsFor(l.Json)).ToList();
+        var todo = levels.Where(l => (names.Count == 0 || names.Contains(l.SceneName))
+                                     && (remakeAll || HintFiles.Read(root, l) is not { } h || !HintFiles.IsCurrent(h, l))).ToList();
         var clock = Stopwatch.StartNew();
         using var pool = new SimulatorPool(workers);
         var solver = new LevelSolver(pool, options);
@@ -204,9 +214,25 @@ internal static class SolverCommand
             var s = await t;
             Console.WriteLine(Describe(s));
             if (!s.Cleared) { bad++; Console.WriteLine($"  no hint written: the solver found no way through {s.Source.FileName}"); continue; }
-            HintFiles.Write(root, HintFiles.FromSolution(s));
+            var played = (await pool.Play(s.Source, s.Shots, s.Choose1, s.Choose2))!.Value;
+            HintFiles.Write(root, HintFiles.FromSolution(s, played.PressFrames));
         }
-        Console.WriteLine($"{todo.Count - bad} hint(s) written, {levels.Count - todo.Count} already current");
+        // Current hints made before they carried their press frames get them from one replay.
+        int framed = 0;
+        foreach (var l in levels.Except(todo))
+        {
+            if (HintFiles.Read(root, l) is not { } h || h.Shots.All(x => x.Frame != 0)) continue;
+            var (c1, c2) = h.Items.Count == 2 ? (h.Items[0], h.Items[1]) : (0, 0);
+            var o = (await pool.Play(l, HintFiles.ShotsOf(h), c1, c2))!.Value;
+            var frames = o.PressFrames ?? Array.Empty<int>();
+            HintFiles.Write(root, new LevelHint
+            {
+                Level = h.Level, LevelHash = h.LevelHash, Simulation = h.Simulation, Effort = h.Effort, Items = h.Items,
+                Shots = h.Shots.Select((x, i) => x with { Frame = i < frames.Count ? frames[i] : 0 }).ToList(),
+            });
+            framed++;
+        }
+        Console.WriteLine($"{todo.Count - bad} hint(s) written, {levels.Count - todo.Count} already current{(framed > 0 ? $" ({framed} given their press frames)" : "")}");
         Summary(todo.Count, pool, clock);
         return bad == 0 ? 0 : 1;
     }

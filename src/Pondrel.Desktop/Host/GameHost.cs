@@ -201,12 +201,11 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
         FeedPointer();
         if (!Screenshot) CheckFullScreenKeys();
-        float dt = Screenshot
-            ? 1f / 60f
-            : Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
         try
         {
-            _runtime.Tick(dt);
+            // A screenshot's frames are game frames, so N frames show the same moment on any machine.
+            if (Screenshot) _runtime.Step();
+            else _runtime.Tick(Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds));
         }
         catch (Exception ex)
         {

@@ -6,7 +6,8 @@ namespace Pondrel.Desktop.Host;
 /// <summary>Runs the game without a window or a GPU: logic, physics and interface, no drawing.</summary>
 public static class HeadlessLoop
 {
-    public const float Step = 1f / 60f;
+    /// <summary>One game frame: the game's fixed step.</summary>
+    public const float Step = 0.02f;
 
     /// <summary>
     /// With a frame count the frames run back to back (tests want the result, not the wait); without
@@ -18,7 +19,7 @@ public static class HeadlessLoop
         long n = 0;
         while ((frames is null || n < frames) && !runtime.App.QuitRequested)
         {
-            runtime.Tick(Step);
+            runtime.Step();
             // Nothing plays the sounds, but the queue must not grow for ever.
             runtime.Audio.Drain();
             n++;

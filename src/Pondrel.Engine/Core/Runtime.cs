@@ -83,11 +83,29 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame ---------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
+    /// <summary>
+    /// Lets <paramref name="realDeltaSeconds"/> of real time pass. The game runs in whole frames of one
+    /// fixed step each, however often the host calls this: a host at 30, 60 or 144 frames a second, or
+    /// one whose frame times jitter, sees the same game, step for step. Input reported before the call
+    /// is handled in the first frame it runs.
+    /// </summary>
     public void Tick(float realDeltaSeconds)
     {
         MakeCurrent();
-        Time.BeginFrame(realDeltaSeconds);
+        int frames = Time.FramesDue(realDeltaSeconds);
+        for (int i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs exactly one frame (one fixed step of real time), whatever time has passed.</summary>
+    public void Step()
+    {
+        MakeCurrent();
+        RunFrame();
+    }
+
+    private void RunFrame()
+    {
+        Time.BeginFrame(Time.fixedDeltaTime);
         RunPendingStarts();
 
         int steps = 0;
@@ -199,7 +217,7 @@ public sealed class Runtime : IDisposable
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             var (target, due) = _delayedDestroy[i];
-            if (Time.time >= due) { _delayedDestroy.RemoveAt(i); QueueDestroy(target); }
+            if (Time.time + TimeState.Tolerance >= due) { _delayedDestroy.RemoveAt(i); QueueDestroy(target); }
         }
         FlushDestroyQueue();
         Scenes.EndOfFrame();

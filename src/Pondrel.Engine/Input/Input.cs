@@ -5,6 +5,8 @@ namespace Pondrel.Engine;
 public static class Input
 {
     public static Vector3 mousePosition => new(Runtime.Current.Input.PointerPosition, 0);
+    /// <summary>In <c>OnMouseExit</c>: where the pointer's way crossed the edge of the shape, in screen pixels.</summary>
+    public static Vector3 exitPosition => new(Runtime.Current.Pointer.ExitPosition, 0);
     public static bool GetMouseButton(int button) => button == 0 && Runtime.Current.Input.PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.PointerPressedThisFrame;
     public static bool GetMouseButtonUp(int button) => button == 0 && Runtime.Current.Input.PointerReleasedThisFrame;

@@ -8,17 +8,28 @@ namespace Pondrel.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private bool _down, _reportedDown;
-    private Vector2 _latest;
-    // Every change of the button in the order it was reported: a click shorter than a frame is still
-    // a press and a release, handled one after the other.
-    private readonly Queue<(Vector2 pos, bool down)> _changes = new();
+    private bool _down;
+    // Every report of the pointer not yet handled, in order. A report may carry the moment it was
+    // seen on the game's own clock; it is then handled by the frame that covers that moment, so the
+    // same drag reaches the same frames whatever the host's frame rate. Without one it goes to the
+    // next frame.
+    private readonly List<(Vector2 pos, bool down, double at)> _reports = new();
+    private readonly List<(Vector2 pos, bool down)> _frameReports = new();
+    private int _next;
     private bool _finalStepDue;
+    // The way the pointer went to reach the step's position, so an edge crossed between two samples is
+    // crossed at one point, however often the host sampled.
+    private readonly List<Vector2> _stepPath = new();
     private float _scrollThisFrame;
     private readonly List<char> _typed = new();
 
     /// <summary>Where the pointer is in the pointer step being handled.</summary>
     public Vector2 PointerPosition { get; private set; }
+    /// <summary>
+    /// The way the pointer went to reach <see cref="PointerPosition"/> in this step: the previous
+    /// step's position first, every position reported since, this step's position last.
+    /// </summary>
+    public IReadOnlyList<Vector2> PointerPath => _stepPath;
     public bool PointerHeld => _down;
     /// <summary>The button went down in the pointer step being handled.</summary>
     public bool PointerPressed { get; private set; }
@@ -39,14 +50,18 @@ public sealed class InputState
     private float _scroll;
 
     /// <summary>Sets where the pointer is and whether its button is down; may be called several times a frame.</summary>
-    public void SetPointer(Vector2 screenPosition, bool down)
+    public void SetPointer(Vector2 screenPosition, bool down) => Report(screenPosition, down, double.NaN);
+
+    /// <summary>
+    /// The same, seen at <paramref name="atRealTime"/> on the game's real-time clock
+    /// (<see cref="TimeState.realtimeSinceStartup"/>): the frame that reaches that moment handles it.
+    /// </summary>
+    public void SetPointer(Vector2 screenPosition, bool down, double atRealTime) => Report(screenPosition, down, atRealTime);
+
+    private void Report(Vector2 pos, bool down, double at)
     {
-        if (down != _reportedDown)
-        {
-            _changes.Enqueue((screenPosition, down));
-            _reportedDown = down;
-        }
-        _latest = screenPosition;
+        if (_reports.Count > 0 && _reports[^1].pos == pos && _reports[^1].down == down) return;
+        _reports.Add((pos, down, at));
     }
 
     public void Type(char c) { lock (_typed) _typed.Add(c); }
@@ -58,10 +73,17 @@ public sealed class InputState
     /// <summary>A text field used this frame's Esc (to leave the field): nothing else reacts to it.</summary>
     internal void TakeEscape() => EscapeThisFrame = false;
 
-    internal void BeginFrame()
+    /// <summary>Starts the pointer steps of the frame that ends at <paramref name="frameTime"/> on the real-time clock.</summary>
+    internal void BeginFrame(double frameTime)
     {
         PointerPressedThisFrame = PointerReleasedThisFrame = false;
         _finalStepDue = true;
+        _frameReports.Clear();
+        _next = 0;
+        int due = 0;
+        while (due < _reports.Count && (double.IsNaN(_reports[due].at) || _reports[due].at <= frameTime + TimeState.Tolerance)) due++;
+        for (int i = 0; i < due; i++) _frameReports.Add((_reports[i].pos, _reports[i].down));
+        _reports.RemoveRange(0, due);
         lock (_typed) { _typedFrame = new List<char>(_typed); _typed.Clear(); }
         BackspaceThisFrame = _backspace; EnterThisFrame = _enter; EscapeThisFrame = _escape;
         _backspace = _enter = _escape = false;
@@ -75,17 +97,24 @@ public sealed class InputState
     /// </summary>
     internal bool NextPointerStep()
     {
-        if (_changes.TryDequeue(out var change))
+        _stepPath.Clear();
+        _stepPath.Add(PointerPosition);
+        bool held = _down;
+        for (; _next < _frameReports.Count; _next++)
         {
+            var (pos, down) = _frameReports[_next];
+            if (_stepPath[^1] != pos) _stepPath.Add(pos);
+            if (down == held) continue;
+            _next++;
             // The last change where the pointer still is doubles as the frame's final step.
-            bool last = _changes.Count == 0 && change.pos == _latest;
+            bool last = _next == _frameReports.Count;
             if (last) _finalStepDue = false;
-            Apply(change.pos, change.down, last ? _scrollThisFrame : 0);
+            Apply(pos, down, last ? _scrollThisFrame : 0);
             return true;
         }
         if (!_finalStepDue) return false;
         _finalStepDue = false;
-        Apply(_latest, _down, _scrollThisFrame);
+        Apply(_stepPath[^1], _down, _scrollThisFrame);
         return true;
     }
 

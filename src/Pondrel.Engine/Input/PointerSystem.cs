@@ -16,10 +16,17 @@ public sealed class PointerSystem
 
     public Collider? Hovered => _hovered;
 
+    /// <summary>
+    /// Where the pointer's way crossed the edge of the shape it is leaving, in screen pixels; set
+    /// before that shape hears <c>OnMouseExit</c>. Found on the way between samples, so the same drag
+    /// leaves at the same point however often the pointer was sampled.
+    /// </summary>
+    public Vector2 ExitPosition { get; private set; }
+
     internal void Process()
     {
         var input = _engine.Input;
-        input.BeginFrame();
+        input.BeginFrame(_engine.Time.realtimeSinceStartup);
         while (input.NextPointerStep()) Step(input);
     }
 
@@ -45,7 +52,11 @@ public sealed class PointerSystem
         {
             var old = _hovered;
             _hovered = hit;
-            if (old is not null) Send(old, b => b.OnMouseExit());
+            if (old is not null)
+            {
+                ExitPosition = cam is null ? input.PointerPosition : CrossingOut(old, input.PointerPath, cam);
+                Send(old, b => b.OnMouseExit());
+            }
             if (hit is not null) Send(hit, b => b.OnMouseEnter());
         }
         if (input.PointerPressed && hit is not null)
@@ -59,6 +70,29 @@ public sealed class PointerSystem
             _pressed = null;
             if (!p.destroyed) Send(p, b => b.OnMouseUp());
         }
+    }
+
+    /// <summary>The first point of the way at which it goes from inside the shape to outside.</summary>
+    private static Vector2 CrossingOut(Collider shape, IReadOnlyList<Vector2> way, Camera cam)
+    {
+        bool Inside(Vector2 screen)
+        {
+            var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+            return shape.OverlapPoint(new Vector2(w.X, w.Y));
+        }
+        for (int i = 0; i + 1 < way.Count; i++)
+        {
+            Vector2 a = way[i], b = way[i + 1];
+            if (!Inside(a) || Inside(b)) continue;
+            // Halving the segment 24 times puts the edge well under a thousandth of a pixel away.
+            for (int k = 0; k < 24; k++)
+            {
+                var mid = (a + b) * 0.5f;
+                if (Inside(mid)) a = mid; else b = mid;
+            }
+            return b;
+        }
+        return way.Count > 0 ? way[^1] : Vector2.Zero;
     }
 
     private Collider? PickAt(Vector2 world)

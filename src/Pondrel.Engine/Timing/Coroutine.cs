@@ -10,6 +10,8 @@ public sealed class Coroutine
     internal object? waitingOn;
     internal double resumeAt;
     internal bool realtime;
+    /// <summary>While a timed wait is being resumed: which clock it counted on (a wait that follows at once starts from its due time).</summary>
+    internal bool? resumedFromTimed;
     internal bool fixedWait;
     internal readonly string? name;
     public bool IsFinished { get; internal set; }

@@ -71,12 +71,18 @@ public sealed class CoroutineRunner
             case AsyncOperation op: return op.isDone;
         }
         double now = c.realtime ? t.realtimeSinceStartup : t.time;
-        return now + 1e-9 >= c.resumeAt;
+        // Waits are given in float seconds and frames are whole steps: a wait of 0.4 s ends on the 20th frame.
+        return now + TimeState.Tolerance >= c.resumeAt;
     }
 
     private void Advance(Coroutine c)
     {
         var engine = Runtime.Current;
+        // A wait that ends between two frames is seen on the later one. The next wait of the same
+        // clock yielded straight after starts from the moment the last one was due, so a sequence of
+        // 0.05 s waits keeps twenty a second on frames of 0.02 s instead of drifting to one in 0.06 s.
+        c.resumedFromTimed = c.waitingOn is null && !c.fixedWait && c.resumeAt > 0 ? c.realtime : null;
+        double lastDue = c.resumeAt;
         while (true)
         {
             if (c.IsFinished) return;
@@ -100,11 +106,13 @@ public sealed class CoroutineRunner
                     c.waitingOn = new FrameWait(engine.Time.frameCount);
                     return;
                 case WaitForSeconds w:
-                    c.resumeAt = engine.Time.time + w.seconds;
+                    c.resumeAt = (c.resumedFromTimed == false ? lastDue : engine.Time.time) + w.seconds;
+                    c.resumedFromTimed = null;
                     return;
                 case WaitForSecondsRealtime w:
                     c.realtime = true;
-                    c.resumeAt = engine.Time.realtimeSinceStartup + w.seconds;
+                    c.resumeAt = (c.resumedFromTimed == true ? lastDue : engine.Time.realtimeSinceStartup) + w.seconds;
+                    c.resumedFromTimed = null;
                     return;
                 case WaitForFixedUpdate:
                     c.fixedWait = true;

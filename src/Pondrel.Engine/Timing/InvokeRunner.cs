@@ -18,7 +18,7 @@ public sealed class InvokeRunner
     {
         if (_pending.Count == 0) return;
         double now = engine.Time.time;
-        var due = _pending.Where(p => p.due <= now + 1e-9).OrderBy(p => p.due).ToList();
+        var due = _pending.Where(p => p.due <= now + TimeState.Tolerance).OrderBy(p => p.due).ToList();
         if (due.Count == 0) return;
         foreach (var d in due) _pending.Remove(d);
         foreach (var (target, method, _) in due)

@@ -1,9 +1,20 @@
 namespace Pondrel.Engine;
 
-/// <summary>Game time (scaled), real time, the fixed step and the frame counter.</summary>
+/// <summary>
+/// Game time (scaled), real time, the fixed step and the frame counter. A frame lasts one fixed step of
+/// real time, so "real time" here is the game's own clock: it advances with the frames the game ran,
+/// never with the host's pauses.
+/// </summary>
 public sealed class TimeState
 {
+    /// <summary>
+    /// How near a due time counts as reached. Far below a frame, far above float rounding: a wait of
+    /// 0.4f seconds (0.4000000059…) ends on the 20th frame of 0.02 s, not the 21st.
+    /// </summary>
+    public const double Tolerance = 1e-6;
+
     private double _fixedAccumulator;
+    private double _frameAccumulator;
 
     public float fixedDeltaTime { get; set; } = 0.02f;
     /// <summary>The longest frame the game logic will see; a longer stall is cut to this.</summary>
@@ -17,24 +28,44 @@ public sealed class TimeState
     public int frameCount { get; private set; }
     internal bool InFixedStep { get; set; }
 
+    /// <summary>How many whole frames the real time passed since the last call has made due.</summary>
+    internal int FramesDue(float realDelta)
+    {
+        if (!(realDelta > 0)) return 0;
+        // A stall longer than the longest frame is dropped, not replayed.
+        _frameAccumulator += Math.Round((double)Math.Min(realDelta, maximumDeltaTime), 7);
+        double step = Math.Round((double)fixedDeltaTime, 7);
+        int frames = 0;
+        while (_frameAccumulator + Tolerance >= step)
+        {
+            _frameAccumulator -= step;
+            frames++;
+        }
+        return frames;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         unscaledDeltaTime = realDelta;
-        realtimeSinceStartup += realDelta;
+        // Summed as the decimal the float stands for, so fifty frames of 0.02f make one second.
+        double exact = Math.Round((double)realDelta, 7);
+        realtimeSinceStartup += exact;
         float scale = Math.Max(0f, timeScale);
         deltaTime = Math.Min(realDelta, maximumDeltaTime) * scale;
-        time += deltaTime;
+        double scaled = Math.Min(exact, maximumDeltaTime) * scale;
+        time += scaled;
         frameCount++;
-        _fixedAccumulator += deltaTime;
+        _fixedAccumulator += scaled;
     }
 
     internal bool ConsumeFixedStep()
     {
         // A tiny tolerance keeps 50 steps in each second of 60 equal frames despite float rounding.
-        if (_fixedAccumulator + 1e-7 < fixedDeltaTime) return false;
-        _fixedAccumulator -= fixedDeltaTime;
-        fixedTime += fixedDeltaTime;
+        double step = Math.Round((double)fixedDeltaTime, 7);
+        if (_fixedAccumulator + Tolerance < step) return false;
+        _fixedAccumulator -= step;
+        fixedTime += step;
         return true;
     }
 

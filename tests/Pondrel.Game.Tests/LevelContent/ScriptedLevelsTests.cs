@@ -62,7 +62,7 @@ public class ScriptedLevelsTests
         Assert.True(right.activeSelf);
         int frames = 0;
         while (!left.activeSelf && frames < 200) { g.Frames(1); frames++; }
-        Assert.InRange(frames, 118, 122);
+        Assert.InRange(frames, 99, 102);   // 2 s at 50 frames a second
         Assert.False(right.activeSelf);
     }
 }

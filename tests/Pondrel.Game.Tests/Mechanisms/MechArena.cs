@@ -40,7 +40,7 @@ internal sealed class MechArena : IDisposable
     public void Steps(int n) => G.Frames(n, Step);
 
     /// <summary>Real-time frames (time scale is ignored by the frame length itself).</summary>
-    public void Seconds(float s, float dt = 1f / 60f) => G.Frames((int)MathF.Round(s / dt), dt);
+    public void Seconds(float s, float? dt = null) => G.Frames((int)MathF.Round(s / (dt ?? 0.02f)), dt);
 
     /// <summary>A round dynamic body with its collider on its own object.</summary>
     public Rigidbody Body(float x, float y, Vector2 velocity, float mass = 1f, string tag = "Untagged", float radius = 0.2f, bool gravity = false)

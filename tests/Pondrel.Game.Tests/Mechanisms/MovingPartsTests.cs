@@ -76,7 +76,7 @@ public class MovingPartsTests
         float start = s.transform.position.Y;
         a.Steps(1);
         Assert.Equal(-1, s.moveForward);
-        Assert.True(a.G.RunUntil(() => s.moveForward == 0, 2f, MechArena.Step));
+        Assert.True(a.G.RunUntil(() => s.moveForward == 0, 2f));
         float stoppedAt = s.transform.position.Y;
         Assert.InRange(start - stoppedAt, 1f, 1.04f + 1e-4f);
         a.Steps(150);
@@ -102,7 +102,7 @@ public class MovingPartsTests
         using var a = new MechArena();
         var lift = Shuttle(a, true, below: 0, above: 2.5f, startForward: 1, speed: 1.5f);
         var box = a.Body(1, 5.45f, Vector2.Zero, radius: 0.25f, gravity: true);
-        Assert.True(a.G.RunUntil(() => ((MoveUpDown)lift).moveForward == -1, 3f, MechArena.Step));
+        Assert.True(a.G.RunUntil(() => ((MoveUpDown)lift).moveForward == -1, 3f));
         // Riding on the top face: the lift climbed 2.5, so the body did too.
         Assert.InRange(box.transform.position.Y, 5.45f + 2.3f, 5.45f + 2.7f);
     }
@@ -126,15 +126,15 @@ public class MovingPartsTests
     {
         using var a = new MechArena();
         var fan = a.Make(() => a.Place(MechanismPrefabs.BuildFan(1000), 0, 5)).GetComponentInChildren<FanManager>()!;
-        a.G.Frames(1, 0.01f);
+        a.G.Frames(1);
         float before = fan.transform.eulerAngles.Z;
-        a.G.Frames(1, 0.01f);
-        Assert.True(AngleDiff(Euler.Wrap(before - 10f), fan.transform.eulerAngles.Z) < 0.01f);
+        a.G.Frames(1);
+        Assert.True(AngleDiff(Euler.Wrap(before - 20f), fan.transform.eulerAngles.Z) < 0.01f);
 
         fan.speed = 0;
-        a.G.Frames(1, 0.01f);
+        a.G.Frames(1);
         float stopped = fan.transform.eulerAngles.Z;
-        a.G.Frames(10, 0.01f);
+        a.G.Frames(10);
         Assert.True(AngleDiff(stopped, fan.transform.eulerAngles.Z) < 0.001f);
     }
 

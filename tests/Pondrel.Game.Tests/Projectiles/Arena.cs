@@ -66,5 +66,5 @@ internal static class Arena
     public static int Played(this GameFixture g, string sound) => g.Runtime.Audio.History.Count(n => n == sound);
 
     /// <summary>Frames of 1/60 s until the time (game or real) has moved on by the given seconds.</summary>
-    public static void Seconds(this GameFixture g, float seconds) => g.Frames((int)MathF.Round(seconds * 60f));
+    public static void Seconds(this GameFixture g, float seconds) => g.Frames((int)MathF.Round(seconds / 0.02f));
 }

@@ -152,7 +152,7 @@ public class LevelScriptTests
             var swaps = new List<double>();
             bool was = bh1.activeSelf;
             double start = g.Runtime.Time.time;
-            for (int i = 0; i < 60 * 7; i++)
+            for (int i = 0; i < 50 * 7; i++)
             {
                 g.Frames(1);
                 Assert.NotEqual(bh1.activeSelf, bh2.activeSelf);
@@ -169,21 +169,20 @@ public class LevelScriptTests
     }
 
     [Fact]
-    public void Level34_a_long_frame_past_zero_swaps_and_sets_the_countdown_to_exactly_two()
+    public void Level34_a_host_frame_past_zero_swaps_once_and_sets_the_countdown_to_exactly_two()
     {
         var (g, logic, bh1, bh2) = Holes();
         using (g)
         {
-            g.Runtime.Time.maximumDeltaTime = 1f;
             logic.cd = 0.1f;
-            g.Frames(1, dt: 0.5f);
+            g.Frames(1, dt: 0.12f);   // six game frames: past zero once
             Assert.False(bh1.activeSelf);
             Assert.True(bh2.activeSelf);
             Assert.Equal(2f, logic.cd);
             logic.cd = 0.1f;
-            g.Frames(1, dt: 0.05f);   // 0.1 − 0.05 is not below 0 yet
+            g.Frames(1, dt: 0.05f);   // two game frames: 0.1 − 0.04 is not below 0 yet
             Assert.True(bh2.activeSelf);
-            Assert.Equal(0.05f, logic.cd, 4);
+            Assert.Equal(0.06f, logic.cd, 4);
         }
     }
 

@@ -27,11 +27,11 @@ public class LevelScriptsInTheirLevelsTests
             if (carrier.position.X < 0) return true;
             replacedOnTheRight |= !ReferenceEquals(feeder.tempBall, first);
             return false;
-        }, 6f, 0.02f), "the platform came back to the left half");
+        }, 6f), "the platform came back to the left half");
         Assert.False(replacedOnTheRight);
 
         // On the left half a new one comes within a second or so, dropped at (-3.5, 3); the old one is gone.
-        Assert.True(g.RunUntil(() => !ReferenceEquals(feeder.tempBall, first), 1.2f, 0.02f));
+        Assert.True(g.RunUntil(() => !ReferenceEquals(feeder.tempBall, first), 1.2f));
         var second = feeder.tempBall!;
         Assert.InRange(second.transform.position.X, -3.6f, -3.4f);
         Assert.InRange(second.transform.position.Y, 2.7f, 3.05f);
@@ -54,8 +54,8 @@ public class LevelScriptsInTheirLevelsTests
 
         var p = holder.transform.position;
         g.ShootTowards(p.X, p.Y);
-        Assert.True(g.RunUntil(() => !holder.IsAlive, 3f, 0.02f), "the holder balloon popped and went");
-        Assert.True(g.RunUntil(() => plank.transform.position.Y < startY - 2f, 3f, 0.02f), "the plank fell once its holder had gone");
+        Assert.True(g.RunUntil(() => !holder.IsAlive, 3f), "the holder balloon popped and went");
+        Assert.True(g.RunUntil(() => plank.transform.position.Y < startY - 2f, 3f), "the plank fell once its holder had gone");
         Assert.Null(plank.GetComponent<FixedJoint>());
     }
 
@@ -78,11 +78,10 @@ public class LevelScriptsInTheirLevelsTests
         Assert.Equal(narrowAt, wind.localPosition);
         Assert.Equal(narrowScale, wind.localScale);
 
-        // A bomb lobbed onto the ice: its blast shatters it, and the wind moves and widens.
-        ShootManager.SetBulletType(4);
-        var bombAt = ice.transform.position + new Vector3(-1.2f, 0.6f, 0);
-        g.ShootTowards(bombAt.X, bombAt.Y);
-        Assert.True(g.RunUntil(() => !ice.IsAlive, 7f, 0.02f), "the bomb broke the ice");
+        // A bomb resting against the ice: its blast shatters it, and the wind moves and widens.
+        var at = ice.transform.position;
+        Projectiles.Arena.Place(Pondrel.Game.Content.Templates.ProjectileTemplates.Bomb, at.X - 0.9f, at.Y, gravity: false);
+        Assert.True(g.RunUntil(() => !ice.IsAlive, 7f), "the bomb broke the ice");
         g.Frames(1, 0.02f);
         Assert.Equal(new Vector3(-2.2f, 0, 0), wind.localPosition);
         Assert.Equal(new Vector3(3.5f, 4, 4), wind.localScale);

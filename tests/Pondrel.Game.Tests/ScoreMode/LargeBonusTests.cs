@@ -44,9 +44,9 @@ public class LargeBonusTests
         LightAll(b);
         g.Frames(1);
         Assert.False(b.bonusCD);
-        g.Frames(25);
+        g.Frames(20);
         Assert.True(b.star1!.starStatus);   // still waiting: the draw comes 0.5 s after the stars
-        g.Frames(10);
+        g.Frames(8);
         Assert.True(b.bonusCD);
         Assert.False(b.star1.starStatus || b.star2!.starStatus || b.star3!.starStatus);
         Assert.Equal(r, b.randomValue);
@@ -72,7 +72,7 @@ public class LargeBonusTests
         // The reward draw, then the first pair's sideways draws: the steepest slant, 45°.
         g.Force(0.1f, 1f, 1f);
         LightAll(b);
-        g.Frames(31);
+        g.Frames(26);
         var balls = g.Runtime.Scenes.AllObjects().Where(o => o.GetComponent<BallManager>() is not null).ToList();
         Assert.Equal(2, balls.Count);
         g.Frames(2);
@@ -114,7 +114,7 @@ public class LargeBonusTests
         var table = g.Named("Table");
         g.Force(0.9f);
         LightAll(b);
-        g.Frames(31);
+        g.Frames(26);
         Assert.True(b.isBonusScene);
         Assert.False(table.activeSelf || b.openArea!.activeSelf);
         var content = b.transform.Find("BonusScene");
@@ -123,11 +123,11 @@ public class LargeBonusTests
         Assert.Equal("20", b.countDown!.text);
         if (blocked) b.isCloseArea = true;
 
-        g.Frames(60);
+        g.Frames(50);
         Assert.Equal("19", b.countDown.text);
-        g.Frames(60 * 18);
+        g.Frames(50 * 18);
         Assert.Equal("1", b.countDown.text);
-        g.Frames(62);
+        g.Frames(52);
         Assert.Equal("", b.countDown.text);
         Assert.False(b.isBonusScene);
         Assert.True(table.activeSelf);
@@ -144,7 +144,7 @@ public class LargeBonusTests
         var b = g.Find<LargeBonus>();
         g.Force(0.9f);
         LightAll(b);
-        g.Frames(31);
+        g.Frames(26);
         var balloon = b.transform.Find("BonusScene")!.gameObject.GetComponentsInChildren<Balloon>()[0];
         g.Touch(balloon.gameObject);
         g.Frames(30);

@@ -68,13 +68,13 @@ public class StageAndBlackHoleTests
         GameObject? Shown() => holes.FirstOrDefault(h => h.activeSelf);
 
         int first = FramesUntil(g, () => Shown() is not null, 400);
-        Assert.InRange(first, 185, 188);   // 3.1 s at 60 frames a second
+        Assert.InRange(first, 154, 157);   // 3.1 s at 50 frames a second
         Assert.Same(holes[0], Shown());
         int shown = FramesUntil(g, () => !holes[0].activeSelf, 400);
-        Assert.InRange(shown, 179, 181);   // 3 s
+        Assert.InRange(shown, 149, 151);   // 3 s
         Assert.Null(Shown());
         int gap = FramesUntil(g, () => Shown() is not null, 400);
-        Assert.InRange(gap, 4, 8);         // the 0.1 s between two cycles
+        Assert.InRange(gap, 4, 7);         // the 0.1 s between two cycles
         Assert.Same(holes[3], Shown());
         FramesUntil(g, () => Shown() is null, 400);
         FramesUntil(g, () => Shown() is not null, 400);
@@ -92,7 +92,7 @@ public class StageAndBlackHoleTests
         group.gameObject.SetActive(true);
         int appearances = 0;
         bool was = false;
-        for (int i = 0; i < 60 * 16; i++)
+        for (int i = 0; i < 50 * 16; i++)
         {
             g.Frames(1);
             if (only.activeSelf && !was) appearances++;

@@ -20,12 +20,14 @@ public sealed class LevelFile
     /// <summary>A heading shown instead of the level number (sandboxes).</summary>
     public string? Title { get; private init; }
     public IReadOnlyList<LevelObject> Objects { get; private init; } = Array.Empty<LevelObject>();
+    /// <summary>The ids of the objects that make the level's idea: without them it must not be three-starred.</summary>
+    public IReadOnlyList<string> Idea { get; private init; } = Array.Empty<string>();
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "id", "template", "x", "y", "rotation", "size", "scale", "parent", "values", "comment" };
 
     private static readonly HashSet<string> TopKeys = new(StringComparer.Ordinal)
-        { "scene", "title", "info", "bulletType", "mirror", "hint", "objects", "comment" };
+        { "scene", "title", "info", "bulletType", "mirror", "hint", "objects", "idea", "comment" };
 
     public static LevelFile Parse(string json, string fileName)
     {
@@ -63,7 +65,14 @@ public sealed class LevelFile
             int index = 0;
             foreach (var el in objectsEl.EnumerateArray()) objects.Add(ParseObject(el, fileName, index++));
             CheckIdsAndReferences(objects, fileName);
-            return new LevelFile { FileName = fileName, SceneName = scene, Info = info, BulletType = bulletType, MirrorShoot = mirror, Hint = hint, Title = title, Objects = objects };
+            var idea = new List<string>();
+            if (root.TryGetProperty("idea", out var ideaEl))
+            {
+                idea.AddRange(RefListOf(ideaEl, fileName, "level", "idea"));
+                foreach (var id in idea)
+                    if (!objects.Any(o => o.Id == id)) throw new LevelFileException($"{fileName}: level, field \"idea\": no object has the id \"{id}\"");
+            }
+            return new LevelFile { FileName = fileName, SceneName = scene, Info = info, BulletType = bulletType, MirrorShoot = mirror, Hint = hint, Title = title, Objects = objects, Idea = idea };
         }
     }
 
@@ -150,7 +159,13 @@ public sealed class LevelFile
     // ---- building --------------------------------------------------------------------------------
 
     /// <summary>Builds the level into the scene being loaded.</summary>
-    public void Build(Scene scene)
+    public void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>
+    /// Builds the level with the objects of <paramref name="takenOut"/> switched off before anything of
+    /// them wakes: what the level is without them (the proof plays it so, to show they are needed).
+    /// </summary>
+    public void Build(Scene scene, IReadOnlyCollection<string>? takenOut)
     {
         LevelBuilder.Build(scene, Info, b =>
         {
@@ -176,6 +191,9 @@ public sealed class LevelFile
                 go.transform.localPosition = new Vector3(o.X, o.Y, go.transform.localPosition.Z);
             }
             ctx.RunLinks();
+            if (takenOut is not null)
+                foreach (var id in takenOut)
+                    if (byId.TryGetValue(id, out var gone)) gone.SetActive(false);
         }, Hint, Title, MirrorShoot);
     }
 

@@ -51,6 +51,14 @@ public sealed class ShootManager : Behaviour
     public GameObject? continuePanel;
 
     private Coroutine? _countDown;
+    private int _startFrame;
+    private int _pressFrame;
+
+    /// <summary>Every shot of this level or run, in order, as fired.</summary>
+    public readonly List<ShotRecord> shotRecords = new();
+
+    /// <summary>Game frames since the level started.</summary>
+    public int FramesPlayed => Time.frameCount - _startFrame;
 
     protected override void Awake()
     {
@@ -65,6 +73,7 @@ public sealed class ShootManager : Behaviour
 
     protected override void Start()
     {
+        _startFrame = Time.frameCount;
         count = 0;
         isFinish = false;
         isBulletLimit = sceneInfo.maxBullet != 0;
@@ -91,22 +100,29 @@ public sealed class ShootManager : Behaviour
         if (Shown(resultPanel) || Shown(failPanel)) return;
         if (tutorialPanel != null && tutorialPanel.activeSelf) return;
         startPoint = PointerWorld();
+        _pressFrame = FramesPlayed;
     }
 
     protected override void OnMouseUp() => startPoint = Vector3.Zero;
 
-    protected override void OnMouseExit() => Fire();
+    // The shot starts where the drag crossed the area's edge, found between pointer samples, so the
+    // same drag fires the same shot however the pointer was sampled.
+    protected override void OnMouseExit() => Fire(ToWorld(Input.exitPosition));
 
     private static bool Shown(GameObject? panel) => panel != null && panel.activeSelf;
 
-    private static Vector3 PointerWorld()
+    private static Vector3 PointerWorld() => ToWorld(Input.mousePosition);
+
+    private static Vector3 ToWorld(Vector3 screen)
     {
         var cam = Camera.main;
-        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(Input.mousePosition);
+        return cam is null ? Vector3.Zero : cam.ScreenToWorldPoint(screen);
     }
 
-    /// <summary>Fires a shot from the point where the pointer left the launch area.</summary>
-    public void Fire()
+    /// <summary>Fires a shot from where the pointer is now.</summary>
+    public void Fire() => Fire(PointerWorld());
+
+    private void Fire(Vector3 exitPoint)
     {
         if (isFinish || startPoint.LengthSquared() < 1e-10f) return;
         if (isBulletLimit && bulletAvailable == 0)
@@ -114,7 +130,7 @@ public sealed class ShootManager : Behaviour
             ShowTips("子弹已用光");
             return;
         }
-        shootPoint = PointerWorld();
+        shootPoint = exitPoint;
         var diff = shootPoint - startPoint;
         var direction = diff.Length() > 1e-5f ? Vector3.Normalize(diff) : Vector3.Zero;
         var force = direction * forceParam;
@@ -132,6 +148,10 @@ public sealed class ShootManager : Behaviour
             if (doubleBallTimesText is not null) doubleBallTimesText.text = "复制机会：" + doubleBallTimes;
         }
         count++;
+        var record = new ShotRecord(_pressFrame, FramesPlayed, startPoint.X, startPoint.Y, shootPoint.X, shootPoint.Y, bulletType);
+        shotRecords.Add(record);
+        Debug.LogFormat("shot {0}: pressed at ({1:0.####}, {2:0.####}) on frame {3}, left at ({4:0.####}, {5:0.####}) on frame {6}, item {7}",
+            count, record.PressX, record.PressY, record.PressFrame, record.ExitX, record.ExitY, record.LeaveFrame, record.Item);
         if (bulletNum is not null) bulletNum.text = "发射子弹：" + count;
         if (count > sceneInfo.twoStarNeed) { if (star2 is not null) star2.sprite = noStar; }
         else if (count > sceneInfo.threeStarNeed) { if (star3 is not null) star3.sprite = noStar; }
@@ -193,6 +213,8 @@ public sealed class ShootManager : Behaviour
                 if (id >= 21) RecordItemPair(id);
             }
         }
+        int stars = count > sceneInfo.twoStarNeed ? 1 : count > sceneInfo.threeStarNeed ? 2 : 3;
+        Debug.LogFormat("level {0} cleared with {1} shot(s): {2} star(s)", id, count, stars);
         double total = GameData.GetStarNum();
         if (total > 14 && total < 18) GameData.UnLockAchievement(0);
         else if (total > 29 && total < 33) GameData.UnLockAchievement(1);

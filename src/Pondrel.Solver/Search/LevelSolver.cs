@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pondrel.Game;
 using Pondrel.Solver.Simulation;
 
 namespace Pondrel.Solver.Search;
@@ -16,6 +17,7 @@ public sealed class LevelSolver
 {
     private readonly SimulatorPool _pool;
     private readonly SolverOptions _options;
+    private IReadOnlyList<ShotRecord> _played = Array.Empty<ShotRecord>();
 
     public LevelSolver(SimulatorPool pool, SolverOptions? options = null)
     {
@@ -43,32 +45,44 @@ public sealed class LevelSolver
         return info.maxBullet > 0 ? info.maxBullet : info.twoStarNeed + 3;
     }
 
-    public async Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default)
+    /// <summary>
+    /// Searches the level; with <paramref name="withoutIdea"/> the objects the level names as its idea
+    /// are taken out first (the proof's check that the level needs them).
+    /// </summary>
+    public Task<Solution> SolveAsync(LevelSource level, CancellationToken cancel = default, bool withoutIdea = false)
+        => SolveAsync(level, Array.Empty<ShotRecord>(), cancel, withoutIdea);
+
+    /// <summary>
+    /// Searches on from a level as a player left it: <paramref name="played"/> is replayed first on every
+    /// play, and the shots found are the ones to fire next (fewer for three stars by those already fired).
+    /// </summary>
+    public async Task<Solution> SolveAsync(LevelSource level, IReadOnlyList<ShotRecord> played, CancellationToken cancel = default, bool withoutIdea = false)
     {
+        _played = played;
         var clock = Stopwatch.StartNew();
-        int limit = ShotLimit(level);
-        int goal = _options.Goal > 0 ? _options.Goal : level.Level.Info.threeStarNeed;
-        var greedy = await BeamAsync(level, 1, limit, cancel).ConfigureAwait(false);
+        int limit = Math.Max(1, ShotLimit(level) - played.Count);
+        int goal = Math.Max(1, (_options.Goal > 0 ? _options.Goal : level.Level.Info.threeStarNeed) - played.Count);
+        var greedy = await BeamAsync(level, 1, limit, withoutIdea, cancel).ConfigureAwait(false);
         var best = greedy;
         if (_options.BeamWidth > 1 && !(greedy.Cleared && greedy.Shots.Count <= goal))
         {
             int depth = greedy.Cleared ? greedy.Shots.Count - 1 : limit;
-            var wide = depth > 0 ? await BeamAsync(level, _options.BeamWidth, depth, cancel).ConfigureAwait(false) : null;
+            var wide = depth > 0 ? await BeamAsync(level, _options.BeamWidth, depth, withoutIdea, cancel).ConfigureAwait(false) : null;
             if (wide is not null && (wide.Cleared || !greedy.Cleared && wide.TargetsLeft < greedy.TargetsLeft)) best = wide;
             if (wide is not null) best = best with { ShotsSimulated = greedy.ShotsSimulated + wide.ShotsSimulated, Plays = greedy.Plays + wide.Plays };
         }
         return best with { ShotLimit = limit, Elapsed = clock.Elapsed };
     }
 
-    private async Task<Solution> BeamAsync(LevelSource level, int width, int limit, CancellationToken cancel)
+    private async Task<Solution> BeamAsync(LevelSource level, int width, int limit, bool withoutIdea, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
         long shotsPlayed = 0, playsMade = 0;
         bool choice = LevelPlayer.OffersItemChoice(level.Level);
-        int[] items = choice ? new[] { 1, 2, 3, 4 } : new[] { level.Level.BulletType };
+        int[] items = choice ? (_options.Items?.ToArray() ?? new[] { 1, 2, 3, 4 }) : new[] { level.Level.BulletType };
         var aims = Aims();
 
-        var start = await _pool.Play(level, Array.Empty<Shot>()).ConfigureAwait(false);
+        var start = await _pool.Play(level, Array.Empty<Shot>(), withoutIdea: withoutIdea, played: _played).ConfigureAwait(false);
         var beam = new List<Node> { new Node(Array.Empty<Shot>(), start!.Value.TargetsLeft, long.MinValue) { Hash = start.Value.StateHash } };
         Node best = beam[0];
         for (int depth = 1; depth <= limit; depth++)
@@ -87,9 +101,9 @@ public sealed class LevelSolver
             for (int i = 0; i < children.Count; i++)
             {
                 int index = i;
-                var (c1, c2) = Pair(children[i].Shots, choice);
+                var (c1, c2) = PairFor(children[i].Shots, choice);
                 // Nothing after a clearing sequence can win: later ones are dropped once one clears.
-                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index);
+                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index, withoutIdea, _played);
                 _ = plays[i].ContinueWith(t =>
                 {
                     if (t.IsCompletedSuccessfully && t.Result is { Cleared: true })
@@ -105,16 +119,30 @@ public sealed class LevelSolver
                 playsMade++;
                 children[i] = children[i] with { Left = o.TargetsLeft, Hash = o.StateHash, Cleared = o.Cleared };
             }
-            var clear = children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is { Cleared: true }).Select(p => p.c).FirstOrDefault();
-            if (clear is not null) return Result(level, clear, true, limit, clock);
+            var clears = children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is { Cleared: true }).Select(p => p.c).ToList();
+            if (_options.Robust is null && clears.Count > 0) return Result(level, clears[0], true, limit, clock);
+            if (_options.Robust is { } tolerance && clears.Count > 0)
+            {
+                // Only the first clear of a round was played to the end; later ones were skipped, so the
+                // round is played again without skipping for the candidates to check.
+                var candidates = await AllClears(level, children, choice, withoutIdea, _options.RobustCandidates).ConfigureAwait(false);
+                foreach (var c in candidates)
+                {
+                    var (c1, c2) = PairFor(c.Shots, choice);
+                    var check = await RobustnessCheck.RunAsync(_pool, level, c.Shots, c1, c2, tolerance, _played).ConfigureAwait(false);
+                    shotsPlayed += check.Replays * c.Shots.Count;
+                    if (check.Holds) return Result(level, c, true, limit, clock);
+                }
+            }
 
             var next = new List<Node>();
             var seen = new HashSet<long>();
             foreach (var (c, i) in children.Select((c, i) => (c, i)).Where(p => plays[p.i].Result is not null)
                          .OrderBy(p => p.c.Left).ThenBy(p => p.i))
             {
-                // A shot that changed nothing is a wasted shot; one state is worth keeping once.
-                if (c.Hash == c.ParentHash || !seen.Add(c.Hash)) continue;
+                // A shot that changed nothing is a wasted shot; one state is worth keeping once; a cleared
+                // level (a clear that was not robust enough) has nothing left to shoot at.
+                if (c.Cleared || c.Hash == c.ParentHash || !seen.Add(c.Hash)) continue;
                 next.Add(c);
                 if (next.Count == width) break;
             }
@@ -126,7 +154,7 @@ public sealed class LevelSolver
 
         Solution Result(LevelSource l, Node n, bool cleared, int lim, Stopwatch c)
         {
-            var (c1, c2) = Pair(n.Shots, choice);
+            var (c1, c2) = PairFor(n.Shots, choice);
             return new Solution
             {
                 Source = l, Shots = n.Shots, Cleared = cleared, TargetsLeft = cleared ? 0 : n.Left,
@@ -135,6 +163,28 @@ public sealed class LevelSolver
             };
         }
     }
+
+    /// <summary>The first clearing sequences of a round, in candidate order, played without skipping.</summary>
+    private async Task<List<Node>> AllClears(LevelSource level, List<Node> children, bool choice, bool withoutIdea, int count)
+    {
+        var found = new List<Node>();
+        const int chunk = 64;
+        for (int start = 0; start < children.Count && found.Count < count; start += chunk)
+        {
+            var part = children.Skip(start).Take(chunk).ToList();
+            var outcomes = await Task.WhenAll(part.Select(c =>
+            {
+                var (c1, c2) = PairFor(c.Shots, choice);
+                return _pool.Play(level, c.Shots, c1, c2, withoutIdea: withoutIdea, played: _played);
+            })).ConfigureAwait(false);
+            for (int i = 0; i < part.Count && found.Count < count; i++)
+                if (outcomes[i] is { Cleared: true }) found.Add(part[i]);
+        }
+        return found;
+    }
+
+    private (int, int) PairFor(IReadOnlyList<Shot> shots, bool choice)
+        => choice && _options.Items is { Count: 2 } p ? (p[0], p[1]) : Pair(shots, choice);
 
     /// <summary>With an item choice a sequence may use at most two kinds of item.</summary>
     private static bool Allowed(IReadOnlyList<Shot> shots, int item)

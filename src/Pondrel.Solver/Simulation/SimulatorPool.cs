@@ -36,16 +36,12 @@ public sealed class SimulatorPool : IDisposable
     /// Plays the shots on a fresh load of the level. When <paramref name="skip"/> says so by the time a
     /// worker takes the play, it is not played and the result is null.
     /// </summary>
-    public Task<PlayOutcome?> Play(LevelSource level, IReadOnlyList<Shot> shots, int choose1 = 0, int choose2 = 0, Func<bool>? skip = null)
+    public Task<PlayOutcome?> Play(LevelSource level, IReadOnlyList<Shot> shots, int choose1 = 0, int choose2 = 0, Func<bool>? skip = null,
+                                   bool withoutIdea = false, IReadOnlyList<Pondrel.Game.ShotRecord>? played = null)
     {
-        var flat = new float[shots.Count * 3];
-        for (int i = 0; i < shots.Count; i++)
-        {
-            flat[3 * i] = shots[i].StartX;
-            flat[3 * i + 1] = shots[i].AngleDegrees;
-            flat[3 * i + 2] = shots[i].Item;
-        }
-        var job = new Job(level, flat, choose1, choose2, skip, new TaskCompletionSource<PlayOutcome?>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var flat = new float[shots.Count * Shot.Floats];
+        for (int i = 0; i < shots.Count; i++) shots[i].WriteTo(flat, i);
+        var job = new Job(level, flat, choose1, choose2, skip, withoutIdea, PlayedShots.Write(played), new TaskCompletionSource<PlayOutcome?>(TaskCreationOptions.RunContinuationsAsynchronously));
         _queue.Add(job);
         return job.Done.Task;
     }
@@ -59,7 +55,7 @@ public sealed class SimulatorPool : IDisposable
             {
                 if (job.Skip?.Invoke() == true) { job.Done.SetResult(null); continue; }
                 worker ??= new IsolatedWorker(index);
-                var outcome = worker.Play(job.Level, job.Shots, job.Choose1, job.Choose2);
+                var outcome = worker.Play(job.Level, job.Shots, job.Choose1, job.Choose2, job.WithoutIdea, job.Played);
                 Interlocked.Add(ref _shotsSimulated, outcome.ShotsFired);
                 Interlocked.Increment(ref _plays);
                 job.Done.SetResult(outcome);
@@ -75,5 +71,5 @@ public sealed class SimulatorPool : IDisposable
         _queue.Dispose();
     }
 
-    private sealed record Job(LevelSource Level, float[] Shots, int Choose1, int Choose2, Func<bool>? Skip, TaskCompletionSource<PlayOutcome?> Done);
+    private sealed record Job(LevelSource Level, float[] Shots, int Choose1, int Choose2, Func<bool>? Skip, bool WithoutIdea, float[] Played, TaskCompletionSource<PlayOutcome?> Done);
 }

@@ -23,4 +23,16 @@ public sealed record SolverOptions
 
     /// <summary>The most shots a solution may take; 0 takes the level's shot limit (or two-star count + 3).</summary>
     public int MaxShots { get; init; }
+
+    /// <summary>
+    /// When set, a clearing sequence counts only if it also survives a player's imprecision this way;
+    /// the search tries the clears of a round in order and goes on past those that do not.
+    /// </summary>
+    public ProofTolerance? Robust { get; init; }
+
+    /// <summary>The two items taken into a level with an item choice, when they are already chosen (null: any pair).</summary>
+    public IReadOnlyList<int>? Items { get; init; }
+
+    /// <summary>Clears of one round checked for robustness before the search goes a shot deeper.</summary>
+    public int RobustCandidates { get; init; } = 16;
 }

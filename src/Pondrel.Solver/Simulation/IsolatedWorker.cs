@@ -10,7 +10,7 @@ namespace Pondrel.Solver.Simulation;
 internal sealed class IsolatedWorker
 {
     private readonly Func<string, string, string, string?> _addLevel;
-    private readonly Func<string, float[], int, int, long[]> _play;
+    private readonly Func<string, float[], int, int, bool, float[], long[]> _play;
     private readonly HashSet<string> _levels = new();
 
     public IsolatedWorker(int index)
@@ -20,14 +20,14 @@ internal sealed class IsolatedWorker
         var copy = context.LoadFromAssemblyPath(here.Location);
         var entry = copy.GetType(typeof(WorkerEntry).FullName!, throwOnError: true)!;
         _addLevel = entry.GetMethod(nameof(WorkerEntry.AddLevel))!.CreateDelegate<Func<string, string, string, string?>>();
-        _play = entry.GetMethod(nameof(WorkerEntry.Play))!.CreateDelegate<Func<string, float[], int, int, long[]>>();
+        _play = entry.GetMethod(nameof(WorkerEntry.Play))!.CreateDelegate<Func<string, float[], int, int, bool, float[], long[]>>();
     }
 
-    public PlayOutcome Play(LevelSource level, float[] shots, int choose1, int choose2)
+    public PlayOutcome Play(LevelSource level, float[] shots, int choose1, int choose2, bool withoutIdea, float[] played)
     {
         if (_levels.Add(level.Key) && _addLevel(level.Key, level.Json, level.FileName) is { } error)
             throw new InvalidOperationException(error);
-        return PlayOutcome.FromArray(_play(level.Key, shots, choose1, choose2));
+        return PlayOutcome.FromArray(_play(level.Key, shots, choose1, choose2, withoutIdea, played));
     }
 
     /// <summary>Loads the game's own assemblies afresh from the tool's folder; the framework is shared.</summary>

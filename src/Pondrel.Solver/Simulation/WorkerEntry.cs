@@ -21,11 +21,11 @@ public static class WorkerEntry
         catch (LevelFileException e) { return e.Message; }
     }
 
-    /// <summary>Plays shots given as (start x, angle, item) triples; see <see cref="PlayOutcome"/>.</summary>
-    public static long[] Play(string key, float[] shots, int choose1, int choose2)
+    /// <summary>Plays shots flattened by <see cref="Shot.WriteTo"/>; see <see cref="PlayOutcome"/>.</summary>
+    public static long[] Play(string key, float[] shots, int choose1, int choose2, bool withoutIdea, float[] played)
     {
-        var list = new Shot[shots.Length / 3];
-        for (int i = 0; i < list.Length; i++) list[i] = new Shot(shots[3 * i], shots[3 * i + 1], (int)shots[3 * i + 2]);
-        return Players[key].Play(list, choose1, choose2).ToArray();
+        var list = new Shot[shots.Length / Shot.Floats];
+        for (int i = 0; i < list.Length; i++) list[i] = Shot.ReadFrom(shots, i);
+        return Players[key].Play(list, choose1, choose2, withoutIdea, PlayedShots.Read(played)).ToArray();
     }
 }

@@ -1,9 +1,9 @@
 using System.Net;
 
-namespace Pondrel.Server.Protocol;
+namespace Pondrel.Server;
 
 /// <summary>
-/// Open game connections per remote address, so one address cannot take every connection the server has.
+/// Open connections on one port per remote address, so one address cannot take every connection the server has.
 /// Refusals are logged at most once a minute per address: a flood must not turn into a flood of log lines.
 /// </summary>
 public sealed class AddressConnections(TimeProvider time)
