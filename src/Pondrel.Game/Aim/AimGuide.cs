@@ -8,6 +8,7 @@ namespace Pondrel.Game.Aim;
 /// point where the drag leaves the launch area, along the drag (as the controller fires it), to the
 /// first thing it would touch, never further. A mirrored level shows its mirrored shot too, fainter.
 /// </summary>
+[PresentationOnly]
 public sealed class AimGuide : Behaviour
 {
     /// <summary>How far the pointer must move from the press before the drag has a direction.</summary>
