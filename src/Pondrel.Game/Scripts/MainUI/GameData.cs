@@ -127,7 +127,20 @@ public sealed partial class GameData : Behaviour
         logInPanel?.SetActive(!menu);
     }
 
-    public void QuitGame() => Application.Quit();
+    public const string QuitUnsavedText = "进度尚未保存到服务器，再按一次退出游戏";
+    private bool _quitWarned;
+
+    /// <summary>Ends the game; with progress the server has not confirmed, the first press says so instead.</summary>
+    public void QuitGame()
+    {
+        if (Unsaved && Records == RecordsState.Loaded && !_quitWarned)
+        {
+            _quitWarned = true;
+            ShowTips(QuitUnsavedText);
+            return;
+        }
+        Application.Quit();
+    }
 
     // ---- achievements --------------------------------------------------------------------------
 
