@@ -42,6 +42,7 @@ internal static class SolverCommand
           pondrel-solver hints --restamp  for hints made for the same level file but another simulation: play the
                                           route again and, where it still three-stars and survives the tolerance,
                                           write it with the current fingerprint (no search)
+          --any-route     with hints: for levels still to be rebuilt, any three-star route will do (no tolerance)
 
         options:
           --beam N        sequences kept after each shot in the wide pass (default 6; 1 is greedy only)
@@ -61,7 +62,7 @@ internal static class SolverCommand
         var names = new List<string>();
         var options = new SolverOptions();
         int workers = 0;
-        bool check = false, remakeAll = false, quick = false, robust = false, restamp = false;
+        bool check = false, remakeAll = false, quick = false, robust = false, restamp = false, anyRoute = false;
         string? root = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -77,6 +78,7 @@ internal static class SolverCommand
                 case "--all": remakeAll = true; break;
                 case "--quick": quick = true; break;
                 case "--restamp": restamp = true; break;
+                case "--any-route": anyRoute = true; break;
                 case "--robust": robust = true; break;
                 case "--fewest": options = options with { Goal = 1 }; break;
                 default:
@@ -90,7 +92,7 @@ internal static class SolverCommand
         var all = root is not null ? LevelFolder.Load(root) : LevelSource.BuiltIn();
 
         // Hints are routes players follow: they must survive a player's imprecision.
-        if (robust || command == "hints") options = options with { Robust = new ProofTolerance() };
+        if (robust || command == "hints" && !anyRoute) options = options with { Robust = new ProofTolerance() };
         switch (command)
         {
             case "solve":
@@ -103,7 +105,7 @@ internal static class SolverCommand
                 return await Prove(LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), root, options, workers, quick);
             case "hints":
                 if (root is null) throw new UsageException("hints: run inside the checkout or give --root");
-                if (restamp) return await Restamp(root, LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), workers);
+                if (restamp) return await Restamp(root, LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), workers, anyRoute);
                 return await Hints(root, LevelSource.Numbered(all), names, options, workers, check, remakeAll);
             default:
                 throw new UsageException($"unknown command {command}");
@@ -242,7 +244,7 @@ internal static class SolverCommand
         return bad == 0 ? 0 : 1;
     }
 
-    private static async Task<int> Restamp(string root, IReadOnlyList<LevelSource> levels, int workers)
+    private static async Task<int> Restamp(string root, IReadOnlyList<LevelSource> levels, int workers, bool anyRoute)
     {
         using var pool = new SimulatorPool(workers);
         var tolerance = new ProofTolerance();
@@ -254,7 +256,7 @@ internal static class SolverCommand
             var shots = HintFiles.ShotsOf(h);
             var o = (await pool.Play(l, shots, c1, c2))!.Value;
             var t = await RobustnessCheck.RunAsync(pool, l, shots, c1, c2, tolerance);
-            if (!o.Cleared || o.ShotsFired > l.Level.Info.threeStarNeed || !t.Holds)
+            if (!o.Cleared || o.ShotsFired > l.Level.Info.threeStarNeed || !t.Holds && !anyRoute)
             {
                 failed++;
                 Console.WriteLine($"{l.SceneName}: the route no longer holds ({o}; tolerance {t}); search a new one with: hints {l.SceneName}");
