@@ -167,6 +167,7 @@ public sealed partial class GameData
             else if (code == OperationCode.Data) _recordsOwed = true;
         }
         _awaiting.Clear();
+        _receiptsInFlight.Clear();
         if (!IsLoggedIn)
         {
             _link = Link.Idle;
@@ -218,6 +219,7 @@ public sealed partial class GameData
             _commitOwed = true;
             peer.Disconnect();
         }
+        else if (returnCode == ReturnCode.ProgressBackwards) ProgressRefused();
     }
 
     private void RecordsUnusable(string why)

@@ -92,7 +92,9 @@ public sealed partial class GameData
         dict[Key.Commit.NickName] = h.nickName;
         dict[Key.Commit.BestScore] = (double)h.playerData.maxScore;
         dict[Key.Commit.Province] = h.ProvinceOrDefault;
+        h.AttachReceipts(dict);
         if (!h.Send(OperationCode.Commit, dict)) return;
+        h.ReceiptsSent();
         GetRankData();
     }
 
@@ -204,6 +206,7 @@ public sealed partial class GameData
                 SignInAnswered(code, response.returnCode);
                 break;
             case OperationCode.Commit:
+                ReceiptsAnswered(response.returnCode);
                 if (!ok) CommitRefused(response.returnCode);
                 break;
             case OperationCode.Data:
