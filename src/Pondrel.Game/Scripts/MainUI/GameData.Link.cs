@@ -148,6 +148,7 @@ public sealed partial class GameData
             _retryDelay = FirstRetryDelay;
         if (now >= _recordsRetryAt)
             UpdateData();
+        TickReceipts();
     }
 
     /// <summary>The connection is up: after a drop the hub signs the account in again before anything else.</summary>

@@ -18,6 +18,13 @@ public sealed partial class GameData
     private readonly Queue<int> _receiptsInFlight = new();
     private int _receiptSeq;
 
+    /// <summary>
+    /// Seconds after a commit's receipts were taken at which the lists are asked for again: the server replays
+    /// them after answering, so the stars they prove reach the lists a moment later.
+    /// </summary>
+    public static readonly double[] ReceiptRankDelays = { 2, 5, 15 };
+    private readonly Queue<double> _receiptRanksAt = new();
+
     /// <summary>The receipts kept now, oldest first (tests look at them).</summary>
     public IReadOnlyList<LevelReceipt> KeptReceipts => _receipts.Select(r => r.Receipt).ToList();
 
@@ -47,6 +54,19 @@ public sealed partial class GameData
         if (!_receiptsInFlight.TryDequeue(out int upTo)) return;
         if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.BadParameter)
             _receipts.RemoveAll(r => r.Seq <= upTo);
+        if (returnCode == ReturnCode.Ok && upTo > 0)
+        {
+            _receiptRanksAt.Clear();
+            foreach (var d in ReceiptRankDelays) _receiptRanksAt.Enqueue(Now + d);
+        }
+    }
+
+    /// <summary>Once a frame: the rank queries due after receipts were taken.</summary>
+    private void TickReceipts()
+    {
+        if (_receiptRanksAt.Count == 0 || Now < _receiptRanksAt.Peek()) return;
+        _receiptRanksAt.Dequeue();
+        GetRankData();
     }
 
     /// <summary>The server holds more progress than this commit: its records are loaded over the game's, and the player is told.</summary>
