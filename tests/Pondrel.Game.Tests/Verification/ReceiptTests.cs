@@ -175,3 +175,36 @@ internal sealed class RawPlayer : PeerBase, IDisposable
     public override void OnException(Exception exception) { }
     public void Dispose() => Disconnect();
 }
+
+/// <summary>A commit that would take progress away is refused: the game then loads the server's records and says so.</summary>
+public sealed class ProgressRefusalTests : IAsyncLifetime
+{
+    private LoopbackServer _loopback = null!;
+
+    public async Task InitializeAsync() => _loopback = await LoopbackServer.StartAsync();
+
+    public async Task DisposeAsync() => await _loopback.DisposeAsync();
+
+    [Fact]
+    public void A_refused_commit_reloads_the_servers_records_and_tells_the_player()
+    {
+        using var g = new GameFixture(_loopback.Port);
+        g.Load("Scene1");
+        var hub = GameData.instance!;
+        Assert.True(g.Pump(() => hub.Connection.IsConnected, 15f));
+        GameData.AccountRegister();
+        Assert.True(g.Pump(() => GameData.RecordsReady));
+
+        // Another copy of the game has got further meanwhile: level 1 at three stars.
+        using (var other = new RawPlayer(_loopback.Port, hub.Account))
+            Assert.Equal(ReturnCode.Ok, other.Commit("{\"scenesState\":[3,0" + string.Concat(Enumerable.Repeat(",-1", 48)) + "]}", null));
+        GameAssets.PlayerData.vigour = 12;
+        GameData.CommitToServer();
+
+        var tips = ShootManager.instance!.tips!;
+        Assert.True(g.Pump(() => GameAssets.SceneRecord.scenesState[0] == 3), "the server's records were not loaded");
+        Assert.Equal(GameData.ProgressRefusedText, tips.text);
+        Assert.True(tips.gameObject.activeSelf);
+        Assert.True(GameData.RecordsReady);
+    }
+}

@@ -75,6 +75,10 @@ public sealed partial class GameData
         Debug.LogWarning("提交会让进度倒退，服务器拒绝；重新读取存档");
         Records = RecordsState.Waiting;
         UpdateData();
-        ShowTips(ProgressRefusedText);
+        // Said where the player is: on the level's own message line, or on the menu's.
+        var line = ShootManager.instance?.tips ?? tips;
+        if (line is null) return;
+        line.text = ProgressRefusedText;
+        line.gameObject.SetActive(true);
     }
 }
