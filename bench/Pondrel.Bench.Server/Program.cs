@@ -438,12 +438,14 @@ internal static class MillionBench
         using (var store = new SqliteGameStore(db, durable: false))
         {
             var rng = new Random(42);
-            string scene = Records.Scene(rng);
+            // Records from the first run: the benchmark's own commits onto these accounts never take progress away.
+            string scene = Pondrel.Server.FirstRunRecords.SceneRecord;
             await store.ImportAsync(Enumerable.Range(0, n).Select(i =>
             {
-                int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
+                // Seeded stars count as verified; at least one, so every seeded player is in the overall list.
+                int stars = rng.Next(1, 151), best = rng.Next(50_000), coins = rng.Next(100_000);
                 return new ImportedAccount($"seed-{i:0000000}", "玩家" + i, Records.Provinces[i % Records.Provinces.Length],
-                    RankingValue.Compose(stars, best, coins), best, scene, "{\"diamond\":" + coins + ",\"maxScore\":" + best + "}");
+                    RankingValue.Compose(stars, best, coins), best, scene, "{\"diamond\":0,\"maxScore\":" + best + "}");
             }));
         }
         double seedSeconds = watch.Elapsed.TotalSeconds;

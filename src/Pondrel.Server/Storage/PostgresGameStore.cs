@@ -270,7 +270,7 @@ public sealed class PostgresGameStore : IGameStore
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
         await using (var create = new NpgsqlCommand("""
             CREATE TEMP TABLE import_accounts ON COMMIT DROP AS
-            SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed
+            SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars
             FROM accounts WITH NO DATA;
             """, connection))
         {
@@ -279,7 +279,7 @@ public sealed class PostgresGameStore : IGameStore
             await create.ExecuteNonQueryAsync().ConfigureAwait(false);
             long now = Now();
             await using (var copy = await connection.BeginBinaryImportAsync(
-                "COPY import_accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
+                "COPY import_accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
             {
                 foreach (var a in accounts)
                 {
@@ -292,15 +292,16 @@ public sealed class PostgresGameStore : IGameStore
                     await copy.WriteAsync(TextRules.CleanName(a.Nickname), NpgsqlDbType.Text).ConfigureAwait(false);
                     await copy.WriteAsync(TextRules.CleanName(a.Province, TextRules.MaxProvinceLength), NpgsqlDbType.Text).ConfigureAwait(false);
                     await copy.WriteAsync(a.BestScore, NpgsqlDbType.Double).ConfigureAwait(false);
-                    await copy.WriteAsync(a.Composite, NpgsqlDbType.Double).ConfigureAwait(false);
+                    await copy.WriteAsync(a.Beside, NpgsqlDbType.Double).ConfigureAwait(false);
                     await copy.WriteAsync(true, NpgsqlDbType.Boolean).ConfigureAwait(false);
+                    await copy.WriteAsync(a.Stars, NpgsqlDbType.Integer).ConfigureAwait(false);
                 }
                 await copy.CompleteAsync().ConfigureAwait(false);
             }
             int added;
             await using (var move = new NpgsqlCommand("""
-                INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed)
-                SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed FROM import_accounts
+                INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars)
+                SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars FROM import_accounts
                 ON CONFLICT (account) DO NOTHING;
                 """, connection, tx))
                 added = await move.ExecuteNonQueryAsync().ConfigureAwait(false);

@@ -6,8 +6,18 @@ using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Storage;
 
-/// <summary>One account for <see cref="SqliteGameStore.ImportAsync"/> (seeding large data sets).</summary>
-public sealed record ImportedAccount(string Account, string Nickname, string Province, double Composite, double BestScore, string SceneRecord, string PlayerData);
+/// <summary>
+/// One account for <see cref="SqliteGameStore.ImportAsync"/> (seeding large data sets). <paramref name="Composite"/> is
+/// as the game composes it, and its stars are taken as verified (a seed has no receipts): the account is listed.
+/// </summary>
+public sealed record ImportedAccount(string Account, string Nickname, string Province, double Composite, double BestScore, string SceneRecord, string PlayerData)
+{
+    /// <summary>The stars of <see cref="Composite"/>, kept as the account's verified total.</summary>
+    public int Stars => (int)Math.Clamp(Math.Floor(Composite / Pondrel.Net.RankingValue.StarUnit), 0, int.MaxValue);
+
+    /// <summary>What is ranked beside the stars.</summary>
+    public double Beside => Composite - Stars * Pondrel.Net.RankingValue.StarUnit;
+}
 
 /// <summary>
 /// SQLite store in WAL mode. Commits are answered once synced to the store's own commit log (see the commit path);
@@ -429,8 +439,8 @@ public sealed partial class SqliteGameStore : IGameStore
     public Task<int> ImportAsync(IEnumerable<ImportedAccount> accounts) => WriteAsync(w =>
     {
         var cmd = w.Command("""
-            INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed)
-            VALUES ($a, $t, $t, $s, $p, $n, $pr, $b, $c, 1) ON CONFLICT(account) DO NOTHING;
+            INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars)
+            VALUES ($a, $t, $t, $s, $p, $n, $pr, $b, $c, 1, $v) ON CONFLICT(account) DO NOTHING;
             """);
         long now = Now();
         int added = 0;
@@ -443,7 +453,8 @@ public sealed partial class SqliteGameStore : IGameStore
             cmd.Parameters["$n"].Value = TextRules.CleanName(a.Nickname);
             cmd.Parameters["$pr"].Value = TextRules.CleanName(a.Province, TextRules.MaxProvinceLength);
             cmd.Parameters["$b"].Value = a.BestScore;
-            cmd.Parameters["$c"].Value = a.Composite;
+            cmd.Parameters["$c"].Value = a.Beside;
+            cmd.Parameters["$v"].Value = a.Stars;
             added += cmd.ExecuteNonQuery();
         }
         return added;
