@@ -39,6 +39,10 @@ internal static class SolverCommand
                                           level file, pieces or physics) and write its hint
                                           (src/Pondrel.Game/Content/Levels/Hints); --all remakes every hint
           pondrel-solver hints --check    fail when a hint is missing or was made for another version of its level
+          pondrel-solver hints --restamp  for hints made for the same level file but another simulation: play the
+                                          route again and, where it still three-stars and survives the tolerance,
+                                          write it with the current fingerprint (no search)
+          --any-route     with hints: for levels still to be rebuilt, any three-star route will do (no tolerance)
 
         options:
           --beam N        sequences kept after each shot in the wide pass (default 6; 1 is greedy only)
@@ -58,7 +62,7 @@ internal static class SolverCommand
         var names = new List<string>();
         var options = new SolverOptions();
         int workers = 0;
-        bool check = false, remakeAll = false, quick = false, robust = false;
+        bool check = false, remakeAll = false, quick = false, robust = false, restamp = false, anyRoute = false;
         string? root = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -73,6 +77,8 @@ internal static class SolverCommand
                 case "--check": check = true; break;
                 case "--all": remakeAll = true; break;
                 case "--quick": quick = true; break;
+                case "--restamp": restamp = true; break;
+                case "--any-route": anyRoute = true; break;
                 case "--robust": robust = true; break;
                 case "--fewest": options = options with { Goal = 1 }; break;
                 default:
@@ -86,7 +92,7 @@ internal static class SolverCommand
         var all = root is not null ? LevelFolder.Load(root) : LevelSource.BuiltIn();
 
         // Hints are routes players follow: they must survive a player's imprecision.
-        if (robust || command == "hints") options = options with { Robust = new ProofTolerance() };
+        if (robust || command == "hints" && !anyRoute) options = options with { Robust = new ProofTolerance() };
         switch (command)
         {
             case "solve":
@@ -99,6 +105,7 @@ internal static class SolverCommand
                 return await Prove(LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), root, options, workers, quick);
             case "hints":
                 if (root is null) throw new UsageException("hints: run inside the checkout or give --root");
+                if (restamp) return await Restamp(root, LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), workers, anyRoute);
                 return await Hints(root, LevelSource.Numbered(all), names, options, workers, check, remakeAll);
             default:
                 throw new UsageException($"unknown command {command}");
@@ -235,6 +242,37 @@ internal static class SolverCommand
         Console.WriteLine($"{todo.Count - bad} hint(s) written, {levels.Count - todo.Count} already current{(framed > 0 ? $" ({framed} given their press frames)" : "")}");
         Summary(todo.Count, pool, clock);
         return bad == 0 ? 0 : 1;
+    }
+
+    private static async Task<int> Restamp(string root, IReadOnlyList<LevelSource> levels, int workers, bool anyRoute)
+    {
+        using var pool = new SimulatorPool(workers);
+        var tolerance = new ProofTolerance();
+        int stamped = 0, failed = 0;
+        foreach (var l in levels)
+        {
+            if (HintFiles.Read(root, l) is not { } h || !h.IsFor(l.Json) || HintFiles.IsCurrent(h, l)) continue;
+            var (c1, c2) = h.Items.Count == 2 ? (h.Items[0], h.Items[1]) : (0, 0);
+            var shots = HintFiles.ShotsOf(h);
+            var o = (await pool.Play(l, shots, c1, c2))!.Value;
+            var t = await RobustnessCheck.RunAsync(pool, l, shots, c1, c2, tolerance);
+            if (!o.Cleared || o.ShotsFired > l.Level.Info.threeStarNeed || !t.Holds && !anyRoute)
+            {
+                failed++;
+                Console.WriteLine($"{l.SceneName}: the route no longer holds ({o}; tolerance {t}); search a new one with: hints {l.SceneName}");
+                continue;
+            }
+            var frames = o.PressFrames ?? Array.Empty<int>();
+            HintFiles.Write(root, new LevelHint
+            {
+                Level = h.Level, LevelHash = h.LevelHash, Simulation = SimulationFingerprint.Of(l), Effort = h.Effort, Items = h.Items,
+                Shots = h.Shots.Select((x, i) => x with { Frame = i < frames.Count ? frames[i] : x.Frame }).ToList(),
+            });
+            stamped++;
+            Console.WriteLine($"{l.SceneName}: route still holds (tolerance {t}), restamped");
+        }
+        Console.WriteLine($"{stamped} hint(s) restamped, {failed} to search again");
+        return failed == 0 ? 0 : 1;
     }
 
     private static string Value(string[] args, ref int i)

@@ -57,15 +57,16 @@ public sealed class LevelBuilder
 
     private void Frame(string? hint, string? title, bool openTop)
     {
+        var look = Look;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = Color.FromBytes(206, 232, 246) });
+        cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = look.Clear });
         cam.transform.position = new Vector3(0, 5.4f, -10);
 
         Field = new GameObject("Field");
         var bg = new GameObject("Backdrop");
         bg.transform.SetParent(Field.transform, false);
         bg.transform.localPosition = new Vector3(0, 5.4f, 5);
-        bg.AddComponent(new SpriteRenderer { sprite = new Sprite("bg", 13.2f, 23.4f), sortingOrder = -100 });
+        bg.AddComponent(new SpriteRenderer { sprite = new Sprite(look.Backdrop, 13.2f, 23.4f), sortingOrder = -100 });
 
         float wallH = FieldTop - LaunchTop + 0.8f;
         float wallY = LaunchTop + wallH / 2 - 0.4f;
@@ -391,11 +392,11 @@ public sealed class LevelBuilder
 
     // ---- pieces a level places -----------------------------------------------------------------
 
-    /// <summary>
-    /// What the fixed walls are made of, by chapter: planks, then stone, then metal, and round again.
-    /// Sandboxes and unnumbered scenes keep the plain wall.
-    /// </summary>
-    public string ThemeWall => Info.sceneId < 1 ? "wall" : ((Info.sceneId - 1) / 10 % 3) switch { 0 => "wall_planks", 1 => "wall_stone", _ => "wall_metal" };
+    /// <summary>The chapter's backdrop and wall material, chosen from the level's number.</summary>
+    public ChapterLook Look => ChapterLook.For(Info.sceneId);
+
+    /// <summary>What the fixed walls are made of: the chapter's material (sandboxes keep the plain wall).</summary>
+    public string ThemeWall => Look.Wall;
 
     public GameObject Wall(float x, float y, float w, float h, float angle = 0, string sprite = "wall")
     {

@@ -103,7 +103,7 @@ public sealed class LevelSolver
                 int index = i;
                 var (c1, c2) = PairFor(children[i].Shots, choice);
                 // Nothing after a clearing sequence can win: later ones are dropped once one clears.
-                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, () => Volatile.Read(ref firstClear) < index, withoutIdea, _played);
+                plays[i] = _pool.Play(level, children[i].Shots, c1, c2, _options.Robust is null ? () => Volatile.Read(ref firstClear) < index : null, withoutIdea, _played);
                 _ = plays[i].ContinueWith(t =>
                 {
                     if (t.IsCompletedSuccessfully && t.Result is { Cleared: true })
@@ -123,13 +123,11 @@ public sealed class LevelSolver
             if (_options.Robust is null && clears.Count > 0) return Result(level, clears[0], true, limit, clock);
             if (_options.Robust is { } tolerance && clears.Count > 0)
             {
-                // Only the first clear of a round was played to the end; later ones were skipped, so the
-                // round is played again without skipping for the candidates to check.
-                var candidates = await AllClears(level, children, choice, withoutIdea, _options.RobustCandidates).ConfigureAwait(false);
-                foreach (var c in candidates)
+                // Every child of the round was played (no skipping when clears must also be robust).
+                foreach (var c in clears.Take(_options.RobustCandidates))
                 {
                     var (c1, c2) = PairFor(c.Shots, choice);
-                    var check = await RobustnessCheck.RunAsync(_pool, level, c.Shots, c1, c2, tolerance, _played).ConfigureAwait(false);
+                    var check = await RobustnessCheck.RunAsync(_pool, level, c.Shots, c1, c2, tolerance, _played, fullFigure: false).ConfigureAwait(false);
                     shotsPlayed += check.Replays * c.Shots.Count;
                     if (check.Holds) return Result(level, c, true, limit, clock);
                 }
@@ -162,25 +160,6 @@ public sealed class LevelSolver
                 ShotsSimulated = shotsPlayed, Plays = playsMade, Elapsed = c.Elapsed,
             };
         }
-    }
-
-    /// <summary>The first clearing sequences of a round, in candidate order, played without skipping.</summary>
-    private async Task<List<Node>> AllClears(LevelSource level, List<Node> children, bool choice, bool withoutIdea, int count)
-    {
-        var found = new List<Node>();
-        const int chunk = 64;
-        for (int start = 0; start < children.Count && found.Count < count; start += chunk)
-        {
-            var part = children.Skip(start).Take(chunk).ToList();
-            var outcomes = await Task.WhenAll(part.Select(c =>
-            {
-                var (c1, c2) = PairFor(c.Shots, choice);
-                return _pool.Play(level, c.Shots, c1, c2, withoutIdea: withoutIdea, played: _played);
-            })).ConfigureAwait(false);
-            for (int i = 0; i < part.Count && found.Count < count; i++)
-                if (outcomes[i] is { Cleared: true }) found.Add(part[i]);
-        }
-        return found;
     }
 
     private (int, int) PairFor(IReadOnlyList<Shot> shots, bool choice)

@@ -75,7 +75,6 @@ public sealed class LevelPlayer
         /// <summary>Every pointer report of the play and the frame that handled it.</summary>
         public readonly List<(int frame, Vector2 screen, bool down)> Timeline = new();
         public int FrameCount => _rt.Time.frameCount;
-        private int _clearFrame = -1;
 
         public HeadlessGame(LevelFile level, int choose1, int choose2, bool withoutIdea)
         {
@@ -172,7 +171,7 @@ public sealed class LevelPlayer
             return Outcome();
         }
 
-        private PlayOutcome Outcome() => new(_shooter.targetNum, _shooter.isFinish, _shooter.count, StateHash(), _clearFrame,
+        private PlayOutcome Outcome() => new(_shooter.targetNum, _shooter.isFinish, _shooter.count, StateHash(), _shooter.clearedOnFrame,
             _shooter.shotRecords.Select(r => r.LeaveFrame).ToArray());
 
         /// <summary>Plays a noted pointer timeline with host frames of the given lengths, up to the same frame.</summary>
@@ -192,10 +191,8 @@ public sealed class LevelPlayer
                     if (down && next >= 2 && !timeline[next - 2].down && shot < shots.Count) SelectItem(shots[shot++].Item);
                     _rt.Input.SetPointer(screen, down, (frame - 0.5) * step);
                 }
-                int before = _rt.Time.frameCount;
                 _rt.Tick(dt);
                 host += dt;
-                if (_clearFrame < 0 && _shooter.isFinish) _clearFrame = before + 1;
             }
             return Outcome();
         }
@@ -213,8 +210,8 @@ public sealed class LevelPlayer
             float a = shot.AngleDegrees * MathF.PI / 180f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             // Drag to just inside the top edge, then just past it: the shot leaves from there, along dir.
-            var inside = start + dir * ((Shot.LaunchTop - 0.04f - Shot.PressY) / dir.Y);
-            var outside = start + dir * ((Shot.LaunchTop + 0.04f - Shot.PressY) / dir.Y);
+            var inside = start + dir * ((Shot.LaunchTop - 0.04f - start.Y) / dir.Y);
+            var outside = start + dir * ((Shot.LaunchTop + 0.04f - start.Y) / dir.Y);
             Pointer(start, false);
             Pointer(start, true);
             Pointer(Vector2.Lerp(start, inside, 0.5f), true);
@@ -285,11 +282,7 @@ public sealed class LevelPlayer
 
         private void Frames(int n)
         {
-            for (int i = 0; i < n; i++)
-            {
-                _rt.Step();
-                if (_clearFrame < 0 && _shooter is not null && _shooter.isFinish) _clearFrame = _rt.Time.frameCount;
-            }
+            for (int i = 0; i < n; i++) _rt.Step();
         }
 
         public void Dispose()

@@ -24,7 +24,7 @@ public static class SimulationFingerprint
     /// Raised by hand when the code of a piece changes how it behaves (a timer, a force rule) without
     /// any setting changing, so every hint is made again.
     /// </summary>
-    public const int RulesVersion = 1;
+    public const int RulesVersion = 2;
 
     private static readonly ConcurrentDictionary<string, string> Cache = new();
     private static readonly object Gate = new();
@@ -75,15 +75,24 @@ public static class SimulationFingerprint
         return text.ToString();
     }
 
+    /// <summary>Looks and sound decide nothing: a new backdrop, colour or sound must not make a hint stale.</summary>
+    private static bool Counts(Component c)
+        => c is not (Transform or SpriteRenderer or TextMesh or AudioSource)
+           && !c.GetType().IsDefined(typeof(PresentationOnlyAttribute), false);
+
+    /// <summary>Whether anything on the object or below it takes part in play.</summary>
+    private static bool Matters(GameObject go)
+        => go.Components.Any(Counts) || go.transform.Children.Any(ch => Matters(ch.gameObject));
+
     private static void Describe(GameObject go, StringBuilder text, Queue<Prefab> pending, int depth)
     {
+        if (!Matters(go)) return;
         var t = go.transform;
         text.Append(' ', depth).Append(CultureInfo.InvariantCulture,
             $"{go.name} [{go.tag}] {(go.activeSelf ? "on" : "off")} at {Num(t.localPosition)} turn {Num(t.localEulerAngles)} scale {Num(t.localScale)}\n");
         foreach (var c in go.Components)
         {
-            // Looks and sound decide nothing: a new backdrop or colour must not make a hint stale.
-            if (c is Transform or SpriteRenderer or TextMesh or AudioSource) continue;
+            if (!Counts(c)) continue;
             text.Append(' ', depth + 1).Append(c.GetType().Name).Append(':');
             foreach (var (name, value) in Settings(c))
             {

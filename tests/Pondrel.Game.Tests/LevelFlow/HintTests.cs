@@ -87,12 +87,13 @@ public class HintTests
             Assert.Equal(HintLine.Mode.Planning, line.mode);
             Assert.Empty(Dots(line));
             Assert.Contains(g.Runtime.Scenes.AllObjects(), o => o.GetComponent<TextMesh>()?.text.Contains("重新找路线") == true);
-            Assert.True(g.RunUntil(() => planner.Played is not null, 2f));
+            // The planner is asked on another thread: wait in real time, not in game frames.
+            Assert.True(g.Pump(() => planner.Played is not null));
             Assert.Equal(s.shotRecords, planner.Played);
 
             var next = new LevelHint.HintShot(2.5f, -4.6f, 100f, 1);
             planner.Answer.SetResult(new LevelHint { Level = "Scene7.json", Shots = new[] { next } });
-            Assert.True(g.RunUntil(() => line.mode == HintLine.Mode.Showing, 2f));
+            Assert.True(g.Pump(() => line.mode == HintLine.Mode.Showing));
             Assert.Equal(next, line.shot);
             Assert.NotEmpty(Dots(line));
         }
@@ -112,7 +113,7 @@ public class HintTests
             Press(g, "ShowHint");
             g.ShootTowards(5, 2);
             planner.Answer.SetResult(null);
-            Assert.True(g.RunUntil(() => Line(g)?.mode == HintLine.Mode.NoRoute, 2f));
+            Assert.True(g.Pump(() => Line(g)?.mode == HintLine.Mode.NoRoute));
             Assert.Contains(g.Runtime.Scenes.AllObjects(), o => o.GetComponent<TextMesh>()?.text.Contains("找不到") == true);
             Assert.True(g.RunUntil(() => Line(g) is null, 4f), "the message goes after a few seconds");
         }

@@ -11,6 +11,7 @@ namespace Pondrel.Game;
 /// host's planner for a new way from the level as it now stands (and says it is looking), or says there
 /// is none. Where parts move, the ring at the press point pulses on the moments to let the shot go.
 /// </summary>
+[PresentationOnly]
 public sealed class HintLine : Behaviour
 {
     /// <summary>The level to show the hint in once it has loaded again (the failed panel restarts it).</summary>

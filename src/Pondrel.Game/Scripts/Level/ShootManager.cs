@@ -57,6 +57,9 @@ public sealed class ShootManager : Behaviour
     /// <summary>Every shot of this level or run, in order, as fired.</summary>
     public readonly List<ShotRecord> shotRecords = new();
 
+    /// <summary>The frame, counted from the level's start, on which its last balloon went (−1 until then).</summary>
+    public int clearedOnFrame = -1;
+
     /// <summary>Game frames since the level started.</summary>
     public int FramesPlayed => Time.frameCount - _startFrame;
 
@@ -199,6 +202,7 @@ public sealed class ShootManager : Behaviour
         targetNum--;
         if (targetNum > 0) return;
         isFinish = true;
+        clearedOnFrame = FramesPlayed;
         var states = sceneRecord.scenesState;
         int id = sceneInfo.sceneId;
         if (id <= 49 && id >= 0 && id < states.Length) states[id] = Math.Max(states[id], 0);

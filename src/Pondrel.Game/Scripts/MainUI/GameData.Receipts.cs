@@ -73,7 +73,7 @@ public sealed partial class GameData
     private void ProgressRefused()
     {
         Debug.LogWarning("提交会让进度倒退，服务器拒绝；重新读取存档");
-        Records = RecordsState.Waiting;
+        _recordsOf = null;
         UpdateData();
         // Said where the player is: on the level's own message line, or on the menu's.
         var line = ShootManager.instance?.tips ?? tips;
