@@ -145,11 +145,11 @@ internal sealed class RawPlayer : PeerBase, IDisposable
         Assert.Equal(ReturnCode.Ok, Request(OperationCode.Register, new() { [Key.Register.Account] = account }).returnCode);
     }
 
-    public short Commit(string scene, string? receipts, string nickname = "伪造者")
+    public short Commit(string scene, string? receipts, string nickname = "伪造者", string player = "{\"vigour\":30,\"diamond\":0}")
     {
         var p = new Dictionary<short, object?>
         {
-            [Key.Commit.Account] = _account, [Key.Commit.SceneRecord] = scene, [Key.Commit.PlayerData] = "{\"vigour\":30,\"diamond\":0}",
+            [Key.Commit.Account] = _account, [Key.Commit.SceneRecord] = scene, [Key.Commit.PlayerData] = player,
             [Key.Commit.RankingValue] = RankingValue.Compose(150, 0, 0), [Key.Commit.NickName] = nickname, [Key.Commit.BestScore] = 0.0,
             [Key.Commit.Province] = "北京市",
         };
@@ -196,8 +196,11 @@ public sealed class ProgressRefusalTests : IAsyncLifetime
         Assert.True(g.Pump(() => GameData.RecordsReady));
 
         // Another copy of the game has got further meanwhile: level 1 at three stars.
+        var further = new SceneRecord();
+        further.scenesState[0] = 3;
+        further.scenesState[1] = 0;
         using (var other = new RawPlayer(_loopback.Port, hub.Account))
-            Assert.Equal(ReturnCode.Ok, other.Commit("{\"scenesState\":[3,0" + string.Concat(Enumerable.Repeat(",-1", 48)) + "]}", null));
+            Assert.Equal(ReturnCode.Ok, other.Commit(RecordJson.ToJson(further), null, player: RecordJson.ToJson(new PlayerData())));
         GameAssets.PlayerData.vigour = 12;
         GameData.CommitToServer();
 
