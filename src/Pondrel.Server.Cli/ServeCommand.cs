@@ -57,8 +57,8 @@ internal static class ServeCommand
         GameServer server;
         try
         {
-            // Receipts are replayed beside the commit path on a quarter of the cores: commits are answered first.
-            int verifiers = Math.Max(1, Environment.ProcessorCount / 4);
+            // Receipts are replayed beside the commit path, after the commits are answered.
+            int verifiers = options.VerifierWorkers;
             server = await GameServer.StartAsync(options,
                 services => Pondrel.Server.Verification.VerificationServices.AddReceiptVerification(services, _ => new Pondrel.Verifier.LevelVerifier(workers: verifiers), verifiers),
                 cancellationToken);
