@@ -55,6 +55,9 @@ public static class Program
         {
             runtime.ScreenSize = new System.Numerics.Vector2(VirtualWidth, VirtualHeight);
             GameContent.Register(runtime, settings);
+            // The hint plans a new route when the player leaves its own, on worker copies of the game.
+            using var planner = new Pondrel.Solver.Search.RoutePlanner();
+            Pondrel.Game.Content.Hints.RoutePlanning.Planner = planner;
             string scene = options.Scene ?? GameContent.FirstScene;
             if (!runtime.Scenes.Exists(scene))
             {

@@ -23,7 +23,7 @@ public class ArtPainterTests
         Assert.True(visible > px.Length / 20, $"{key}: only {visible} visible pixels");
         Assert.True(px.Distinct().Count() > 20, $"{key}: looks like one flat colour");
         // Anti-aliased edges leave partially covered pixels (the backdrops are opaque edge to edge).
-        if (key is not ("bg" or "bg_score"))
+        if (!key.StartsWith("bg", StringComparison.Ordinal))
         {
             Assert.Contains(px, c => c.A > 0 && c.A < 255);
         }

@@ -123,7 +123,7 @@ public sealed class HeadlessLoopTests
         {
             Assert.Equal(0, HeadlessLoop.Run(runtime, 12));
             Assert.Equal(12, seen());
-            Assert.Equal(12 / 60f, runtime.Time.time, 3);
+            Assert.Equal(12 * HeadlessLoop.Step, runtime.Time.time, 3);   // a frame is one fixed step
         }
     }
 

@@ -51,7 +51,7 @@ public class KeyboardTests
     {
         using var server = new CapturingServer();
         using var g = PanelKit.Menu(server.Port);
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
+        g.SignIn(server);
         var panel = PanelKit.Open(g, "GiftButton", "GiftPanel");
         var field = PanelKit.Get<Pondrel.Engine.UI.InputField>(g, "GiftKeyInput");
         PanelKit.Click(g, field.gameObject);

@@ -5,6 +5,7 @@ using Pondrel.Net;
 using Pondrel.Net.Wire;
 using Pondrel.TestSupport;
 using static Pondrel.Game.Tests.ScriptedServer;
+using static Pondrel.Game.Tests.BadServer.BadServerKit;
 using Key = Pondrel.Net.ParameterKey;
 
 namespace Pondrel.Game.Tests;
@@ -16,35 +17,6 @@ namespace Pondrel.Game.Tests;
 /// </summary>
 public class MisbehavingServerTests
 {
-    /// <summary>The progress the server holds for the player: 6 stars, 1234 coins, a bought chapter.</summary>
-    private const string RealScene = "{\"scenesState\":[3,3,0,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1,-1]}";
-    private const string RealPlayer = "{\"vigour\":30,\"diamond\":1234,\"unclockChapter\":[true,false,false,false,false,false,false]}";
-
-    private static ScriptedServer Server() => new() { SceneJson = RealScene, PlayerJson = RealPlayer };
-
-    /// <summary>The menu scene on the scripted server, signed in by its own login driver.</summary>
-    private static GameFixture Menu(ScriptedServer server)
-    {
-        var g = new GameFixture(server.Port);
-        g.Load("Start");
-        Assert.True(g.Pump(() => server.Count(OperationCode.LogIn) > 0), "the game never signed in");
-        return g;
-    }
-
-    /// <summary>Every request the game sent so far has reached the server (see <see cref="GameFixture.Flush"/>).</summary>
-    private static void Flush(GameFixture g, ScriptedServer server)
-    {
-        int before = server.Count(OperationCode.Hello);
-        GameData.instance!.Connection.SendRequest(OperationCode.Hello, new Dictionary<short, object?>());
-        Assert.True(g.Pump(() => server.Count(OperationCode.Hello) > before), "the marker never reached the server");
-    }
-
-    private static IEnumerable<(int Connection, Frame Commit)> Commits(ScriptedServer server)
-        => server.Requests.Where(r => r.Request.Code == OperationCode.Commit);
-
-    private static string MenuName(GameFixture g) => g.Runtime.Scenes.AllObjects()
-        .Select(o => o.GetComponent<MenuInfo>()).First(m => m is not null)!.nameText!.text;
-
     public static TheoryData<string, Reply> UnusableRecords() => new()
     {
         { "storage failure", Fail(ReturnCode.ServerError) },
@@ -53,18 +25,23 @@ public class MisbehavingServerTests
         { "not an object", Ok(new() { [0] = "[3,3,0]", [1] = RealPlayer }) },
         { "a one-entry level list", Ok(new() { [0] = "{\"scenesState\":[3]}", [1] = RealPlayer }) },
         { "a number for a text", Ok(new() { [0] = 5L, [1] = RealPlayer }) },
-        { "a wrong member type", Ok(new() { [0] = RealScene, [1] = "{\"diamond\":\"many\"}" }) },
-        { "negative coins", Ok(new() { [0] = RealScene, [1] = "{\"diamond\":-5}" }) },
-        { "a best score beyond exact ranking", Ok(new() { [0] = RealScene, [1] = "{\"maxScore\":2000000000}" }) },
+        { "a wrong member type", Ok(new() { [0] = RealScene, [1] = RealPlayer.Replace("\"diamond\":1234", "\"diamond\":\"many\"") }) },
+        { "negative coins", Ok(new() { [0] = RealScene, [1] = RealPlayer.Replace("\"diamond\":1234", "\"diamond\":-5") }) },
+        { "a best score beyond exact ranking", Ok(new() { [0] = RealScene, [1] = RealPlayer.Replace("\"maxScore\":0", "\"maxScore\":2000000000") }) },
+        { "an empty scene record", Ok(new() { [0] = "{}", [1] = RealPlayer }) },
+        { "an empty player record", Ok(new() { [0] = RealScene, [1] = "{}" }) },
+        { "a player record with only vigour", Ok(new() { [0] = RealScene, [1] = "{\"vigour\":30}" }) },
+        { "a player record missing its last member", Ok(new() { [0] = RealScene, [1] = RealPlayer.Replace(",\"mark1\":false", "") }) },
+        { "a member that is null", Ok(new() { [0] = RealScene, [1] = RealPlayer.Replace("\"diamond\":1234", "\"diamond\":null") }) },
     };
 
     [Theory]
     [MemberData(nameof(UnusableRecords))]
     public void Unusable_records_are_asked_for_again_then_reported_and_never_replaced_by_first_run_values(string what, Reply answer)
     {
-        using var server = Server();
+        using var server = RealServer();
         server.Script = (_, f) => f.Code == OperationCode.Data ? answer : null;
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         var hub = GameData.instance!;
 
         Assert.True(g.Pump(() => hub.Records == RecordsState.Failed), what + ": never given up on");
@@ -84,9 +61,9 @@ public class MisbehavingServerTests
     [Fact]
     public void Until_late_records_arrive_the_menu_says_it_is_loading_and_nothing_is_committed()
     {
-        using var server = Server();
+        using var server = RealServer();
         server.Script = (_, f) => f.Code == OperationCode.Data ? new Hold(server.Plain(f)) : null;
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => server.Count(OperationCode.Data) == 1));
         g.Frames(1);
         Assert.Equal(MenuInfo.LoadingText, MenuName(g));
@@ -106,7 +83,7 @@ public class MisbehavingServerTests
     [Fact]
     public void A_login_lost_on_its_way_back_is_sent_again_and_the_earned_stars_follow_it()
     {
-        using var server = Server();
+        using var server = RealServer();
         // The first connection drops when the commit comes; the second drops the login unanswered.
         server.Script = (conn, f) => (conn, f.Code) switch
         {
@@ -114,7 +91,7 @@ public class MisbehavingServerTests
             (2, OperationCode.LogIn) => new Drop(),
             _ => null,
         };
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
         GameAssets.SceneRecord.scenesState[2] = 3;   // level 3 cleared with three stars
         GameData.CommitToServer();
@@ -138,9 +115,9 @@ public class MisbehavingServerTests
     [Fact]
     public void A_server_that_closes_after_every_answer_is_retried_with_growing_pauses_not_a_frame()
     {
-        using var server = Server();
+        using var server = RealServer();
         server.Script = (conn, f) => conn == 1 && f.Code != OperationCode.Commit ? null : new Drop(server.Plain(f));
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
         var hub = GameData.instance!;
         int before = hub.ConnectAttempts;
@@ -165,10 +142,10 @@ public class MisbehavingServerTests
     [MemberData(nameof(RefusalsKept))]
     public void A_refused_commit_is_kept_and_sent_again_after_the_next_login(short refusal)
     {
-        using var server = Server();
+        using var server = RealServer();
         int refused = 0;
         server.Script = (_, f) => f.Code == OperationCode.Commit && Interlocked.Increment(ref refused) == 1 ? Fail(refusal) : null;
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
         int logins = server.Count(OperationCode.LogIn);
         GameAssets.PlayerData.maxScore = 777;
@@ -182,8 +159,8 @@ public class MisbehavingServerTests
     [Fact]
     public void Answers_to_requests_never_sent_are_ignored()
     {
-        using var server = Server();
-        using var g = Menu(server);
+        using var server = RealServer();
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
         var hub = GameData.instance!;
         string account = hub.Account;
@@ -202,9 +179,9 @@ public class MisbehavingServerTests
     [Fact]
     public void The_login_card_says_so_when_the_server_never_answers()
     {
-        using var server = Server();
+        using var server = RealServer();
         server.Script = (_, f) => f.Code == OperationCode.LogIn ? new Silence() : null;
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         var hub = GameData.instance!;
         Assert.True(g.Pump(() => hub.tips!.text == GameData.NoAnswerText), "no message on the login card");
         Assert.True(hub.tips!.gameObject.activeInHierarchy);
@@ -214,9 +191,9 @@ public class MisbehavingServerTests
     [Fact]
     public void A_gift_that_would_overflow_the_coins_stops_at_the_largest_amount()
     {
-        using var server = Server();
+        using var server = RealServer();
         server.Script = (_, f) => f.Code == OperationCode.GiftCode ? Ok(new() { [Key.GiftCodeAnswer.Amount] = int.MaxValue }) : null;
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
         GameData.SubmitGiftKey("BIG");
         Assert.True(g.Pump(() => Commits(server).Any()));
@@ -228,7 +205,7 @@ public class MisbehavingServerTests
     [Fact]
     public void Overlong_server_texts_and_impossible_places_are_refused_and_commits_still_fit_a_frame()
     {
-        using var server = Server();
+        using var server = RealServer();
         server.Script = (_, f) => f.Code switch
         {
             OperationCode.Data => Ok(new() { [0] = RealScene, [1] = RealPlayer, [2] = new string('9', 250_000) }),
@@ -263,22 +240,22 @@ public class MisbehavingServerTests
     [Fact]
     public void Names_from_the_server_are_drawn_as_they_are_never_as_markup()
     {
-        using var server = Server();
-        using var g = Menu(server);
+        using var server = RealServer();
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
-        GameData.instance!.nickName = "<color=#ff0000>红</color>";
+        GameData.instance!.nickName = "<b>红</b>";
         g.Frames(1);
         var name = g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<MenuInfo>()).First(m => m is not null)!.nameText!;
         Assert.False(name.supportRichText);
-        Assert.Equal("<color=#ff0000>红</color>", name.text);
+        Assert.Equal("<b>红</b>", name.text);
     }
 
     [Fact]
     public void A_gift_the_server_refuses_for_full_coins_says_so()
     {
-        using var server = Server();
+        using var server = RealServer();
         server.Script = (_, f) => f.Code == OperationCode.GiftCode ? Fail(ReturnCode.CoinsWouldOverflow) : null;
-        using var g = Menu(server);
+        using var g = SignedInMenu(server);
         Assert.True(g.Pump(() => GameData.RecordsReady));
         var tips = GameData.instance!.giftKeyTips!;
         GameData.SubmitGiftKey("HUGE");

@@ -12,7 +12,8 @@ namespace Pondrel.Game.Tests;
 /// <see cref="Script"/> decides per request what happens instead: an answer with any return code and
 /// any parameters (wrong types and shapes included), no answer, an answer held back until the test
 /// lets it go (a slow server without waiting on the clock), or a dropped connection. <see cref="Push"/>
-/// sends answers nobody asked for.
+/// sends answers nobody asked for. Given an <see cref="Upstream"/> port it sits in front of a real server:
+/// the plain answer is then the real server's, on a connection of its own for each of the game's.
 /// </summary>
 public sealed class ScriptedServer : IDisposable
 {
@@ -27,7 +28,7 @@ public sealed class ScriptedServer : IDisposable
     private readonly TcpListener _listener = FreePort.Listen();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Socket> _clients = new();
-    private readonly ConcurrentQueue<(Socket Socket, short Code, Reply Reply)> _held = new();
+    private readonly ConcurrentQueue<(Socket Socket, int Connection, short Code, Reply Reply)> _held = new();
 
     /// <summary>Every request, with the number of the connection it came on (1 for the first).</summary>
     public ConcurrentQueue<(int Connection, Frame Request)> Requests { get; } = new();
@@ -40,6 +41,12 @@ public sealed class ScriptedServer : IDisposable
     public string SceneJson { get; set; } = RecordJson.ToJson(new SceneRecord());
     public string PlayerJson { get; set; } = RecordJson.ToJson(new PlayerData());
 
+    /// <summary>A real game server on this machine whose answers are the plain ones; null: the canned answers below.</summary>
+    public int? Upstream { get; init; }
+
+    // The real server's connection for the game connection whose request is being handled.
+    private readonly AsyncLocal<WireClient?> _upstream = new();
+
     /// <summary>Decides the reaction to a request (with its connection number); null means the plain answer.</summary>
     public Func<int, Frame, Reaction?> Script { get; set; } = (_, _) => null;
 
@@ -49,8 +56,11 @@ public sealed class ScriptedServer : IDisposable
 
     public int Count(short code) => Requests.Count(r => r.Request.Code == code);
 
-    /// <summary>The plain server's answer to a request.</summary>
-    public Reply Plain(Frame request) => request.Code switch
+    /// <summary>The plain server's answer to a request: the real server's, when there is one in front of it.</summary>
+    public Reply Plain(Frame request) => _upstream.Value is { } up && up.Ask(request.Code, request.Parameters) is var a
+        ? new Reply(a.ReturnCode, a.Parameters) : Canned(request);
+
+    private Reply Canned(Frame request) => request.Code switch
     {
         OperationCode.Data => Ok(new()
         {
@@ -71,9 +81,17 @@ public sealed class ScriptedServer : IDisposable
     public static Reply Fail(short returnCode) => new(returnCode, new());
 
     /// <summary>Sends the answers held back so far, in order.</summary>
-    public void Release()
+    public void Release() => Release(_ => true);
+
+    /// <summary>Sends the answers held back on the connections chosen (by number); the others stay held.</summary>
+    public void Release(Func<int, bool> connection)
     {
-        while (_held.TryDequeue(out var h)) Send(h.Socket, h.Reply.ReturnCode, h.Code, h.Reply.Parameters);
+        int n = _held.Count;
+        for (int i = 0; i < n && _held.TryDequeue(out var h); i++)
+        {
+            if (connection(h.Connection)) Send(h.Socket, h.Reply.ReturnCode, h.Code, h.Reply.Parameters);
+            else _held.Enqueue(h);
+        }
     }
 
     /// <summary>An answer under <paramref name="code"/> to every connection, though nothing was asked.</summary>
@@ -100,12 +118,14 @@ public sealed class ScriptedServer : IDisposable
 
     private async Task ServeAsync(Socket socket, int number)
     {
+        using var up = Upstream is { } port ? new WireClient(port) : null;
+        _upstream.Value = up;
         try
         {
             await FrameReceiver.RunAsync(socket, frame =>
             {
                 Requests.Enqueue((number, frame));
-                return Task.FromResult(React(socket, frame, Script(number, frame) ?? Plain(frame)));
+                return Task.FromResult(React(socket, number, frame, Script(number, frame) ?? Plain(frame)));
             }, _stop.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidDataException) { }
@@ -117,7 +137,7 @@ public sealed class ScriptedServer : IDisposable
     }
 
     /// <summary>False when the connection is to close.</summary>
-    private bool React(Socket socket, Frame request, Reaction reaction)
+    private bool React(Socket socket, int connection, Frame request, Reaction reaction)
     {
         switch (reaction)
         {
@@ -125,7 +145,7 @@ public sealed class ScriptedServer : IDisposable
                 Send(socket, r.ReturnCode, request.Code, r.Parameters);
                 return true;
             case Hold h:
-                _held.Enqueue((socket, request.Code, h.Later));
+                _held.Enqueue((socket, connection, request.Code, h.Later));
                 return true;
             case Drop d:
                 if (d.First is { } first) Send(socket, first.ReturnCode, request.Code, first.Parameters);

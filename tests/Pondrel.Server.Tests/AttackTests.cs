@@ -113,7 +113,8 @@ public class SlowAndManyConnectionTests
     }
 
     /// <summary>
-    /// The server in its own process with 256 file descriptors and a flood of connections past that: it must
+    /// The server in its own process with 512 file descriptors (about 200 of them are the runtime's own at
+    /// start-up) and a flood of connections past that on both ports: it must
     /// stay up, keep answering the connection it had, turn the surplus away at once, and take new ones again
     /// once the flood is gone.
     /// </summary>
@@ -123,7 +124,7 @@ public class SlowAndManyConnectionTests
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/prlimit"), "needs Linux and prlimit");
         string dir = Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var start = new ProcessStartInfo("/usr/bin/prlimit", ["--nofile=256:256", "dotnet", Path.Combine(AppContext.BaseDirectory, "pondrel-server.dll"),
+        var start = new ProcessStartInfo("/usr/bin/prlimit", ["--nofile=512:512", "dotnet", Path.Combine(AppContext.BaseDirectory, "pondrel-server.dll"),
             "serve", "--db", Path.Combine(dir, "s.db"), "--game-port", "0", "--web-port", "0", "--bind", "127.0.0.1", "--no-fsync"])
         {
             RedirectStandardOutput = true,
@@ -135,29 +136,41 @@ public class SlowAndManyConnectionTests
         try
         {
             var output = new List<string>();
-            int port = await ReadGamePortAsync(server, output);
+            var (port, webPort) = await ReadPortsAsync(server, output);
+            var capLine = (await LinesUntilAsync(output, l => l.Contains("connections at once", StringComparison.Ordinal)))
+                .First(l => l.Contains("connections at once", StringComparison.Ordinal));
+            int cap = int.Parse(Regex.Match(capLine, @"at most (\d+) connections at once").Groups[1].Value);
             using var player = Connect(port);
             player.Send(Raw.Request(OperationCode.Register, new() { [0] = "steady" }));
             Assert.Equal(0, Raw.ReadFrame(player)!.ReturnCode);
 
-            int answered = 0, refused = 0;
-            for (int i = 0; i < 400; i++)
+            // Game and web connections in turn, far past the cap: together they get the cap, no more.
+            int flooded = 2 * (cap + 100);
+            int answered = 0, refused = 0, webRefused = 0;
+            for (int i = 0; i < flooded; i++)
             {
-                var s = Connect(port);
+                bool web = i % 2 == 1;
+                var s = Connect(web ? webPort : port);
                 flood.Add(s);
                 try
                 {
-                    if (AnswersHello(s)) answered++;
-                    else refused++;
+                    if (web ? AnswersHttp(s) : AnswersHello(s)) answered++;
+                    else
+                    {
+                        refused++;
+                        if (web) webRefused++;
+                    }
                 }
-                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted)
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown)
                 {
                     refused++;
+                    if (web) webRefused++;
                 }
             }
             Assert.False(server.HasExited, "the server died");
-            Assert.True(refused > 0 && answered > 0, $"{answered} answered, {refused} refused");
-            Assert.Equal(400, answered + refused); // none left hanging without an answer or a close
+            Assert.True(answered > 0 && answered <= cap - 1, $"{answered} answered at a cap of {cap} (one is the player's)");
+            Assert.True(webRefused > 0, "the web port took connections past the cap");
+            Assert.Equal(flooded, answered + refused); // none left hanging without an answer or a close
 
             player.Send(Raw.Request(OperationCode.Data, new() { [0] = "steady" }));
             Assert.Equal(0, Raw.ReadFrame(player)!.ReturnCode);
@@ -215,12 +228,22 @@ public class SlowAndManyConnectionTests
         }
     }
 
-    private static async Task<int> ReadGamePortAsync(Process server, List<string> output)
+    /// <summary>An HTTP request for the news line, answered with a status line (false when the server closed instead).</summary>
+    private static bool AnswersHttp(Socket socket)
+    {
+        socket.Send("GET /8?a=1 HTTP/1.1\r\nHost: pondrel\r\n\r\n"u8.ToArray());
+        var buffer = new byte[256];
+        int n = socket.Receive(buffer);
+        return n > 0 && System.Text.Encoding.ASCII.GetString(buffer, 0, n).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
+    }
+
+    private static async Task<(int Game, int Web)> ReadPortsAsync(Process server, List<string> output)
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         while (await server.StandardOutput.ReadLineAsync(cts.Token) is { } line)
         {
-            var m = Regex.Match(line, @"游戏端口 (\d+)");
+            lock (output) output.Add(line);
+            var m = Regex.Match(line, @"游戏端口 (\d+)，网页端口 (\d+)");
             if (m.Success)
             {
                 // Keep draining, so the server never blocks on its log, and keep the lines for the test.
@@ -230,7 +253,7 @@ public class SlowAndManyConnectionTests
                         lock (output) output.Add(more);
                 });
                 _ = server.StandardError.ReadToEndAsync();
-                return int.Parse(m.Groups[1].Value);
+                return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
             }
         }
         throw new InvalidOperationException("the server did not start: " + await server.StandardError.ReadToEndAsync());
@@ -291,6 +314,64 @@ public class GuessingTests
             Assert.Equal(0, peer.Register("guest-" + i).returnCode);
         }
         Assert.Equal(0, host.Connect().LogIn("old-hand").returnCode);
+    }
+
+    [Fact]
+    public async Task The_first_start_amnesty_takes_back_only_a_failure_for_the_id_then_registered()
+    {
+        await using var host = await ServerHost.StartAsync(o => { o.AddressFailureLimit = 2; o.AccountFailureLimit = 100; });
+        host.Player("old-hand");
+        Assert.Equal(ReturnCode.UnknownAccount, host.Connect().LogIn("guess-a").returnCode);
+        // An id this address never tried: registering it forgives nothing.
+        Assert.Equal(0, host.Connect().Register("fresh-z").returnCode);
+        Assert.Equal(ReturnCode.UnknownAccount, host.Connect().LogIn("guess-b").returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.Connect().LogIn("old-hand").returnCode);
+    }
+
+    /// <summary>Requests sent all at once, on a connection each, answered in any order.</summary>
+    private static List<short> AllAtOnce(ServerHost host, IReadOnlyList<byte[]> before, Func<int, byte[]> request, int count)
+    {
+        var sockets = Enumerable.Range(0, count).Select(_ => host.RawSocket()).ToList();
+        try
+        {
+            foreach (var s in sockets)
+            {
+                foreach (var frame in before)
+                {
+                    s.Send(frame);
+                    Assert.Equal(0, Raw.ReadFrame(s)!.ReturnCode);
+                }
+            }
+            Parallel.For(0, count, i => sockets[i].Send(request(i)));
+            return [.. sockets.Select(s => Raw.ReadFrame(s)!.ReturnCode)];
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_hundred_registers_at_once_make_no_more_accounts_than_the_limit()
+    {
+        await using var host = await ServerHost.StartAsync(o => o.AccountCreationLimit = 30);
+        var answers = AllAtOnce(host, [], i => Raw.Request(OperationCode.Register, new() { [0] = "crowd-" + i }), 100);
+        Assert.Equal(30, answers.Count(a => a == 0));
+        Assert.All(answers.Where(a => a != 0), a => Assert.Equal(ReturnCode.LockedOut, a));
+        int made = 0;
+        for (int i = 0; i < 100; i++)
+            made += await host.Server.Store.FindAccountAsync("crowd-" + i) is null ? 0 : 1;
+        Assert.Equal(30, made);
+    }
+
+    [Fact]
+    public async Task A_hundred_wrong_gift_codes_at_once_get_no_more_tries_than_the_limit()
+    {
+        await using var host = await ServerHost.StartAsync(o => { o.AccountFailureLimit = 5; o.AddressFailureLimit = 0; });
+        var login = Raw.Request(OperationCode.Register, new() { [0] = "guesser" });
+        var answers = AllAtOnce(host, [login], i => Raw.Request(OperationCode.GiftCode, new() { [0] = "GUESS" + i }), 100);
+        Assert.Equal(5, answers.Count(a => a == ReturnCode.UnknownGiftCode));
+        Assert.Equal(95, answers.Count(a => a == ReturnCode.LockedOut));
     }
 
     [Fact]
@@ -390,16 +471,13 @@ public class SmallerFaultTests
             cmd.CommandText = "CREATE TABLE photos (id INTEGER PRIMARY KEY, file TEXT);";
             cmd.ExecuteNonQuery();
         }
+        byte[] before = File.ReadAllBytes(path);
         var ex = Assert.Throws<InvalidOperationException>(() => new SqliteGameStore(path));
         Assert.Contains("不是 Pondrel 服务器的数据库", ex.Message);
         Assert.Contains("photos", ex.Message);
-        using (var c = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT group_concat(name) FROM sqlite_master WHERE type = 'table';";
-            Assert.Equal("photos", cmd.ExecuteScalar());
-        }
+        // Byte for byte: not even switched to another journal mode, and no log files left beside it.
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -140,3 +140,37 @@ public class BindAndGiftTests
         Assert.Equal(7, answers.Count(a => a.returnCode == ReturnCode.GiftCodeUsedUp));
     }
 }
+
+public class GiftCodeLookupTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task A_code_is_found_by_its_exact_text_alone(StoreKind kind)
+    {
+        await using var host = await ServerHost.StartAsync(kind);
+        var store = host.Server.Store;
+        string code = "LOOK" + Guid.NewGuid().ToString("N")[..8];
+        Assert.True(await store.AddGiftCodeAsync(code, 40, 2));
+        Assert.True(await store.AddGiftCodeAsync(code + "X", 1, 1));
+
+        Assert.Equal(new Pondrel.Server.Storage.GiftCodeInfo(code, 40, 2), await store.FindGiftCodeAsync(code));
+        Assert.Null(await store.FindGiftCodeAsync(code.ToLowerInvariant()));
+        Assert.Null(await store.FindGiftCodeAsync(code[..^1]));
+    }
+
+    [Fact]
+    public async Task Sending_a_redeemed_code_again_counts_as_a_failed_attempt()
+    {
+        await using var host = await ServerHost.StartAsync(o => { o.AccountFailureLimit = 3; o.AddressFailureLimit = 0; });
+        await host.Server.Store.AddGiftCodeAsync("TWICE", 25, 10);
+        var p = host.Player("p");
+        Assert.Equal(25, p.Gift("TWICE").parameters[0]);
+        // Answered as before (0 coins), until the repeats lock the account's gift codes like unknown codes would.
+        for (int i = 0; i < 3; i++)
+        {
+            var again = p.Gift("TWICE");
+            Assert.Equal((ReturnCode.Ok, (object?)0), (again.returnCode, again.parameters[0]));
+        }
+        Assert.Equal(ReturnCode.LockedOut, p.Gift("TWICE").returnCode);
+    }
+}

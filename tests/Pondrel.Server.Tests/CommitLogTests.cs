@@ -193,6 +193,45 @@ public sealed class CommitLogTests : IDisposable
         Assert.Equal(Data(2).PlayerData, (await reopened.LoadRecordsAsync(account))!.PlayerData);
     }
 
+    /// <summary>
+    /// A commit answered as failed is in doubt, as the protocol says: it may have reached the rows. What it may
+    /// never do is leave half of itself, or a rank list that disagrees with the stored records, now or after a restart.
+    /// </summary>
+    [Fact]
+    public async Task A_commit_answered_as_failed_is_stored_whole_or_not_at_all_and_ranked_exactly_as_stored()
+    {
+        bool failing = false;
+        AccountRef account;
+        var live = new RankingBoard();
+        using (var store = new SqliteGameStore(Db, durable: true, time: null, log: null, flushDatabaseLog: null, flushCommitLog: _ =>
+        {
+            if (Volatile.Read(ref failing))
+                throw new IOException("disk went away");
+        }) { RankingSink = live })
+        {
+            account = (await store.RegisterAsync("p1")).Account;
+            Assert.True(await store.CommitAsync(account, Data(1)));
+            Volatile.Write(ref failing, true);
+            await Assert.ThrowsAnyAsync<IOException>(() => store.CommitAsync(account, Data(2)));
+            Volatile.Write(ref failing, false);
+            await store.TopAsync(1); // waits for the rows to catch up with the log
+            AssertOneOf(await store.LoadRecordsAsync(account), live.Query(account.Id, null));
+        }
+
+        using var reopened = new SqliteGameStore(Db);
+        var loaded = new RankingBoard();
+        loaded.Load(reopened.ReadRankedPlayers());
+        AssertOneOf(await reopened.LoadRecordsAsync(account), loaded.Query(account.Id, null));
+
+        static void AssertOneOf(AccountRecords? records, RankingsView view)
+        {
+            int n = records!.SceneRecord == Data(2).SceneRecord ? 2 : 1;
+            Assert.Equal(Data(n).SceneRecord, records.SceneRecord);
+            Assert.Equal(Data(n).PlayerData, records.PlayerData);
+            Assert.Equal($"p,{n},", view.Total);
+        }
+    }
+
     [Fact]
     public async Task When_the_database_log_cannot_be_synced_the_commit_log_keeps_the_commits_for_the_next_start()
     {

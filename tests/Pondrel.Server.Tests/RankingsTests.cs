@@ -1,4 +1,5 @@
 using Pondrel.Net;
+using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Tests;
 
@@ -140,5 +141,39 @@ public class RankingsTests
         var p = host.Player("p");
         Assert.Equal(ReturnCode.BadParameter, p.Request(OperationCode.Rankings, new() { [0] = "n", [1] = 5 }).returnCode);
         Assert.Equal(ReturnCode.BadParameter, p.Request(OperationCode.Rankings, new() { [0] = 1.0, [1] = "北京市" }).returnCode);
+    }
+}
+
+public class ProvinceListTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(Services.AllStores), MemberType = typeof(Services))]
+    public async Task Provinces_the_server_does_not_know_share_one_list_and_are_stored_as_sent(StoreKind kind)
+    {
+        await using var host = await ServerHost.StartAsync(kind);
+        host.Player("mars").Commit("mars", stars: 3, nickname: "火", province: "火星基地");
+        host.Player("moon").Commit("moon", stars: 2, nickname: "月", province: "月球");
+        host.Player("canton").Commit("canton", stars: 1, nickname: "粤", province: "广东省");
+        var viewer = host.Player("viewer");
+
+        // Whatever unknown name is asked for, the answer is the one list of the others; never one list per text.
+        foreach (var asked in new[] { "火星基地", "月球", "土星", "其他" })
+            Assert.Equal("火,3001200000040,月,2001200000040,", viewer.Rankings(province: asked).parameters[4]);
+        // A short form is the same province as its full name.
+        Assert.Equal("粤,1001200000040,", viewer.Rankings(province: "广东").parameters[4]);
+        var mars = host.Player("mars").Rankings(province: "火星基地");
+        Assert.Equal(1L, mars.parameters[5]);
+
+        var stored = await host.Server.Store.TopAsync(10);
+        Assert.Equal("火星基地", stored.Single(r => r.Account == "mars").Province);
+    }
+
+    [Fact]
+    public void Every_recognised_province_is_its_own_list_and_everything_else_is_other()
+    {
+        Assert.Equal(34, ProvinceLists.Recognised.Distinct().Count());
+        Assert.All(ProvinceLists.Recognised, p => Assert.Equal(p, ProvinceLists.ListOf(p)));
+        Assert.Equal(["北京市", "新疆维吾尔自治区", "香港特别行政区", "其他", "其他", ""],
+            new[] { "北京", "新疆", "香港", "北京市市", "x", "" }.Select(ProvinceLists.ListOf));
     }
 }

@@ -45,6 +45,57 @@ public class SharedStoreTests
     }
 
     [SkippableFact]
+    public async Task Failed_logins_and_new_ids_are_counted_once_for_all_processes()
+    {
+        await using var host = await ServerHost.StartAsync(Shared, o => { o.AddressFailureLimit = 4; o.AccountFailureLimit = 100; o.AccountCreationLimit = 3; });
+        var other = await host.StartAnotherAsync();
+        host.Player("old-hand");
+        // One new id on the first process and two on the second use up the address's three.
+        Assert.Equal(0, host.ConnectTo(other).Register("new-a").returnCode);
+        Assert.Equal(0, host.ConnectTo(other).Register("new-b").returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.Connect().Register("new-c").returnCode);
+
+        // Failures split over both processes lock the address on both.
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(ReturnCode.UnknownAccount, (i % 2 == 0 ? host.Connect() : host.ConnectTo(other)).LogIn("guess-" + i).returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.Connect().LogIn("old-hand").returnCode);
+        Assert.Equal(ReturnCode.LockedOut, host.ConnectTo(other).LogIn("old-hand").returnCode);
+    }
+
+    /// <summary>
+    /// Acknowledged commits whose rank changes never reached Redis (it was away, and then the process stopped)
+    /// are put back by the next process to start, from the store.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_starting_process_repairs_the_shared_lists_from_the_store()
+    {
+        await using var host = await ServerHost.StartAsync(Shared);
+        host.Player("alice").Commit("alice", stars: 12, nickname: "爱丽丝");
+        host.Player("bob").Commit("bob", stars: 5, nickname: "鲍勃", province: "上海市");
+        var board = (Pondrel.Server.Ranking.RedisRankIndex)host.Server.Board;
+        // Everything of the lists gone but the mark that they were filled: as if no change had ever arrived.
+        var server = StackExchange.Redis.ConnectionMultiplexer.Connect(Services.Redis);
+        await using (server)
+        {
+            var keys = new List<StackExchange.Redis.RedisKey>();
+            await foreach (var key in server.GetServers()[0].KeysAsync(pattern: board.Prefix + "*"))
+                if (key.ToString() != board.Prefix + "ready")
+                    keys.Add(key);
+            await server.GetDatabase().KeyDeleteAsync([.. keys]);
+        }
+        Assert.Equal("", host.Player("viewer").Rankings().parameters[0]);
+
+        var other = await host.StartAnotherAsync();
+        await ((Pondrel.Server.Ranking.RedisRankIndex)other.Board).RepairTask;
+        var r = host.ConnectTo(other);
+        Assert.Equal(0, r.LogIn("bob").returnCode);
+        var lists = r.Rankings(province: "上海市");
+        Assert.Equal("爱丽丝,12001200000040,鲍勃,5001200000040,", lists.parameters[0]);
+        Assert.Equal("鲍勃,5001200000040,", lists.parameters[4]);
+        Assert.Equal(2L, lists.parameters[1]);
+    }
+
+    [SkippableFact]
     public async Task A_bind_on_one_process_is_seen_on_another()
     {
         await using var host = await ServerHost.StartAsync(Shared);

@@ -45,7 +45,7 @@ public class HintReplayTests
             if (hint is null) continue;
             var (c1, c2) = hint.Items.Count == 2 ? (hint.Items[0], hint.Items[1]) : (0, 0);
             var (stepped, hosted) = new LevelPlayer(level.Level).PlayAtHostRate(HintFiles.ShotsOf(hint), FrameTimes(rate), c1, c2);
-            if (stepped != hosted) differences.Add($"{level.SceneName}: {stepped} one frame at a time, {hosted} at {rate}");
+            if (!stepped.SameAs(hosted)) differences.Add($"{level.SceneName}: {stepped} one frame at a time, {hosted} at {rate}");
         }
         Assert.True(differences.Count == 0, string.Join("\n", differences));
     }

@@ -291,6 +291,8 @@ public static partial class ArtPainter
         c.Fill(Circle(64, 64, 11), Paints.Sphere(64, 64, 11, Rgba.Hex(0xF2F5F9), 0.4f, 0.35f));
     }
 
+    private static readonly Rgba WindEdge = Rgba.Hex(0x2C6FB0);
+
     private static void PaintWind(Canvas c)
     {
         c.Fill(_ => -10f, Rgba.Hex(0xE3F6FF), 0.2f);
@@ -302,12 +304,17 @@ public static partial class ArtPainter
                 float y0 = Noise.Hash(i, k, 9) * 40 + k * 42 - 6;
                 float len = 14 + Noise.Hash(i, k, 10) * 18;
                 float r = 1.1f + Noise.Hash(i, k, 11) * 1.1f;
-                c.Fill(Capsule(x, y0, x, y0 + len, r), Rgba.White, 0.35f + Noise.Hash(i, k, 12) * 0.3f);
+                float o = 0.35f + Noise.Hash(i, k, 12) * 0.3f;
+                // A blue edge under the white streak, so the wind reads on light skies as well as dark ones.
+                c.Fill(Capsule(x, y0, x, y0 + len, r + 1.1f), WindEdge, o * 0.8f);
+                c.Fill(Capsule(x, y0, x, y0 + len, r), Rgba.White, o);
             }
         }
         foreach (float y in new[] { 38f, 88f })
         {
-            c.Fill(Polyline(new[] { new V(20, y + 10), new V(32, y), new V(44, y + 10) }, 2f), Rgba.White, 0.45f);
+            var chevron = new[] { new V(20, y + 10), new V(32, y), new V(44, y + 10) };
+            c.Fill(Polyline(chevron, 3.4f), WindEdge, 0.6f);
+            c.Fill(Polyline(chevron, 2f), Rgba.White, 0.75f);
         }
         static float Ramp(float v, float w) => Math.Clamp(v / w, 0f, 1f) is var t ? t * t * (3 - 2 * t) : 0f;
         c.MaskAlpha(p => Ramp(p.X, 14) * Ramp(64 - p.X, 14) * Ramp(p.Y, 22) * Ramp(128 - p.Y, 22));

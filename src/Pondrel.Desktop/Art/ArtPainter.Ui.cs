@@ -70,11 +70,39 @@ public static partial class ArtPainter
         c.InnerStroke(s, 2f, Rgba.Hex(0xB8C2D0), 0.8f);
     }
 
+    // The aim guide's pieces: white faces inside a dark rim, so they read on light skies and dark ones alike.
+    private static readonly Rgba AimRim = Rgba.Hex(0x1E2A44);
+
     private static void PaintAimDot(Canvas c)
     {
-        // White with a faint shade so the interface tints it; round and soft at the edge.
-        c.Fill(Circle(32, 32, 26), Paints.Vertical(6, Rgba.White, 58, Rgba.Hex(0xC9D3E3)));
-        c.Fill(Circle(27, 26, 8), Rgba.White, 0.5f);
+        c.Soft(Circle(32, 33, 27), 4, AimRim, 0.35f);
+        c.Fill(Circle(32, 32, 25), AimRim, 0.85f);
+        c.Fill(Circle(32, 32, 18), Paints.Vertical(14, Rgba.White, 50, Rgba.Hex(0xDCE6F4)));
+        c.Fill(Circle(27, 26, 6), Rgba.White, 0.6f);
+    }
+
+    /// <summary>Where the shot will be when it first touches: the outline of a projectile.</summary>
+    private static void PaintAimRing(Canvas c)
+    {
+        c.Soft(Ring(64, 64, 54, 14), 3, AimRim, 0.45f);
+        c.Fill(Ring(64, 64, 54, 12), AimRim, 0.9f);
+        c.Fill(Ring(64, 64, 54, 6), Rgba.White);
+        c.Fill(Circle(64, 64, 48), Rgba.White, 0.14f);
+    }
+
+    /// <summary>The touched point: a small four-pointed spark.</summary>
+    private static void PaintAimSpark(Canvas c)
+    {
+        Sdf star = p =>
+        {
+            float dx = MathF.Abs(p.X - 32), dy = MathF.Abs(p.Y - 32);
+            // Two crossed slim diamonds.
+            return MathF.Min(dx / 4f + dy / 26f, dx / 26f + dy / 4f) * 4f - 4f;
+        };
+        c.Soft(star, 3, AimRim, 0.6f);
+        c.Fill(Circle(32, 32, 9), AimRim, 0.9f);
+        c.Fill(star, Palette.GoldLight);
+        c.Fill(Circle(32, 32, 6), Rgba.White);
     }
 
     private static void PaintPanel(Canvas c)

@@ -71,6 +71,8 @@ public static partial class ArtPainter
         Sliced("input", 64, 16, PaintInput);
         Sliced("hud_badge", 64, 24, PaintHudBadge);
         Plain("aim_dot", 64, 64, PaintAimDot);
+        Plain("aim_ring", 128, 128, PaintAimRing);
+        Plain("aim_spark", 64, 64, PaintAimSpark);
         Sliced("wood", 64, 16, PaintWood);
         Sliced("ice", 64, 16, c => PaintIce(c, cracked: false));
         Sliced("ice_cracked", 64, 16, c => PaintIce(c, cracked: true));
@@ -120,6 +122,7 @@ public static partial class ArtPainter
         Plain("toggle_off", 128, 64, c => PaintToggle(c, on: false));
         Plain("gift", 128, 128, PaintGift);
         Plain("medal", 128, 128, PaintMedal);
+        AddChapterEntries((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint, mode) => Sliced(k, size, border, paint, mode));
         AddMenuEntries((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
         AddScoreTable((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
         return d;

@@ -205,7 +205,13 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         {
             // A screenshot's frames are game frames, so N frames show the same moment on any machine.
             if (Screenshot) _runtime.Step();
-            else _runtime.Tick(Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds));
+            else
+            {
+                if (_renderer is not null) _renderer.Poses.Capture(_renderer.Drawn);
+                int before = _runtime.Time.frameCount;
+                _runtime.Tick(Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds));
+                _renderer?.Poses.Advance(_runtime.Time.frameCount - before, _runtime.Time.FrameProgress);
+            }
         }
         catch (Exception ex)
         {

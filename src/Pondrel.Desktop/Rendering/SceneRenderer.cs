@@ -74,6 +74,12 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly record struct WorldItem(int Order, int Id, Behaviour Item);
 
+    /// <summary>Where the drawn objects stood before the game's latest frames: drawn part of the way from there.</summary>
+    public PoseMemory Poses { get; } = new();
+
+    /// <summary>The objects drawn in the last picture.</summary>
+    public IEnumerable<Transform> Drawn => _world.Select(w => w.Item.transform);
+
     private void DrawWorld(Runtime runtime)
     {
         _world.Clear();
@@ -122,9 +128,10 @@ public sealed class SceneRenderer : IDisposable
         float h = MathF.Abs(size.Y * scale.Y) * _pixelsPerUnit;
         if (w < 0.01f || h < 0.01f) return;
 
-        var at = ToPixels(t.position);
+        var (drawnAt, angle) = Poses.Pose(t);
+        var at = ToPixels(drawnAt);
         // The engine turns counter-clockwise with y up; on a y-down target that is a negative angle.
-        float rotation = -MathHelper.ToRadians(t.PlaneAngle);
+        float rotation = -MathHelper.ToRadians(angle);
         var tint = Premultiply(sr.color, 1f);
         bool flipX = sr.flipX ^ (scale.X < 0), flipY = sr.flipY ^ (scale.Y < 0);
         // Mirroring happens about the pivot, so an off-centre pivot mirrors too.
@@ -169,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
         var (h, v) = Align(tm.anchor);
         var colour = Premultiply(tm.color, 1f);
         // A soft dark rim keeps the digits readable over any art.
-        _text.Draw(_batch, tm.text, ToPixels(t.position), size, colour, h, v, rich: true,
+        _text.Draw(_batch, tm.text, ToPixels(Poses.Pose(t).pos), size, colour, h, v, rich: true,
             outline: MathF.Max(1f, size * 0.06f), outlineColour: new XColor(0, 0, 0) * 0.45f, bold: tm.bold);
     }
 

@@ -29,5 +29,21 @@ public sealed class Prefab
     /// <summary>What a copy would show, read once from a copy that never enters play.</summary>
     public PrefabInfo Info => _info ??= PrefabInfo.Read(this);
 
-    internal GameObject BuildDetached() => _build();
+    /// <summary>
+    /// Reads facts from a copy that never enters play: it is built inactive, so none of its hooks run,
+    /// handed to <paramref name="read"/> and removed at once.
+    /// </summary>
+    public T Read<T>(Func<GameObject, T> read)
+    {
+        var engine = Runtime.Current;
+        GameObject? go = null;
+        engine.Build(() =>
+        {
+            go = _build();
+            go.SetActive(false);
+            return 0;
+        });
+        try { return read(go!); }
+        finally { engine.DestroyNow(go!); }
+    }
 }

@@ -6,22 +6,9 @@ public sealed class PrefabInfo
     public Sprite? Sprite { get; init; }
     public string? PhysicsMaterialName { get; init; }
 
-    internal static PrefabInfo Read(Prefab prefab)
+    internal static PrefabInfo Read(Prefab prefab) => prefab.Read(go => new PrefabInfo
     {
-        var engine = Runtime.Current;
-        GameObject? go = null;
-        PrefabInfo info;
-        // Built inactive inside a batch so no hook of the copy ever runs.
-        engine.Build(() =>
-        {
-            go = prefab.BuildDetached();
-            go.SetActive(false);
-            return 0;
-        });
-        var sr = go!.GetComponentInChildren<SpriteRenderer>(true);
-        var col = go.GetComponentInChildren<Collider>(true);
-        info = new PrefabInfo { Sprite = sr?.sprite, PhysicsMaterialName = col?.sharedMaterial?.name };
-        engine.DestroyNow(go);
-        return info;
-    }
+        Sprite = go.GetComponentInChildren<SpriteRenderer>(true)?.sprite,
+        PhysicsMaterialName = go.GetComponentInChildren<Collider>(true)?.sharedMaterial?.name,
+    });
 }

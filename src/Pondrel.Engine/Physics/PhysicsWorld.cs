@@ -22,6 +22,7 @@ public sealed class PhysicsWorld
     private readonly BodySync _bodies;
     private readonly List<Fixture> _queryHits = new();
     private readonly QueryReportFixtureDelegate _queryCallback;
+    private readonly ShapeCast _cast;
 
     internal PhysicsWorld(Runtime engine)
     {
@@ -34,6 +35,7 @@ public sealed class PhysicsWorld
         _shapes = new ShapeSync(_world, bodies, _contacts);
         _bodies = new BodySync(_world, _shapes, bodies);
         _queryCallback = f => { _queryHits.Add(f); return true; };
+        _cast = new ShapeCast(_world);
     }
 
     public Vector3 gravity
@@ -129,4 +131,21 @@ public sealed class PhysicsWorld
             if (f.Tag is Collider c && !result.Contains(c) && f.TestPoint(ref v)) result.Add(c);
         return result;
     }
+
+    private static readonly Func<Collider, bool> SolidOnly = c => !c.isTrigger;
+
+    /// <summary>
+    /// Sweeps a circle of <paramref name="radius"/> from <paramref name="origin"/> along
+    /// <paramref name="direction"/> for up to <paramref name="maxDistance"/> and reports the first shape
+    /// it touches, where the last step placed it (a query changes nothing in the world, so a preview
+    /// drawn from it cannot change how a shot plays). <paramref name="accept"/> chooses the shapes that
+    /// count; by default every solid one (triggers are left out). A circle that starts touching a shape
+    /// hits it at 0.
+    /// </summary>
+    public bool CircleCast(Vector2 origin, float radius, Vector2 direction, float maxDistance, out CastHit hit, Func<Collider, bool>? accept = null)
+        => _cast.CircleCast(origin, Math.Max(0f, radius), direction, maxDistance, accept ?? SolidOnly, out hit);
+
+    /// <summary>A cast of a point: the first shape on the line, where the line meets its surface.</summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float maxDistance, out CastHit hit, Func<Collider, bool>? accept = null)
+        => CircleCast(origin, 0f, direction, maxDistance, out hit, accept);
 }

@@ -28,6 +28,9 @@ public sealed class TimeState
     public int frameCount { get; private set; }
     internal bool InFixedStep { get; set; }
 
+    /// <summary>How far real time has gone into the next frame, from 0 to 1 (for drawing between frames).</summary>
+    public double FrameProgress => Math.Clamp(_frameAccumulator / Math.Round((double)fixedDeltaTime, 7), 0, 1);
+
     /// <summary>How many whole frames the real time passed since the last call has made due.</summary>
     internal int FramesDue(float realDelta)
     {

@@ -26,8 +26,21 @@ public static class Hub
         point.transform.SetParent(go.transform, false);
         go.AddComponent(new GameData { unLockAchievementPanel = AchievementPopup, achievementPoint = point });
         go.AddComponent(new KeyboardShortcuts());
+        UnsavedBadge(go);
         Advertising();
         return go;
+    }
+
+    /// <summary>The "not saved" badge of levels and score runs, under the header bar beside the settings button.</summary>
+    private static void UnsavedBadge(GameObject hub)
+    {
+        var canvas = UiKit.Canvas("SaveCanvas", order: 90);
+        canvas.transform.SetParent(hub.transform, false);
+        var badge = UiKit.Node(canvas, "Unsaved", 1f, 1f, -330, -320, 240, 64);
+        badge.AddComponent(new Image { sprite = new Sprite("button_red"), type = ImageType.Sliced, raycastTarget = false });
+        UiKit.Label(badge, "Label", "未保存", 0.5f, 0.5f, 0, 0, 220, 60, 40, color: Color.white, bold: true, outline: 2);
+        badge.SetActive(false);
+        canvas.AddComponent(new UnsavedBadge { badge = badge });
     }
 
     /// <summary>

@@ -57,15 +57,16 @@ public sealed class LevelBuilder
 
     private void Frame(string? hint, string? title, bool openTop)
     {
+        var look = Look;
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = Color.FromBytes(206, 232, 246) });
+        cam.AddComponent(new Camera { orthographicSize = 11.6f, backgroundColor = look.Clear });
         cam.transform.position = new Vector3(0, 5.4f, -10);
 
         Field = new GameObject("Field");
         var bg = new GameObject("Backdrop");
         bg.transform.SetParent(Field.transform, false);
         bg.transform.localPosition = new Vector3(0, 5.4f, 5);
-        bg.AddComponent(new SpriteRenderer { sprite = new Sprite("bg", 13.2f, 23.4f), sortingOrder = -100 });
+        bg.AddComponent(new SpriteRenderer { sprite = new Sprite(look.Backdrop, 13.2f, 23.4f), sortingOrder = -100 });
 
         float wallH = FieldTop - LaunchTop + 0.8f;
         float wallY = LaunchTop + wallH / 2 - 0.4f;
@@ -318,7 +319,10 @@ public sealed class LevelBuilder
 
     // ---- hint for a stuck player -------------------------------------------------------------------
 
-    /// <summary>Shows the first shot of the level's hint as a dotted line over the launch area, until the next shot.</summary>
+    /// <summary>
+    /// Shows the level's hint as a dotted line over the launch area: its first shot on a fresh level,
+    /// and from then on the route's next shot, or a new route from the level as it stands.
+    /// </summary>
     public void ShowHint()
     {
         if (_levelHint is null) return;
@@ -327,7 +331,8 @@ public sealed class LevelBuilder
         string item = _levelHint.Items.Count > 0 ? "，用" + ItemName(first.Item) : "";
         var go = new GameObject("HintLine");
         go.transform.SetParent(Field.transform, false);
-        go.AddComponent(new HintLine { shot = first, caption = "提示：在这里按住，沿虚线拖出" + item });
+        var line = new HintLine { route = _levelHint, shot = first, caption = "提示：在这里按住，沿虚线拖出" + item, levelFile = Scene.name + ".json" };
+        go.AddComponent(line);
     }
 
     /// <summary>The failed panel's hint: the level starts again (for the usual vigour point) and shows it.</summary>
@@ -387,11 +392,11 @@ public sealed class LevelBuilder
 
     // ---- pieces a level places -----------------------------------------------------------------
 
-    /// <summary>
-    /// What the fixed walls are made of, by chapter: planks, then stone, then metal, and round again.
-    /// Sandboxes and unnumbered scenes keep the plain wall.
-    /// </summary>
-    public string ThemeWall => Info.sceneId < 1 ? "wall" : ((Info.sceneId - 1) / 10 % 3) switch { 0 => "wall_planks", 1 => "wall_stone", _ => "wall_metal" };
+    /// <summary>The chapter's backdrop and wall material, chosen from the level's number.</summary>
+    public ChapterLook Look => ChapterLook.For(Info.sceneId);
+
+    /// <summary>What the fixed walls are made of: the chapter's material (sandboxes keep the plain wall).</summary>
+    public string ThemeWall => Look.Wall;
 
     public GameObject Wall(float x, float y, float w, float h, float angle = 0, string sprite = "wall")
     {

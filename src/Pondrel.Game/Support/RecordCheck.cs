@@ -4,9 +4,9 @@ using Pondrel.Net;
 namespace Pondrel.Game;
 
 /// <summary>
-/// Checks the records a server sends before the game takes them: both must be JSON objects, every
-/// member the game knows must have its field's type and, for lists, its field's length, and every
-/// figure must be one the game can reach. Anything else is refused whole, so a lying or broken server
+/// Checks the records a server sends before the game takes them: both must be JSON objects holding
+/// every member of their record, each of its field's type and, for lists, its field's length, and every
+/// figure must be one the game can reach (members the game does not know are ignored). Anything else is refused whole, so a lying or broken server
 /// never leaves the player with records of the wrong shape that the next commit would store.
 /// </summary>
 public static class RecordCheck
@@ -36,9 +36,10 @@ public static class RecordCheck
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "记录不是 JSON 对象";
-            foreach (var field in probe.GetType().GetFields())
+            foreach (var field in probe.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
             {
-                if (!doc.RootElement.TryGetProperty(field.Name, out var member)) continue;
+                // A member left out would keep the first-run value the game holds, and the next commit would store it.
+                if (!doc.RootElement.TryGetProperty(field.Name, out var member)) return $"记录缺少字段 {field.Name}";
                 if (field.GetValue(probe) is Array expected && (member.ValueKind != JsonValueKind.Array || member.GetArrayLength() != expected.Length))
                     return $"记录字段 {field.Name} 的长度不对";
             }

@@ -3,27 +3,34 @@ using System.Runtime.InteropServices;
 namespace Pondrel.Server;
 
 /// <summary>
-/// How many connections the process's file-descriptor limit leaves room for. Every connection holds one
-/// descriptor; when they run out, accepting spins on EMFILE and the runtime cannot open what it needs (a
-/// pipe, a database file) and ends the process. So the connection cap stays below the limit, with room kept
-/// for what is open already and for the database, logging and runtime.
+/// One file-descriptor budget for the whole process. Every connection holds a descriptor, and so do the
+/// database, Redis and the runtime itself (its pipes, epoll, threads' handles); when the runtime cannot get one
+/// it ends the process. So connections, game and web together, get what the limit leaves after what is open at
+/// start-up, the store's allowance and a reserve, and no accepted socket may eat into the reserve whatever else
+/// took descriptors since (see <see cref="Ceiling"/>).
 /// </summary>
-public static class DescriptorBudget
+public readonly record struct DescriptorBudget(int ConnectionCap, long? Limit, long? Ceiling)
 {
-    /// <summary>Descriptors kept free beyond those open at start-up.</summary>
-    public const int Headroom = 128;
+    /// <summary>Descriptors no connection may take: the runtime's and the refusals' own.</summary>
+    public const int Reserve = 64;
+
+    /// <summary>What the store may still open after start-up (SQLite readers, a PostgreSQL pool of 20, Redis).</summary>
+    public const int StoreAllowance = 64;
 
     /// <summary>The fewest connections the server allows, however low the limit.</summary>
     public const int Floor = 8;
 
-    /// <summary>The smaller of <paramref name="configured"/> and what the limit leaves room for.</summary>
-    public static int Cap(int configured, out long? limit)
+    /// <summary>
+    /// The budget under the process's limit, for at most <paramref name="configured"/> connections. On Unix a new
+    /// descriptor is always the lowest free number, so an accepted socket numbered at or above
+    /// <see cref="Ceiling"/> means the reserve is being used up, by connections or by anything else.
+    /// </summary>
+    public static DescriptorBudget Measure(int configured)
     {
-        limit = SoftLimit();
-        if (limit is not { } l || OpenNow() is not { } open)
-            return configured;
-        long room = l - open - Headroom;
-        return (int)Math.Clamp(room, Floor, configured);
+        if (SoftLimit() is not { } limit || OpenNow() is not { } open)
+            return new DescriptorBudget(configured, null, null);
+        long room = limit - open - Reserve - StoreAllowance;
+        return new DescriptorBudget((int)Math.Clamp(room, Floor, configured), limit, limit - Reserve);
     }
 
     /// <summary>RLIMIT_NOFILE's soft value; null where there is none to read (Windows) or it is unlimited.</summary>

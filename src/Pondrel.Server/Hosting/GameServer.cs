@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -71,11 +72,6 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        // Kestrel warns once per connection turned away at the cap: under a flood that is a flood of lines, so
-        // the console leaves them to the report, which sums them up in a line a minute.
-        var capReport = new ConnectionCapReport(TimeProvider.System);
-        builder.Logging.AddProvider(capReport);
-        builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(ConnectionCapReport.KestrelConnections, LogLevel.Error);
 
         var services = builder.Services;
         services.AddSingleton(Options.Create(options));
@@ -86,7 +82,11 @@ public sealed class GameServer : IAsyncDisposable
             ? RedisRankIndex.Connect(redis, options.RedisPrefix, sp.GetRequiredService<ILogger<RedisRankIndex>>())
             : new RankingBoard());
         services.AddSingleton<AttemptLimits>();
-        services.AddSingleton<AddressConnections>();
+        // Measured when first asked for, which is just before Kestrel starts: after the store and Redis are open.
+        services.AddSingleton(sp => new ConnectionGate(DescriptorBudget.Measure(options.MaxConnections), options.MaxConnectionsPerAddress,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<ConnectionGate>>()));
+        services.AddSingleton(TransportOptions());
+        services.AddSingleton<IConnectionListenerFactory, GatedListenerFactory>();
         services.AddSingleton<GameService>();
         configureServices?.Invoke(services);
 
@@ -95,12 +95,12 @@ public sealed class GameServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Listen(bind, options.GamePort, l =>
+            k.Listen(new ServerEndPoint(bind, options.GamePort, ServerPort.Game), l =>
             {
                 l.UseConnectionHandler<GameConnectionHandler>();
                 gameListen = l;
             });
-            k.Listen(bind, options.WebPort, l =>
+            k.Listen(new ServerEndPoint(bind, options.WebPort, ServerPort.Web), l =>
             {
                 l.Protocols = HttpProtocols.Http1;
                 webListen = l;
@@ -121,13 +121,11 @@ public sealed class GameServer : IAsyncDisposable
             if (options.News is not null)
                 await store.SetNewsAsync(options.News).ConfigureAwait(false);
 
-            int connectionCap = DescriptorBudget.Cap(options.MaxConnections, out long? descriptorLimit);
-            app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections = connectionCap;
-            capReport.Cap = connectionCap;
-            capReport.Target = app.Services.GetRequiredService<ILogger<GameServer>>();
-            if (connectionCap < options.MaxConnections)
+            var budget = app.Services.GetRequiredService<ConnectionGate>().Budget;
+            if (budget.ConnectionCap < options.MaxConnections)
                 app.Services.GetRequiredService<ILogger<GameServer>>().LogWarning(
-                    "at most {Cap} connections at once (not {Configured}): the file-descriptor limit is {Limit}", connectionCap, options.MaxConnections, descriptorLimit);
+                    "at most {Cap} connections at once, game and web together (not {Configured}): the file-descriptor limit is {Limit}",
+                    budget.ConnectionCap, options.MaxConnections, budget.Limit);
             MapWeb(app, options, store);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -144,6 +142,22 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// Kestrel's socket options, with the read buffer just over one largest frame: a connection cannot have
+    /// more unread input than that in memory, and one whole frame always fits.
+    /// </summary>
+    private static SocketConnectionFactoryOptions TransportOptions() => new()
+    {
+        MaxReadBufferSize = Pondrel.Net.Wire.FrameCodec.MaxBodySize + InputSlack,
+        MaxWriteBufferSize = OutputBuffer,
+    };
+
+    /// <summary>Room beyond one largest frame in a connection's input: a socket read's worth and the length field.</summary>
+    public const int InputSlack = 32 * 1024;
+
+    /// <summary>Answers handed to the socket but not yet sent, per connection, before its writer waits.</summary>
+    public const int OutputBuffer = 64 * 1024;
 
     private static void MapWeb(WebApplication app, GameServerOptions options, IGameStore store)
     {

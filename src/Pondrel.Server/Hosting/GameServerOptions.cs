@@ -80,6 +80,13 @@ public sealed class GameServerOptions
     public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// Answers the socket could not take must be taken within this time, or the connection is closed: a client
+    /// that sends requests and never reads the answers cannot hold them in memory for long.
+    /// </summary>
+    [ConfigurationKeyName("WRITE_TIMEOUT")]
+    public TimeSpan WriteTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
     /// Connections at once, game and web together. The server lowers it to what its file-descriptor limit
     /// leaves room for (see <see cref="DescriptorBudget"/>), so connections can never use up the descriptors
     /// the process needs for its database and runtime.
@@ -87,7 +94,7 @@ public sealed class GameServerOptions
     [ConfigurationKeyName("MAX_CONNECTIONS")]
     public int MaxConnections { get; set; } = 20_000;
 
-    /// <summary>Game connections at once from one remote address; 0 for no limit.</summary>
+    /// <summary>Connections at once from one remote address, on each port (game, web); 0 for no limit.</summary>
     [ConfigurationKeyName("MAX_CONNECTIONS_PER_ADDRESS")]
     public int MaxConnectionsPerAddress { get; set; } = 128;
 
@@ -133,7 +140,7 @@ public sealed class GameServerOptions
             return "最大连接数须为正整数。";
         if (MaxConnectionsPerAddress < 0 || AccountCreationLimit < 0)
             return "每个地址的上限不能为负数。";
-        if (FailureWindow <= TimeSpan.Zero || LockoutDuration <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero || FrameTimeout <= TimeSpan.Zero
+        if (FailureWindow <= TimeSpan.Zero || LockoutDuration <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero || FrameTimeout <= TimeSpan.Zero || WriteTimeout <= TimeSpan.Zero
             || CreationWindow <= TimeSpan.Zero)
             return "时间设置须为正。";
         return null;

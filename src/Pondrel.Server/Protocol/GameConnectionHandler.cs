@@ -11,46 +11,42 @@ namespace Pondrel.Server.Protocol;
 /// <summary>
 /// One game connection on Kestrel: frames in, answers out, strictly one request after the other so a commit
 /// is stored before the rankings request behind it is answered. A malformed frame closes only this connection.
-/// A frame once begun must be complete within the frame deadline, and a connection with no complete frame for
-/// the idle time is closed, so a slow sender cannot hold a buffer open by trickling bytes.
+/// A frame once begun must be complete within the frame deadline, and a connection with no answered request
+/// for the idle time is closed, so a slow sender cannot hold a buffer open by trickling bytes. Answers are
+/// handed to the socket before more than <see cref="FlushAbove"/> bytes of them pile up, and no further request
+/// is read while the socket cannot take them: a client that sends without reading stalls only itself, and is
+/// closed once its answers have waited for the write deadline.
 /// </summary>
-public sealed class GameConnectionHandler(GameService service, AddressConnections perAddress, IOptions<GameServerOptions> settings,
+public sealed class GameConnectionHandler(GameService service, IOptions<GameServerOptions> settings,
     TimeProvider time, ILogger<GameConnectionHandler> log) : ConnectionHandler
 {
+    /// <summary>Answers written but not yet handed to the socket, at most (plus the one being written).</summary>
+    public const int FlushAbove = 16 * 1024;
+
     private readonly GameServerOptions options = settings.Value;
 
-    public override async Task OnConnectedAsync(ConnectionContext connection)
+    private enum Wait { Idle, Frame, Write }
+
+    public override Task OnConnectedAsync(ConnectionContext connection)
     {
         var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address;
         if (remote is { IsIPv4MappedToIPv6: true })
             remote = remote.MapToIPv4();
-        if (!perAddress.TryEnter(remote, options.MaxConnectionsPerAddress, out bool report))
-        {
-            if (report)
-                log.LogWarning("refusing connections from {Remote}: {Limit} are open from that address already", remote, options.MaxConnectionsPerAddress);
-            return;
-        }
-        try
-        {
-            await ServeAsync(connection, new GameSession(remote));
-        }
-        finally
-        {
-            perAddress.Leave(remote);
-        }
+        return ServeAsync(connection, new GameSession(remote));
     }
 
     private async Task ServeAsync(ConnectionContext connection, GameSession session)
     {
         var input = connection.Transport.Input;
         var output = connection.Transport.Output;
-        // Monotonic time, in the provider's ticks: since the last answered frame, and since the first byte of an
-        // unfinished one.
+        // Monotonic time, in the provider's ticks: since the last answer the socket took, and since the first byte
+        // of an unfinished frame.
         long idleSince = time.GetTimestamp();
         long? frameSince = null;
+        var waiting = Wait.Idle;
 
-        // One deadline for the whole connection, moved before every read: once it fires the connection ends, so it
-        // never needs resetting, and a busy connection costs no new timer per request.
+        // One deadline for the whole connection, moved before every read and every wait on the socket: once it
+        // fires the connection ends, so it never needs resetting, and a busy connection costs no new timer per request.
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(connection.ConnectionClosed);
         try
         {
@@ -58,25 +54,12 @@ public sealed class GameConnectionHandler(GameService service, AddressConnection
             {
                 var idleLeft = options.IdleTimeout - time.GetElapsedTime(idleSince);
                 var frameLeft = frameSince is { } f ? options.FrameTimeout - time.GetElapsedTime(f) : TimeSpan.MaxValue;
-                bool frameFirst = frameLeft <= idleLeft;
-                ReadResult result;
-                deadline.CancelAfter(Max(frameFirst ? frameLeft : idleLeft, TimeSpan.Zero));
-                try
-                {
-                    result = await input.ReadAsync(deadline.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    if (connection.ConnectionClosed.IsCancellationRequested)
-                        log.LogDebug("connection from {Remote} closed by the client", connection.RemoteEndPoint);
-                    else if (frameFirst)
-                        log.LogInformation("closing connection from {Remote}: a frame was not complete within {Seconds} s", connection.RemoteEndPoint, options.FrameTimeout.TotalSeconds);
-                    else
-                        log.LogInformation("closing idle connection from {Remote}: no request for {Minutes} min", connection.RemoteEndPoint, options.IdleTimeout.TotalMinutes);
-                    break;
-                }
+                waiting = frameLeft <= idleLeft ? Wait.Frame : Wait.Idle;
+                deadline.CancelAfter(Max(waiting == Wait.Frame ? frameLeft : idleLeft, TimeSpan.Zero));
+                var result = await input.ReadAsync(deadline.Token);
+
                 var buffer = result.Buffer;
-                bool answered = false;
+                bool answered = false, malformed = false;
                 try
                 {
                     while (FrameCodec.TryReadFrame(ref buffer, out var frame))
@@ -86,17 +69,31 @@ public sealed class GameConnectionHandler(GameService service, AddressConnection
                         var reply = await service.HandleAsync(session, frame.Code, frame.Parameters);
                         FrameCodec.Write(output, FrameKind.Response, frame.Code, reply.ReturnCode, reply.Parameters);
                         answered = true;
+                        // Back-pressure: the next request waits until the socket has taken these answers.
+                        if (!output.CanGetUnflushedBytes || output.UnflushedBytes >= FlushAbove)
+                        {
+                            waiting = Wait.Write;
+                            if (!await FlushAsync(output, deadline))
+                                return;
+                        }
                     }
                 }
                 catch (MalformedFrameException ex)
                 {
                     log.LogWarning("dropping connection from {Remote}: malformed frame ({Reason})", connection.RemoteEndPoint, ex.Message);
-                    if (answered)
-                        await output.FlushAsync();
-                    break;
+                    malformed = true;
                 }
                 input.AdvanceTo(buffer.Start, buffer.End);
+                if (answered)
+                {
+                    waiting = Wait.Write;
+                    if (!await FlushAsync(output, deadline))
+                        break;
+                }
+                if (malformed)
+                    break;
                 long now = time.GetTimestamp();
+                // Only work the client has read its answers to counts against the idle clock.
                 if (answered)
                     idleSince = now;
                 // The deadline runs from the first byte of a frame; complete frames start the next one afresh.
@@ -104,12 +101,6 @@ public sealed class GameConnectionHandler(GameService service, AddressConnection
                     frameSince = null;
                 else if (answered || frameSince is null)
                     frameSince = now;
-                if (answered)
-                {
-                    var flush = await output.FlushAsync();
-                    if (flush.IsCompleted)
-                        break;
-                }
                 if (result.IsCompleted)
                 {
                     if (!buffer.IsEmpty)
@@ -119,6 +110,21 @@ public sealed class GameConnectionHandler(GameService service, AddressConnection
                     break;
                 }
             }
+        }
+        catch (OperationCanceledException)
+        {
+            if (connection.ConnectionClosed.IsCancellationRequested)
+                log.LogDebug("connection from {Remote} closed by the client", connection.RemoteEndPoint);
+            else if (waiting == Wait.Write)
+            {
+                log.LogInformation("closing connection from {Remote}: its answers were not read within {Seconds} s", connection.RemoteEndPoint, options.WriteTimeout.TotalSeconds);
+                // Its unsent answers are dropped with the socket rather than waited for.
+                connection.Abort(new ConnectionAbortedException("answers not read within the write deadline"));
+            }
+            else if (waiting == Wait.Frame)
+                log.LogInformation("closing connection from {Remote}: a frame was not complete within {Seconds} s", connection.RemoteEndPoint, options.FrameTimeout.TotalSeconds);
+            else
+                log.LogInformation("closing idle connection from {Remote}: no request for {Minutes} min", connection.RemoteEndPoint, options.IdleTimeout.TotalMinutes);
         }
         catch (ConnectionResetException)
         {
@@ -131,6 +137,14 @@ public sealed class GameConnectionHandler(GameService service, AddressConnection
             await input.CompleteAsync();
             await output.CompleteAsync();
         }
+    }
+
+    /// <summary>Hands the answers to the socket, waiting at most the write deadline while it is full; false once the client has gone.</summary>
+    private async ValueTask<bool> FlushAsync(PipeWriter output, CancellationTokenSource deadline)
+    {
+        deadline.CancelAfter(options.WriteTimeout);
+        var flush = await output.FlushAsync(deadline.Token);
+        return !flush.IsCompleted;
     }
 
     private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;

@@ -62,14 +62,22 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     {
         if (!TryString(p, Key.LogIn.Account, out var account) || !TextRules.IsValidAccount(account))
             return Reply.Fail(ReturnCode.BadParameter);
-        if (limits.IsLocked(AttemptLimits.IdKey(account), session.Remote))
+        string key = AttemptLimits.IdKey(account);
+        if (!await limits.TryBeginAttemptAsync(key, session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
-        var found = await store.FindAccountAsync(account);
+        AccountRef? found = null;
+        try
+        {
+            found = await store.FindAccountAsync(account);
+        }
+        finally
+        {
+            await EndedAsync(key, session.Remote, failed: found is null, "failed logins");
+        }
         if (found is null)
         {
             // A fresh install logs in with its guest id before registering it; that failure is taken back then.
             log.LogInformation("login for an unknown account from {Remote}", session.Remote);
-            Failed(AttemptLimits.IdKey(account), session.Remote, "failed logins");
             return Reply.Fail(ReturnCode.UnknownAccount);
         }
         session.Account = found;
@@ -82,19 +90,27 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             return Reply.Fail(ReturnCode.BadParameter);
         // Register of an existing id logs in, so it obeys the login lock-out; and a new id is refused the same
         // way while locked, or the answer would tell which ids exist.
-        if (limits.IsLocked(AttemptLimits.IdKey(account), session.Remote))
+        if (await limits.IsLockedAsync(AttemptLimits.IdKey(account), session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
         var found = await store.FindAccountAsync(account);
         if (found is null)
         {
-            if (!limits.MayClaimNewId(session.Remote))
+            // The claim is counted before the account is made, so registers sent at once cannot pass the limit.
+            if (!await limits.TryBeginNewIdAsync(session.Remote))
                 return Reply.Fail(ReturnCode.LockedOut);
-            (found, bool created) = await store.RegisterAsync(account);
+            bool created = false;
+            try
+            {
+                (found, created) = await store.RegisterAsync(account);
+            }
+            finally
+            {
+                await NewIdEndedAsync(session.Remote, created);
+            }
             if (created)
             {
                 log.LogInformation("account {Number} registered from {Remote}", found.Id, session.Remote);
-                limits.ForgiveFirstStart(account, session.Remote);
-                NewId(session.Remote);
+                await limits.ForgiveFirstStartAsync(account, session.Remote);
             }
         }
         session.Account = found;
@@ -167,16 +183,23 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             return Reply.Fail(ReturnCode.BadParameter);
         // Binding to an existing id opens that account, so it obeys the same lock-out as a login; binding to a new
         // one claims that id like a register. Either lock refuses both, so the answer never tells which ids exist.
-        if (limits.IsLocked(AttemptLimits.IdKey(newAccount), session.Remote) || !limits.MayClaimNewId(session.Remote))
+        if (await limits.IsLockedAsync(AttemptLimits.IdKey(newAccount), session.Remote) || !await limits.TryBeginNewIdAsync(session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
 
-        var result = await store.BindAsync(session.Account!, newAccount, TextRules.CleanName(newNickname));
+        BindResult? result = null;
+        try
+        {
+            result = await store.BindAsync(session.Account!, newAccount, TextRules.CleanName(newNickname));
+        }
+        finally
+        {
+            await NewIdEndedAsync(session.Remote, result?.Outcome == BindOutcome.Moved);
+        }
         switch (result.Outcome)
         {
             case BindOutcome.Moved:
                 session.Account = result.Account;
                 log.LogInformation("account {Number} bound to a new id from {Remote}", result.Account!.Id, session.Remote);
-                NewId(session.Remote);
                 return Reply.Ok();
             case BindOutcome.Exists:
                 session.Account = result.Account;
@@ -193,43 +216,60 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         if (!TryString(p, Key.GiftCode.Code, out var code))
             return Reply.Fail(ReturnCode.BadParameter);
         string who = AttemptLimits.GiftKey(session.Account.Id);
-        if (limits.IsLocked(who, session.Remote))
+        // Counted from here, so codes sent all at once get no more tries than codes sent one by one.
+        if (!await limits.TryBeginAttemptAsync(who, session.Remote))
             return Reply.Fail(ReturnCode.LockedOut);
-        if (code.Length is 0 or > TextRules.MaxGiftCodeLength)
-            return UnknownGift(session, who, code);
-
-        if (await WouldOverflowCoinsAsync(session.Account, code))
-            return Reply.Fail(ReturnCode.CoinsWouldOverflow);
-
-        var result = await store.RedeemGiftAsync(code, session.Account);
-        switch (result.Outcome)
+        bool failed = false;
+        try
         {
-            case GiftOutcome.Granted:
-                return Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = result.Amount });
-            case GiftOutcome.AlreadyRedeemed:
-                return Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = 0 });
-            case GiftOutcome.UsedUp:
-                log.LogInformation("gift code \"{Code}\" refused for account {Number} from {Remote}: used up", TextRules.OneLine(code), session.Account.Id, session.Remote);
-                return Reply.Fail(ReturnCode.GiftCodeUsedUp);
-            case GiftOutcome.AccountMissing:
-                // Bound to a new id on another connection: the coins would land nowhere, so the code stays unspent.
-                return Reply.Fail(ReturnCode.UnknownAccount);
-            default:
-                return UnknownGift(session, who, code);
+            var (reply, wrong) = await RedeemAsync(session, code);
+            failed = wrong;
+            return reply;
+        }
+        finally
+        {
+            await EndedAsync(who, session.Remote, failed, "failed gift codes");
         }
     }
 
-    private Reply UnknownGift(GameSession session, string who, string code)
+    /// <summary>The answer to a gift code, and whether it counts as a failed attempt.</summary>
+    private async Task<(Reply Reply, bool Failed)> RedeemAsync(GameSession session, string code)
+    {
+        if (code.Length is 0 or > TextRules.MaxGiftCodeLength)
+            return (UnknownGift(session, code), true);
+
+        if (await WouldOverflowCoinsAsync(session.Account!, code))
+            return (Reply.Fail(ReturnCode.CoinsWouldOverflow), false);
+
+        var result = await store.RedeemGiftAsync(code, session.Account!);
+        switch (result.Outcome)
+        {
+            case GiftOutcome.Granted:
+                return (Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = result.Amount }), false);
+            case GiftOutcome.AlreadyRedeemed:
+                // Still answered as before, but a code sent again and again is a way of probing, so it counts.
+                return (Reply.Ok(new() { [Key.GiftCodeAnswer.Amount] = 0 }), true);
+            case GiftOutcome.UsedUp:
+                log.LogInformation("gift code \"{Code}\" refused for account {Number} from {Remote}: used up", TextRules.OneLine(code), session.Account!.Id, session.Remote);
+                return (Reply.Fail(ReturnCode.GiftCodeUsedUp), false);
+            case GiftOutcome.AccountMissing:
+                // Bound to a new id on another connection: the coins would land nowhere, so the code stays unspent.
+                return (Reply.Fail(ReturnCode.UnknownAccount), false);
+            default:
+                return (UnknownGift(session, code), true);
+        }
+    }
+
+    private Reply UnknownGift(GameSession session, string code)
     {
         log.LogInformation("gift code \"{Code}\" refused for account {Number} from {Remote}: unknown", TextRules.OneLine(code), session.Account!.Id, session.Remote);
-        Failed(who, session.Remote, "failed gift codes");
         return Reply.Fail(ReturnCode.UnknownGiftCode);
     }
 
-    /// <summary>Counts a failed attempt and says in the log when it locked something. Account ids are credentials: never logged.</summary>
-    private void Failed(string key, IPAddress? remote, string what)
+    /// <summary>Ends an attempt (counted when it failed) and says in the log when that locked something. Account ids are credentials: never logged.</summary>
+    private async ValueTask EndedAsync(string key, IPAddress? remote, bool failed, string what)
     {
-        var locked = limits.RecordFailure(key, remote);
+        var locked = await limits.EndAttemptAsync(key, remote, failed);
         if ((locked & Lockout.Id) != 0)
             log.LogWarning("{What}: locked {Kind} for {Minutes} min after the last one from {Remote}",
                 what, key.StartsWith("gift:", StringComparison.Ordinal) ? "account " + key[5..] + "'s gift codes" : "an account id", limits.LockoutMinutes, remote);
@@ -237,9 +277,9 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             log.LogWarning("{What}: locked address {Remote} for {Minutes} min", what, remote, limits.LockoutMinutes);
     }
 
-    private void NewId(IPAddress? remote)
+    private async ValueTask NewIdEndedAsync(IPAddress? remote, bool claimed)
     {
-        if (limits.RecordNewId(remote))
+        if (await limits.EndNewIdAsync(remote, claimed))
             log.LogWarning("address {Remote} has claimed as many new account ids as it may for now; it gets 5 until the window passes", remote);
     }
 
@@ -249,7 +289,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     /// </summary>
     private async Task<bool> WouldOverflowCoinsAsync(AccountRef account, string code)
     {
-        var gift = (await store.ListGiftCodesAsync()).FirstOrDefault(g => string.Equals(g.Code, code, StringComparison.Ordinal));
+        var gift = await store.FindGiftCodeAsync(code);
         if (gift is null || gift.Amount <= 0) return false;
         var records = await store.LoadRecordsAsync(account);
         long coins = 0;

@@ -7,116 +7,62 @@ namespace Pondrel.Server.Protocol;
 public enum Lockout { None = 0, Id = 1, Address = 2 }
 
 /// <summary>
-/// Counts failed attempts per key (an account id, an account's gift codes) and per remote address. Too many failures inside the window lock that
-/// account id or address out for a while, so account ids cannot be tried out at speed.
+/// Counts failed attempts per key (an account id, an account's gift codes) and per remote address. Too many
+/// failures inside the window lock that key or address out for a while, so account ids cannot be tried out at
+/// speed. An attempt is counted from the moment it begins: attempts under way and failures together never
+/// pass the limit, so a crowd of requests sent at once cannot all be tried before the first failure is known.
 /// </summary>
 public sealed class LoginThrottle
 {
-    private readonly FailureCounter _accounts;
-    private readonly FailureCounter _addresses;
+    private readonly IFailureCounter _keys;
+    private readonly IFailureCounter _addresses;
 
-    public LoginThrottle(int accountLimit, int addressLimit, TimeSpan window, TimeSpan lockout, TimeProvider? time = null)
+    public LoginThrottle(int keyLimit, int addressLimit, TimeSpan window, TimeSpan lockout, TimeProvider? time = null)
+        : this(new FailureCounter(keyLimit, window, lockout, time ?? TimeProvider.System),
+            new FailureCounter(addressLimit, window, lockout, time ?? TimeProvider.System))
     {
-        var clock = time ?? TimeProvider.System;
-        _accounts = new FailureCounter(accountLimit, window, lockout, clock);
-        _addresses = new FailureCounter(addressLimit, window, lockout, clock);
     }
 
-    public bool IsLocked(string account, IPAddress? address) =>
-        _accounts.IsLocked(account) || (address is not null && _addresses.IsLocked(address.ToString()));
-
-    /// <summary>Counts one failure; says what this failure locked (nothing, the id, the address or both).</summary>
-    public Lockout RecordFailure(string account, IPAddress? address)
+    /// <summary>Over counters of one's own choosing: shared ones in Redis, for several processes.</summary>
+    public LoginThrottle(IFailureCounter keys, IFailureCounter addresses)
     {
-        var locked = _accounts.Record(account) ? Lockout.Id : Lockout.None;
-        if (address is not null && _addresses.Record(address.ToString()))
+        _keys = keys;
+        _addresses = addresses;
+    }
+
+    public async ValueTask<bool> IsLockedAsync(string key, IPAddress? address) =>
+        await _keys.IsLockedAsync(key) || (address is not null && await _addresses.IsLockedAsync(address.ToString()));
+
+    /// <summary>
+    /// Starts an attempt; false (nothing started) when the key or the address is locked, or has as many
+    /// attempts under way as it has failures left. Every true must be followed by one <see cref="End"/>.
+    /// </summary>
+    public async ValueTask<bool> TryBeginAsync(string key, IPAddress? address)
+    {
+        if (!await _keys.TryBeginAsync(key))
+            return false;
+        if (address is not null && !await _addresses.TryBeginAsync(address.ToString()))
+        {
+            await _keys.EndAsync(key, failed: false, key);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Ends an attempt; a failed one is counted. Says what it locked (nothing, the key, the address or both).</summary>
+    public async ValueTask<Lockout> EndAsync(string key, IPAddress? address, bool failed)
+    {
+        var locked = await _keys.EndAsync(key, failed, key) ? Lockout.Id : Lockout.None;
+        if (address is not null && await _addresses.EndAsync(address.ToString(), failed, key))
             locked |= Lockout.Address;
         return locked;
     }
 
-    /// <summary>Takes back the latest failure of <paramref name="account"/> and of the address, if they are still counted.</summary>
-    public void Forgive(string account, IPAddress? address)
+    /// <summary>Takes back the latest failure of <paramref name="key"/>, from its own count and from the address's, if still counted there.</summary>
+    public async ValueTask ForgiveAsync(string key, IPAddress? address)
     {
-        _accounts.Forget(account);
+        await _keys.ForgetAsync(key, key);
         if (address is not null)
-            _addresses.Forget(address.ToString());
-    }
-
-    private sealed class FailureCounter(int limit, TimeSpan window, TimeSpan lockout, TimeProvider clock)
-    {
-        // Bounded memory: stale entries are swept once the table grows past this.
-        private const int SweepAbove = 100_000;
-
-        private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
-        private readonly object _gate = new();
-
-        private sealed class Slot
-        {
-            public readonly Queue<DateTimeOffset> Failures = new();
-            public DateTimeOffset LockedUntil;
-        }
-
-        public bool IsLocked(string key)
-        {
-            if (limit <= 0)
-                return false;
-            lock (_gate)
-                return _slots.TryGetValue(key, out var slot) && slot.LockedUntil > clock.GetUtcNow();
-        }
-
-        public void Forget(string key)
-        {
-            lock (_gate)
-            {
-                if (_slots.TryGetValue(key, out var slot) && slot.Failures.Count > 0)
-                {
-                    var kept = slot.Failures.ToArray()[..^1];
-                    slot.Failures.Clear();
-                    foreach (var t in kept)
-                        slot.Failures.Enqueue(t);
-                }
-            }
-        }
-
-        /// <summary>True when this failure set a lock.</summary>
-        public bool Record(string key)
-        {
-            if (limit <= 0)
-                return false;
-            var now = clock.GetUtcNow();
-            lock (_gate)
-            {
-                if (!_slots.TryGetValue(key, out var slot))
-                {
-                    if (_slots.Count >= SweepAbove)
-                        Sweep(now);
-                    slot = new Slot();
-                    _slots[key] = slot;
-                }
-                while (slot.Failures.Count > 0 && now - slot.Failures.Peek() >= window)
-                    slot.Failures.Dequeue();
-                slot.Failures.Enqueue(now);
-                if (slot.Failures.Count >= limit)
-                {
-                    slot.LockedUntil = now + lockout;
-                    slot.Failures.Clear();
-                    return true;
-                }
-                return false;
-            }
-        }
-
-        private void Sweep(DateTimeOffset now)
-        {
-            var stale = new List<string>();
-            foreach (var (key, slot) in _slots)
-            {
-                bool recent = slot.Failures.Count > 0 && now - slot.Failures.Last() < window;
-                if (!recent && slot.LockedUntil <= now)
-                    stale.Add(key);
-            }
-            foreach (var key in stale)
-                _slots.Remove(key);
-        }
+            await _addresses.ForgetAsync(address.ToString(), key);
     }
 }

@@ -127,7 +127,7 @@ public sealed class RankingBoard : IRankIndex
                     continue; // the store lists each player once; be safe all the same
                 _composite[id] = Zero(p.Composite);
                 _best[id] = Zero(p.BestScore);
-                _group[id] = GroupOf(p.Province) + 1;
+                _group[id] = GroupOf(ProvinceLists.ListOf(p.Province)) + 1;
                 _name[id] = _names.Add(p.Nickname);
                 ids.Add(id);
             }
@@ -177,7 +177,7 @@ public sealed class RankingBoard : IRankIndex
     private void ApplyLocked(RankedPlayer p)
     {
         int id = Slot(p.Id);
-        int group = GroupOf(p.Province);
+        int group = GroupOf(ProvinceLists.ListOf(p.Province));
         double composite = Zero(p.Composite), best = Zero(p.BestScore);
         int stored = _group[id];
         if (stored != 0)
@@ -306,7 +306,7 @@ public sealed class RankingBoard : IRankIndex
         {
             provinceList = new ListRead("", null, 0, null, null);
             // A query never adds a list: that would be a change.
-            if (_provinceGroups.TryGetValue(province, out int group) && group < _provinces.Count)
+            if (_provinceGroups.TryGetValue(ProvinceLists.ListOf(province), out int group) && group < _provinces.Count)
             {
                 var list = _provinces[group];
                 provinceList = ReadList(_topProvince[group], list, _composite);

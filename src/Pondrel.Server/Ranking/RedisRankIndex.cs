@@ -108,6 +108,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         """;
 
     private readonly ConnectionMultiplexer _redis;
+    private Task _repair = Task.CompletedTask;
     private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock;
     private readonly string _provincePrefix, _generationPrefix;
     private readonly Dictionary<string, (string Stamp, string Text)> _lists = new(StringComparer.Ordinal);
@@ -120,6 +121,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         _redis = redis;
         Log = log;
+        Prefix = prefix;
         _total = prefix + "total";
         _best = prefix + "best";
         _version = prefix + "version";
@@ -156,12 +158,24 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     private IDatabase Db => _redis.GetDatabase();
 
+    /// <summary>The same Redis for other state every process must share (the attempt limits), and the key prefix.</summary>
+    internal IDatabase SharedDatabase => Db;
+    internal string Prefix { get; }
+
     public long Count => Db.SortedSetLength(_total);
 
     public async Task LoadAsync(IGameStore store, CancellationToken cancellationToken = default)
     {
         _store = store;
         var deadline = DateTime.UtcNow.AddMinutes(10);
+        if (await Db.KeyExistsAsync(_ready).ConfigureAwait(false))
+        {
+            // Lists filled before: a process that stopped, or lost Redis, before its changes went out left them
+            // behind the store. Every player is offered again in the background; what Redis holds already (by
+            // version) is left alone.
+            _repair = Task.Run(() => RepairAsync(store), CancellationToken.None);
+            return;
+        }
         while (!await Db.KeyExistsAsync(_ready).ConfigureAwait(false))
         {
             if (await RebuildAsync(store).ConfigureAwait(false))
@@ -183,24 +197,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         try
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            long count = 0;
-            var batch = new List<RankedPlayer>(1000);
-            await Task.Run(async () =>
-            {
-                foreach (var p in store.ReadRankedPlayers())
-                {
-                    batch.Add(p);
-                    if (batch.Count == batch.Capacity)
-                    {
-                        await SendAsync(batch).ConfigureAwait(false);
-                        count += batch.Count;
-                        batch.Clear();
-                        await db.KeyExpireAsync(_rebuildLock, TimeSpan.FromSeconds(30)).ConfigureAwait(false);
-                    }
-                }
-                await SendAsync(batch).ConfigureAwait(false);
-                count += batch.Count;
-            }).ConfigureAwait(false);
+            long count = await Task.Run(() => SendAllAsync(store, () => db.KeyExpireAsync(_rebuildLock, TimeSpan.FromSeconds(30)))).ConfigureAwait(false);
             // A new epoch: list texts cached by any process from before are never taken for current.
             await db.StringSetAsync(_ready, Guid.NewGuid().ToString("N")).ConfigureAwait(false);
             Log?.LogInformation("shared rank lists rebuilt from the store: {Count} players in {Ms} ms", count, watch.ElapsedMilliseconds);
@@ -213,6 +210,43 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 [_rebuildLock], [token]).ConfigureAwait(false);
         }
     }
+
+    /// <summary>Every ranked player of the store through the versioned update, a thousand at a time; how many there were.</summary>
+    private async Task<long> SendAllAsync(IGameStore store, Func<Task> afterBatch)
+    {
+        long count = 0;
+        var batch = new List<RankedPlayer>(1000);
+        foreach (var p in store.ReadRankedPlayers())
+        {
+            batch.Add(p);
+            if (batch.Count == batch.Capacity)
+            {
+                await SendAsync(batch).ConfigureAwait(false);
+                count += batch.Count;
+                batch.Clear();
+                await afterBatch().ConfigureAwait(false);
+            }
+        }
+        await SendAsync(batch).ConfigureAwait(false);
+        return count + batch.Count;
+    }
+
+    private async Task RepairAsync(IGameStore store)
+    {
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            long count = await SendAllAsync(store, () => Task.CompletedTask).ConfigureAwait(false);
+            Log?.LogInformation("shared rank lists checked against the store: {Count} players in {Ms} ms", count, watch.ElapsedMilliseconds);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException or InvalidOperationException or ObjectDisposedException)
+        {
+            Log?.LogWarning("shared rank lists not checked against the store: {Message}", ex.Message);
+        }
+    }
+
+    /// <summary>The start-up check of the lists against the store; done when there was none to make.</summary>
+    internal Task RepairTask => _repair;
 
     public void Apply(RankedPlayer player) => ApplyAsync([player]).GetAwaiter().GetResult();
 
@@ -274,7 +308,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 values[6 * i + 1] = p.Version;
                 values[6 * i + 2] = TextRules.FormatWhole(p.Composite);
                 values[6 * i + 3] = TextRules.FormatWhole(p.BestScore);
-                values[6 * i + 4] = p.Province;
+                values[6 * i + 4] = ProvinceLists.ListOf(p.Province);
                 values[6 * i + 5] = p.Nickname;
             }
             sends.Add(db.ScriptEvaluateAsync(ApplyScript, keys, values));
@@ -297,6 +331,8 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     public async ValueTask<RankingsView> QueryAsync(long id, string? province)
     {
+        if (province is not null)
+            province = ProvinceLists.ListOf(province);
         if (HasPending)
             await ApplyAsync([]).ConfigureAwait(false);
         string provinceList = province is { Length: > 0 } ? "in:" + province : "";
@@ -401,5 +437,26 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             await Db.KeyDeleteAsync(keys.ToArray()).ConfigureAwait(false);
     }
 
-    public async ValueTask DisposeAsync() => await _redis.DisposeAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        // Changes kept while Redis was away get one last try; any still not sent are repaired at the next start.
+        if (HasPending)
+        {
+            try
+            {
+                await ApplyAsync([]).AsTask().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+            }
+        }
+        try
+        {
+            await _repair.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+        }
+        await _redis.DisposeAsync().ConfigureAwait(false);
+    }
 }

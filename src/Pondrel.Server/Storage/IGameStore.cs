@@ -88,6 +88,9 @@ public interface IGameStore : IDisposable
 
     Task<IReadOnlyList<GiftCodeInfo>> ListGiftCodesAsync();
 
+    /// <summary>One code by its key (compared exactly); null when there is none.</summary>
+    Task<GiftCodeInfo?> FindGiftCodeAsync(string code);
+
     Task<string> GetNewsAsync();
 
     Task SetNewsAsync(string text);

@@ -96,6 +96,13 @@ public sealed class PostgresGameStore : IGameStore
         return list;
     }
 
+    public async Task<GiftCodeInfo?> FindGiftCodeAsync(string code)
+    {
+        await using var cmd = Command("SELECT code, amount, uses_left FROM gift_codes WHERE code = @c;", ("c", code));
+        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await reader.ReadAsync().ConfigureAwait(false) ? new GiftCodeInfo(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)) : null;
+    }
+
     public async Task<IReadOnlyList<TopRow>> TopAsync(int count)
     {
         await using var cmd = Command("""

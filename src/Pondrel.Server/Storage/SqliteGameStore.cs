@@ -82,6 +82,7 @@ public sealed partial class SqliteGameStore : IGameStore
             DefaultTimeout = 30,
         }.ToString();
 
+        RefuseForeignDatabase(full);
         _writer = new SqliteConnection(_connectionString);
         _writer.Open();
         bool wal = Scalar(_writer, "PRAGMA journal_mode=WAL;") is string mode && mode.Equals("wal", StringComparison.OrdinalIgnoreCase);
@@ -128,29 +129,39 @@ public sealed partial class SqliteGameStore : IGameStore
     public IRankingSink? RankingSink { get; set; }
 
 
+    /// <summary>
+    /// A database of something else: adding our tables beside its own would serve an empty game from it. Looked at
+    /// read-only, before anything (switching it to WAL included) could change a byte of it.
+    /// </summary>
+    private static void RefuseForeignDatabase(string path)
+    {
+        if (!File.Exists(path) || new FileInfo(path).Length == 0)
+            return;
+        using var look = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        look.Open();
+        if ((long)(Scalar(look, "PRAGMA user_version;") ?? 0L) != 0)
+            return;
+        var foreign = new List<string>();
+        using (var tables = look.CreateCommand())
+        {
+            tables.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name;";
+            using var reader = tables.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings"))
+                    foreign.Add(reader.GetString(0));
+            }
+        }
+        if (foreign.Count > 0)
+            throw new InvalidOperationException(
+                $"{path} 不是 Pondrel 服务器的数据库（其中有别的表：{string.Join("、", foreign.Take(5))}）；请用 --db 指定服务器自己的数据库文件。");
+    }
+
     private void CreateSchema()
     {
         long version = (long)(Scalar(_writer, "PRAGMA user_version;") ?? 0L);
         if (version > SchemaVersion)
             throw new InvalidOperationException($"database schema {version} is newer than this server ({SchemaVersion})");
-        if (version == 0)
-        {
-            // A database of something else: adding our tables beside its own would serve an empty game from it.
-            var foreign = new List<string>();
-            using (var tables = _writer.CreateCommand())
-            {
-                tables.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name;";
-                using var reader = tables.ExecuteReader();
-                while (reader.Read())
-                {
-                    if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings"))
-                        foreign.Add(reader.GetString(0));
-                }
-            }
-            if (foreign.Count > 0)
-                throw new InvalidOperationException(
-                    $"{_path} 不是 Pondrel 服务器的数据库（其中有别的表：{string.Join("、", foreign.Take(5))}）；请用 --db 指定服务器自己的数据库文件。");
-        }
         Exec(_writer, """
             CREATE TABLE IF NOT EXISTS accounts (
                 id INTEGER PRIMARY KEY,
@@ -225,6 +236,14 @@ public sealed partial class SqliteGameStore : IGameStore
         while (reader.Read())
             list.Add(new GiftCodeInfo(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
         return list;
+    });
+
+    public Task<GiftCodeInfo?> FindGiftCodeAsync(string code) => ReadAsync(r =>
+    {
+        var cmd = r.Command("SELECT code, amount, uses_left FROM gift_codes WHERE code = $c;");
+        cmd.Parameters["$c"].Value = code;
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new GiftCodeInfo(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)) : null;
     });
 
     public async Task<IReadOnlyList<TopRow>> TopAsync(int count)

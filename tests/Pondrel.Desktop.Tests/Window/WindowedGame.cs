@@ -40,16 +40,19 @@ internal sealed class WindowedGame : IDisposable
         Assert.True(await server.Store.CommitAsync(stored, new CommitData(scene, FirstRunRecords.PlayerData, 0, "游客1", 0, "北京市")));
     }
 
-    /// <summary>Starts the game in a window and waits until the server's records have reached it.</summary>
-    public static WindowedGame Start(GameServer server, string dataDir)
+    /// <summary>Starts the game in a window (on the menu, or in a scene) and waits until the server's records have reached the menu.</summary>
+    public static WindowedGame Start(GameServer server, string dataDir, string? scene = null)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { GameProcess.Dll, "--data-dir", dataDir, "--server", Address(server) }) start.ArgumentList.Add(a);
+        if (scene is not null) { start.ArgumentList.Add("--scene"); start.ArgumentList.Add(scene); }
         var game = new WindowedGame(Process.Start(start)!, dataDir);
         _ = game._process.StandardOutput.ReadToEndAsync();
         _ = game._process.StandardError.ReadToEndAsync();
         game._window = Eventually(() => Xdotool.WindowOf(game._process.Id), "the game's window never appeared");
-        game.WaitForLog("响应id：3", "the server's records never arrived");
+        // A level opened directly signs nobody in; the menu waits for the account's records.
+        if (scene is null) game.WaitForLog("响应id：3", "the server's records never arrived");
+        else game.WaitForLog("Pondrel starting", "the game never started");
         return game;
     }
 
@@ -61,12 +64,16 @@ internal sealed class WindowedGame : IDisposable
         Xdotool.Click(x, y);
     }
 
-    public void Drag(float fromX, float fromY, float toX, float toY)
+    public void Drag(float fromX, float fromY, float toX, float toY, int steps = 12)
     {
         var (x0, y0) = At(fromX, fromY);
         var (x1, y1) = At(toX, toY);
-        Xdotool.Drag(x0, y0, x1, y1, steps: 12);
+        Xdotool.Drag(x0, y0, x1, y1, steps);
     }
+
+    /// <summary>The lines logged so far that contain the text.</summary>
+    public List<string> LogLines(string text)
+        => File.Exists(_log) ? ReadShared(_log).Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToList() : new List<string>();
 
     public (int r, int g, int b) Pixel(float rx, float ry)
     {

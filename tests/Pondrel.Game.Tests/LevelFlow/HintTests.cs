@@ -9,11 +9,17 @@ public class HintTests
 {
     private static HintLine? Line(GameFixture g) => g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<HintLine>()).FirstOrDefault(h => h is not null);
 
+    /// <summary>Fires a hint's shot by a real drag: press at its point, out along its aim.</summary>
+    private static void Fire(GameFixture g, LevelHint.HintShot shot) => g.Drag(shot.Press, shot.Press + shot.Direction * 2.4f);
+
+    private static List<System.Numerics.Vector3> Dots(HintLine line)
+        => line.GetComponentsInChildren<Transform>(false).Where(t => t.gameObject.name == "Dot").Select(t => t.position).ToList();
+
     [Fact]
-    public void The_settings_hint_draws_the_first_shot_and_goes_with_the_next_shot()
+    public void The_settings_hint_draws_the_first_shot_along_its_aim()
     {
         using var g = new GameFixture();
-        var s = Enter(g, "Scene7");
+        Enter(g, "Scene7");
         var hint = LevelHint.ForLevelFile("Scene7.json")!;
         Assert.Null(Line(g));
 
@@ -24,7 +30,7 @@ public class HintTests
         Assert.Equal(hint.First, line.shot);
         g.Frames(2);
         // Dots run from the press point out of the launch area, along the hint's aim.
-        var dots = line.GetComponentsInChildren<Transform>(false).Where(t => t.gameObject.name == "Dot").Select(t => t.position).ToList();
+        var dots = Dots(line);
         Assert.True(dots.Count > 8);
         Assert.Contains(dots, d => d.Y < -3f);
         Assert.Contains(dots, d => d.Y > -3f);
@@ -33,11 +39,100 @@ public class HintTests
             var along = new System.Numerics.Vector2(d.X, d.Y) - hint.First.Press;
             Assert.True(MathF.Abs(along.X * hint.First.Direction.Y - along.Y * hint.First.Direction.X) < 0.01f, "every dot on the aiming line");
         }
+    }
 
-        g.ShootTowards(0, 8);
+    [Fact]
+    public void A_shot_that_keeps_to_the_route_moves_the_hint_on_to_the_routes_next_shot()
+    {
+        using var g = new GameFixture();
+        var s = Enter(g, "Scene7");
+        var hint = LevelHint.ForLevelFile("Scene7.json")!;
+        Assert.True(hint.Shots.Count >= 2, "a level of more than one shot");
+        Press(g, "Settings");
+        Press(g, "ShowHint");
+        Fire(g, hint.Shots[0]);
         Assert.Equal(1, s.count);
         g.Frames(2);
-        Assert.Null(Line(g));
+        var line = Line(g)!;
+        Assert.Equal(HintLine.Mode.Showing, line.mode);
+        Assert.Equal(hint.Shots[1], line.shot);
+        Assert.Contains("下一发", line.caption);
+    }
+
+    private sealed class FakePlanner : IRoutePlanner
+    {
+        public readonly TaskCompletionSource<LevelHint?> Answer = new();
+        public List<ShotRecord>? Played;
+        public Task<LevelHint?> PlanAsync(string levelFileName, IReadOnlyList<ShotRecord> played, int choose1, int choose2, CancellationToken cancel)
+        {
+            Played = played.ToList();
+            return Answer.Task;
+        }
+    }
+
+    [Fact]
+    public void A_shot_off_the_route_asks_for_a_new_route_from_the_level_as_it_stands_and_shows_its_first_shot()
+    {
+        var planner = new FakePlanner();
+        RoutePlanning.Planner = planner;
+        try
+        {
+            using var g = new GameFixture();
+            var s = Enter(g, "Scene7");
+            Press(g, "Settings");
+            Press(g, "ShowHint");
+            g.ShootTowards(5, 2);   // nowhere near the route
+            g.Frames(2);
+            var line = Line(g)!;
+            Assert.Equal(HintLine.Mode.Planning, line.mode);
+            Assert.Empty(Dots(line));
+            Assert.Contains(g.Runtime.Scenes.AllObjects(), o => o.GetComponent<TextMesh>()?.text.Contains("重新找路线") == true);
+            // The planner is asked on another thread: wait in real time, not in game frames.
+            Assert.True(g.Pump(() => planner.Played is not null));
+            Assert.Equal(s.shotRecords, planner.Played);
+
+            var next = new LevelHint.HintShot(2.5f, -4.6f, 100f, 1);
+            planner.Answer.SetResult(new LevelHint { Level = "Scene7.json", Shots = new[] { next } });
+            Assert.True(g.Pump(() => line.mode == HintLine.Mode.Showing));
+            Assert.Equal(next, line.shot);
+            Assert.NotEmpty(Dots(line));
+        }
+        finally { RoutePlanning.Planner = null; }
+    }
+
+    [Fact]
+    public void Without_a_way_on_the_hint_says_so_and_goes()
+    {
+        var planner = new FakePlanner();
+        RoutePlanning.Planner = planner;
+        try
+        {
+            using var g = new GameFixture();
+            Enter(g, "Scene7");
+            Press(g, "Settings");
+            Press(g, "ShowHint");
+            g.ShootTowards(5, 2);
+            planner.Answer.SetResult(null);
+            Assert.True(g.Pump(() => Line(g)?.mode == HintLine.Mode.NoRoute));
+            Assert.Contains(g.Runtime.Scenes.AllObjects(), o => o.GetComponent<TextMesh>()?.text.Contains("找不到") == true);
+            Assert.True(g.RunUntil(() => Line(g) is null, 4f), "the message goes after a few seconds");
+        }
+        finally { RoutePlanning.Planner = null; }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1, true)]
+    [InlineData(0.3f, 0f, 1.5f, 1, true)]
+    [InlineData(0.6f, 0f, 0f, 1, false)]
+    [InlineData(0f, 0f, 3f, 1, false)]
+    [InlineData(0f, 0f, 0f, 2, false)]
+    public void A_fired_shot_counts_as_the_routes_within_a_little_press_and_aim(float dx, float dy, float dAngle, int item, bool matches)
+    {
+        var planned = new LevelHint.HintShot(-2.5f, -4.6f, 70f, 1);
+        float a = (70f + dAngle) * MathF.PI / 180f;
+        var press = planned.Press + new System.Numerics.Vector2(dx, dy);
+        var exit = press + new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a)) * 1.6f;
+        Assert.Equal(matches, HintLine.Matches(new ShotRecord(3, 7, press.X, press.Y, exit.X, exit.Y, item), planned));
     }
 
     [Fact]

@@ -13,9 +13,9 @@ public sealed class LoginFaultsTests
         using var k = new LoginKit(port.Port);
         k.G.Frames(30);
         k.Press("GuestButton");
-        k.G.Frames(5);
         var tips = k.Find("Tips");
-        Assert.True(tips.activeInHierarchy, "no message after pressing 游客登录");
+        // Said once the connection attempt the press started has failed, not while it is under way.
+        Assert.True(k.G.Pump(() => tips.activeInHierarchy), "no message after pressing 游客登录");
         Assert.Equal("网络断开，请检查一下网络。", tips.GetComponent<Pondrel.Engine.UI.Text>()!.text);
     }
 

@@ -240,4 +240,90 @@ public class SwitchAndDoorTests
         a.Seconds(0.5f);
         Assert.Equal(1, change.state);
     }
+
+    // ---- one toggle per body -------------------------------------------------------------------------
+
+    /// <summary>A fan switch or an object switch at (0, 5); reads its state.</summary>
+    private static Func<int> AnySwitch(MechArena a, bool fan)
+    {
+        if (fan)
+        {
+            var r = FanSwitch(a, 1000, 1000);
+            return () => r.Switch.state;
+        }
+        var change = a.Make(() =>
+        {
+            var c = a.Place(MechanismPrefabs.BuildObjectSwitch(1), 0, 5).GetComponent<ChangeObj>()!;
+            c.obj1 = a.Place(new GameObject("one"), -3, 10);
+            c.obj2 = a.Place(new GameObject("two"), 3, 10);
+            return c;
+        });
+        return () => change.state;
+    }
+
+    [Theory]
+    [InlineData(true)] [InlineData(false)]
+    public void A_projectile_that_comes_back_through_a_switch_toggles_it_once_and_the_next_shot_toggles_it_again(bool fan)
+    {
+        using var a = new MechArena();
+        var state = AnySwitch(a, fan);
+        var shot = a.Bullet(-2, 5, new Vector2(14, 0));
+        for (int pass = 0; pass < 3; pass++)
+        {
+            a.Seconds(0.35f);
+            Assert.True(MathF.Abs(shot.transform.position.X) > 1.5f, "the shot is still in the switch");
+            shot.velocity = -shot.velocity;   // as off a wall beyond the switch
+        }
+        Assert.Equal((2, 1), (state(), a.Sounds("switch")));
+
+        a.Bullet(-2, 5, new Vector2(14, 0));
+        a.Seconds(0.4f);
+        Assert.Equal((1, 2), (state(), a.Sounds("switch")));
+    }
+
+    [Theory]
+    [InlineData(true)] [InlineData(false)]
+    public void A_projectile_of_two_shapes_toggles_a_switch_once(bool fan)
+    {
+        using var a = new MechArena();
+        var state = AnySwitch(a, fan);
+        a.Make(() =>
+        {
+            var go = new GameObject("pair") { tag = "Bullet" };
+            go.transform.position = new Vector3(-2.4f, 5, 0);
+            go.AddComponent(new SphereCollider { radius = 0.15f });
+            var second = new GameObject("second") { tag = "Bullet" };
+            second.transform.SetParent(go.transform, false);
+            second.transform.localPosition = new Vector3(-0.6f, 0, 0);
+            second.AddComponent(new SphereCollider { radius = 0.15f });
+            var rb = go.AddComponent(new Rigidbody { useGravity = false, freezeRotation = true });
+            rb.velocity = new Vector3(14, 0, 0);
+            return rb;
+        });
+        a.Seconds(0.5f);
+        Assert.Equal((2, 1), (state(), a.Sounds("switch")));
+    }
+
+    [Fact]
+    public void In_level_11_a_straight_shot_through_the_switch_leaves_it_switched_after_the_ball_falls_back_through()
+    {
+        using var g = new GameFixture();
+        LevelFlow.FlowKit.Enter(g, "Scene11");
+        var sw = g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<Button>()).Single(b => b is not null)!;
+        g.Drag(new Vector2(0, -5), new Vector2(0, -2));
+        bool wentUp = false, cameBack = false;
+        Assert.True(g.RunUntil(() =>
+        {
+            var ball = g.Runtime.Scenes.AllObjects().Select(o => o.GetComponent<BallManager>()).FirstOrDefault(b => b is not null);
+            if (ball is null) return wentUp;
+            float y = ball.transform.position.Y;
+            if (y > 6) wentUp = true;
+            if (wentUp && y < 3) cameBack = true;
+            return cameBack;
+        }, 6f), "the ball never came back down through the switch");
+        g.Frames(10);
+        Assert.Equal(2, sw.state);
+        Assert.All(sw.fanGroup2, f => Assert.Equal(Button.FanRunning, f.speed));
+        Assert.All(sw.fanGroup1, f => Assert.Equal(0, f.speed));
+    }
 }

@@ -28,6 +28,7 @@ public static class MenuKit
         var g = new GameFixture();
         StartScene.LevelsPresent = _ => true;
         g.Load("Start");
+        GameData.instance!.TakeSignedIn();
         GameData.instance!.ChangeStartPanel(1);
         g.Frames(1);
         return g;

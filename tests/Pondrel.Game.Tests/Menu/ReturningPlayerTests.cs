@@ -20,7 +20,7 @@ public sealed class ReturningPlayerTests : IAsyncLifetime
     {
         var b = g.Runtime.Scenes.AllObjects().First(o => o.name == "Level" + level).GetComponent<SceneButtonShow>()!;
         if (!b.unlockPanel!.activeSelf) return new[] { "locked" };
-        return new[] { b.star1!, b.star2!, b.star3! }.Select(s => s.sprite!.name).ToArray();
+        return new[] { b.star1!, b.star2!, b.star3! }.Select(s => s.gameObject.activeSelf ? s.sprite!.name : "none").ToArray();
     }
 
     [Fact]
@@ -48,8 +48,16 @@ public sealed class ReturningPlayerTests : IAsyncLifetime
             GameData.instance!.ChangeStartPanel(1);
             g.Frames(1);
             Levels(g);
-            Assert.Equal(new[] { "star_off", "star_off", "star_off" }, Faces(g, 1));
-            Assert.Equal(new[] { "locked" }, Faces(g, 2));
+            // Until the records are in, the grid shows no first-run locks or stars, and a press says why.
+            Assert.Equal(new[] { "none", "none", "none" }, Faces(g, 1));
+            Assert.Equal(new[] { "none", "none", "none" }, Faces(g, 2));
+            Assert.Equal("累计星数：…", MainUIManager.instance!.showStarNumText!.text);
+            var one = g.Runtime.Scenes.AllObjects().First(o => o.name == "Level1").GetComponent<SceneButtonShow>()!;
+            one.enterGame();
+            Assert.Equal(GameData.RecordsWaitText, MainUIManager.instance.tips!.text);
+            Assert.True(MainUIManager.instance.tips.gameObject.activeInHierarchy);
+            g.Frames(1);
+            Assert.Equal("Start", SceneManager.GetActiveScene().name);
 
             Assert.True(g.Pump(() => GameAssets.SceneRecord.scenesState[0] == 3), "the records never came");
             g.Frames(1);

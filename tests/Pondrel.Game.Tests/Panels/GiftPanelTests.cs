@@ -23,7 +23,7 @@ public class GiftPanelTests
     {
         using var server = new CapturingServer();
         using var g = PanelKit.Menu(server.Port);
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
+        g.SignIn(server);
         OpenGift(g);
         PanelKit.Press(g, "Submit");
         Assert.True(g.Pump(() => GiftCodesSent(server).Length == 1), "no gift request arrived");
@@ -36,7 +36,7 @@ public class GiftPanelTests
     {
         using var server = new CapturingServer();
         using var g = PanelKit.Menu(server.Port);
-        Assert.True(g.Pump(() => GameData.instance!.Connection.IsConnected), "never connected");
+        g.SignIn(server);
         var (_, field) = OpenGift(g);
         PanelKit.Click(g, field.gameObject);
         Assert.True(field.isFocused);

@@ -19,6 +19,8 @@ public static class PanelKit
     {
         var g = new GameFixture(serverPort);
         g.Load("Start");
+        // Without a server the records made for the test stand for the account's; with one, the test signs in.
+        if (serverPort is null) GameData.instance!.TakeLocalRecordsAsLoaded();
         GameData.instance!.ChangeStartPanel(1);
         g.Frames(1);
         return g;

@@ -18,8 +18,10 @@ public sealed class LevelHint
     /// <summary>
     /// One shot: press at (<see cref="PressX"/>, <see cref="PressY"/>) and drag out at <see cref="Angle"/>
     /// degrees, <see cref="Delay"/> frames of 0.02 s after the last shot has come to rest (negative: before).
+    /// <see cref="Frame"/> is the frame, counted from the level's start, on which the route's shot left the
+    /// launch area (0 when not known): where parts move, a moment in step with that one is as good.
     /// </summary>
-    public readonly record struct HintShot(float PressX, float PressY, float Angle, int Item, int Delay = 0)
+    public readonly record struct HintShot(float PressX, float PressY, float Angle, int Item, int Delay = 0, int Frame = 0)
     {
         public Vector2 Press => new(PressX, PressY);
         public Vector2 Direction => new(MathF.Cos(Angle * MathF.PI / 180f), MathF.Sin(Angle * MathF.PI / 180f));
@@ -59,7 +61,8 @@ public sealed class LevelHint
                     (float)(s["pressY"]?.GetValue<double>() ?? throw Missing(fileName, "pressY")),
                     (float)(s["angle"]?.GetValue<double>() ?? throw Missing(fileName, "angle")),
                     s["item"]?.GetValue<int>() ?? throw Missing(fileName, "item"),
-                    s["delay"]?.GetValue<int>() ?? 0))
+                    s["delay"]?.GetValue<int>() ?? 0,
+                    s["frame"]?.GetValue<int>() ?? 0))
                 .ToList();
             if (shots.Count == 0) throw new LevelFileException($"{fileName}: field \"shots\": a hint needs at least one shot");
             if (shots.Any(s => s.Angle is <= 0 or >= 180 || s.Item is < 1 or > 4)) throw new LevelFileException($"{fileName}: field \"shots\": an angle outside 0–180 or an item outside 1–4");
@@ -102,6 +105,7 @@ public sealed class LevelHint
                 ["item"] = s.Item,
             };
             if (s.Delay != 0) shot["delay"] = s.Delay;
+            if (s.Frame != 0) shot["frame"] = s.Frame;
             return (JsonNode)shot;
         }).ToArray());
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";

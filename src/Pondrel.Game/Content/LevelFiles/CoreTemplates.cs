@@ -21,7 +21,7 @@ public static class CoreTemplates
         LevelTemplates.Add(new LevelTemplate("label", (o, ctx) =>
         {
             var go = new GameObject("Label");
-            go.AddComponent(new TextMesh { text = o.Text("text", ""), characterSize = o.Num("height", 0.6f), color = Color.FromBytes(60, 72, 100) });
+            go.AddComponent(new TextMesh { text = o.Text("text", ""), characterSize = o.Num("height", 0.6f), color = ctx.Builder.Look.Ink });
             return go;
         }, ("text", ParamKind.Text), ("height", ParamKind.Number)));
 

@@ -23,6 +23,9 @@ public static class AccountPanelBuilder
         panel.maxScoreText = MenuOverlay.Figure(card, "MaxScore", "medal", "最高积分", -530, LineW);
         panel.coinText = MenuOverlay.Figure(card, "Coins", "coin", "金币", -680, LineW);
         panel.vigourText = MenuOverlay.Figure(card, "Vigour", "vigour", "体力", -830, LineW);
+        // A 32-character name and 10-digit figures stay on their line, set smaller (a name cut) to fit.
+        foreach (var t in new[] { panel.nameText, panel.StarNumText, panel.maxScoreText, panel.coinText, panel.vigourText })
+            t.wrap = false;
 
         var login = UiKit.Node(card, "LogIn", 0.5f, 0f, 0, 250, LineW, 330);
         UiKit.Label(login, "Explain", "游客进度保存在本机的游客账号上，\n登录 TapTap 账号后可在其他设备继续。", 0.5f, 1f, 0, -70, LineW, 130, 42, color: Color.FromBytes(100, 110, 130));

@@ -130,8 +130,9 @@ public static class RankPanelBuilder
         string vacant = podium ? "虚位以待" : "";
         if (scoreRow)
         {
-            list.nameText = UiKit.Label(row, "Name", vacant, 0f, 0.5f, 200 + 330, 0, 660, 100, 54, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
-            list.maxScoreText = UiKit.Label(row, "MaxScore", "", 1f, 0.5f, -250, 0, 400, 100, 48, TextAnchor.MiddleRight, Color.FromBytes(70, 90, 130));
+            // Name 200–700 and best score 720–1170 never meet, whatever their length.
+            list.nameText = UiKit.Label(row, "Name", vacant, 0f, 0.5f, 200 + 250, 0, 500, 100, 54, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
+            list.maxScoreText = UiKit.Label(row, "MaxScore", "", 1f, 0.5f, -275, 0, 450, 100, 48, TextAnchor.MiddleRight, Color.FromBytes(70, 90, 130));
         }
         else
         {

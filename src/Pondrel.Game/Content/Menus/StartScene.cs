@@ -121,20 +121,36 @@ public static class StartScene
         UiKit.Picture(parent, "BalloonRight2", "balloon_green", 0.5f, 1f, 505, -340, 100, 160, color: Color.white.WithAlpha(0.85f));
     }
 
-    /// <summary>The player's name, stars, coins and vigour in a dark bar across the top.</summary>
+    /// <summary>
+    /// The player's name, stars, coins and vigour in a dark bar across the top, laid out for the longest
+    /// the server allows (a cut 32-character name, 10-digit figures) with room for the level panel's "+"
+    /// at the right end. While the records load a status line (and, once loading failed, a retry button)
+    /// takes the figures' place; a "not saved" badge sits on the bar's edge while commits are owed.
+    /// </summary>
     private static GameObject InfoBar(GameObject parent, float y, out Text coins, out Text vigour)
     {
         var info = UiKit.Node(parent, "Info", 0.5f, 1f, 0, y, 1320, 150);
         info.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced });
         var mi = info.AddComponent(new MenuInfo { playerData = GameAssets.PlayerData });
-        mi.nameText = UiKit.Label(info, "Name", "", 0f, 0.5f, 240, 0, 420, 100, 52, TextAnchor.MiddleLeft, Color.white, bold: true);
-        // Each figure a little apart from its icon; the coins have room for six digits before the vigour icon.
-        UiKit.Picture(info, "StarIcon", "star_on", 0.5f, 0.5f, -110, 0, 84, 84);
-        mi.starText = UiKit.Label(info, "Stars", "", 0.5f, 0.5f, 10, 0, 120, 100, 52, TextAnchor.MiddleLeft, Color.white);
-        UiKit.Picture(info, "CoinIcon", "coin", 0.5f, 0.5f, 120, 0, 80, 80);
-        mi.coinText = coins = UiKit.Label(info, "Coins", "", 0.5f, 0.5f, 285, 0, 200, 100, 52, TextAnchor.MiddleLeft, Color.white);
-        UiKit.Picture(info, "VigourIcon", "vigour", 1f, 0.5f, -230, 0, 80, 80);
-        mi.vigourText = vigour = UiKit.Label(info, "Vigour", "", 1f, 0.5f, -95, 0, 150, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        var figures = mi.figures = UiKit.Fill(info, "Figures");
+        // Left-anchored boxes that never meet: name 30–390, stars 490–600, coins 695–905, vigour 1000–1200.
+        mi.nameText = UiKit.Label(figures, "Name", "", 0f, 0.5f, 210, 0, 360, 100, 52, TextAnchor.MiddleLeft, Color.white, bold: true);
+        UiKit.Picture(figures, "StarIcon", "star_on", 0f, 0.5f, 440, 0, 84, 84);
+        mi.starText = UiKit.Label(figures, "Stars", "", 0f, 0.5f, 545, 0, 110, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        UiKit.Picture(figures, "CoinIcon", "coin", 0f, 0.5f, 645, 0, 80, 80);
+        mi.coinText = coins = UiKit.Label(figures, "Coins", "", 0f, 0.5f, 800, 0, 210, 100, 52, TextAnchor.MiddleLeft, Color.white);
+        UiKit.Picture(figures, "VigourIcon", "vigour", 0f, 0.5f, 950, 0, 80, 80);
+        mi.vigourText = vigour = UiKit.Label(figures, "Vigour", "", 0f, 0.5f, 1100, 0, 200, 100, 52, TextAnchor.MiddleLeft, Color.white);
+
+        mi.statusText = UiKit.Label(info, "Status", MenuInfo.LoadingText, 0f, 0.5f, 520, 0, 920, 100, 52, TextAnchor.MiddleLeft, Color.white, bold: true);
+        mi.statusText.wrap = false;
+        mi.retryButton = UiKit.Button(info, "RetryButton", "重试", 0f, 0.5f, 1100, 0, 180, 110, GameData.RetryRecords, "button_green", 52).gameObject;
+        mi.retryButton.SetActive(false);
+
+        var mark = mi.unsavedMark = UiKit.Node(info, "Unsaved", 1f, 1f, -230, 0, 240, 64);
+        mark.AddComponent(new Image { sprite = new Sprite("button_red"), type = ImageType.Sliced, raycastTarget = false });
+        UiKit.Label(mark, "Label", "未保存", 0.5f, 0.5f, 0, 0, 220, 60, 40, color: Color.white, bold: true, outline: 2);
+        mark.SetActive(false);
         return info;
     }
 

@@ -211,7 +211,6 @@ public static class MechanismPrefabs
         var sr = go.AddComponent(new SpriteRenderer { sprite = red, sortingOrder = 3 });
         go.AddComponent(new SphereCollider { radius = 0.42f, isTrigger = true });
         go.AddComponent(new AudioSource { clip = new AudioClip("switch", 0.15f) });
-        go.AddComponent(new HitSound());
         go.AddComponent(new Button { buttonRed = red, buttonGreen = new Sprite("switch_green", 0.9f, 0.9f), spriteRenderer = sr });
         return go;
     }
@@ -286,7 +285,6 @@ public static class MechanismPrefabs
         var sr = go.AddComponent(new SpriteRenderer { sprite = off, sortingOrder = 3 });
         go.AddComponent(new BoxCollider { size = new Vector3(1.2f, 0.6f, 1), isTrigger = true });
         go.AddComponent(new AudioSource { clip = new AudioClip("switch", 0.15f) });
-        go.AddComponent(new HitSound { onlyTag = "Bullet" });
         var change = go.AddComponent(new ChangeObj { state = state });
         go.AddComponent(new ChangeObjLook { target = change, spriteRenderer = sr, stateTwo = new Sprite("toggle_on", 1.2f, 0.6f), otherwise = off });
         return go;

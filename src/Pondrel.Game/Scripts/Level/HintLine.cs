@@ -5,24 +5,153 @@ using Pondrel.Game.Content.Hints;
 namespace Pondrel.Game;
 
 /// <summary>
-/// The hint on screen: a dotted aiming line from the press point out of the launch area, with the hand
-/// at the press point. It goes as soon as the next shot is fired.
+/// The hint on screen: the next shot of a route through the level, drawn as a dotted aiming line from
+/// the press point out of the launch area with the hand at the press point. It follows the player: after
+/// each shot that keeps to the route it shows the next one; once a shot leaves the route it asks the
+/// host's planner for a new way from the level as it now stands (and says it is looking), or says there
+/// is none. Where parts move, the ring at the press point pulses on the moments to let the shot go.
 /// </summary>
+[PresentationOnly]
 public sealed class HintLine : Behaviour
 {
     /// <summary>The level to show the hint in once it has loaded again (the failed panel restarts it).</summary>
     public static string? PendingScene;
 
+    /// <summary>The route being followed; its first shot is the one to fire after <see cref="routeStart"/> shots.</summary>
+    public LevelHint? route;
+    public int routeStart;
+    /// <summary>The shot shown now.</summary>
     public LevelHint.HintShot shot;
     /// <summary>The line's caption, e.g. which item to fire.</summary>
     public string caption = "";
-    private int _shotsAtShow = -1;
+    public string levelFile = "";
+
+    /// <summary>How far a fired shot may be from the route's and still count as the route's.</summary>
+    public const float PressSlack = 0.4f, AngleSlack = 2f;
+
+    public enum Mode { Showing, Planning, NoRoute }
+    public Mode mode { get; private set; } = Mode.Showing;
+
+    private int _shotsSeen;
+    private GameObject? _drawn;
+    private GameObject? _ring;
+    private TextMesh? _status;
+    private Task<LevelHint?>? _planning;
+    private int _planningFrom;
+    private CancellationTokenSource? _cancel;
+    private float _noRouteUntil;
+    private int _period;
 
     private const float Spacing = 0.34f, FieldReach = 2.6f, LaunchTop = -3f;
 
     protected override void Start()
     {
-        _shotsAtShow = ShootManager.instance?.count ?? 0;
+        _shotsSeen = ShootManager.instance?.count ?? 0;
+        _period = MovingPeriodFrames();
+        if (route is not null && _shotsSeen - routeStart is var i && i >= 0 && i < route.Shots.Count) shot = route.Shots[i];
+        Draw();
+    }
+
+    protected override void OnDestroy() => _cancel?.Cancel();
+
+    protected override void Update()
+    {
+        var s = ShootManager.instance;
+        if (s is null) return;
+        if (s.isFinish) { Destroy(gameObject); return; }
+        if (s.count != _shotsSeen)
+        {
+            int fired = s.count;
+            bool onRoute = mode == Mode.Showing && fired == _shotsSeen + 1 && s.shotRecords.Count == fired && Matches(s.shotRecords[^1], shot);
+            _shotsSeen = fired;
+            int next = fired - routeStart;
+            if (onRoute && route is not null && next < route.Shots.Count) Show(route.Shots[next]);
+            else if (onRoute) Clear();   // the route's last shot is in flight: nothing more to show
+            else Replan(s);
+        }
+        if (mode == Mode.Planning && _planning is { IsCompleted: true } done)
+        {
+            var found = done.IsCompletedSuccessfully ? done.Result : null;
+            _planning = null;
+            if (s.count != _planningFrom) Replan(s);
+            else if (found is null || found.Shots.Count == 0) NoRoute();
+            else
+            {
+                route = found;
+                routeStart = _planningFrom;
+                Show(found.Shots[0]);
+            }
+        }
+        if (mode == Mode.NoRoute && Time.time > _noRouteUntil) Destroy(gameObject);
+        Pulse(s);
+    }
+
+    /// <summary>Whether a fired shot is the route's shot: the same item, pressed near it, aimed along it.</summary>
+    public static bool Matches(ShotRecord fired, LevelHint.HintShot planned)
+    {
+        if (fired.Item != planned.Item) return false;
+        if (Vector2.Distance(new Vector2(fired.PressX, fired.PressY), planned.Press) > PressSlack) return false;
+        var aim = new Vector2(fired.ExitX - fired.PressX, fired.ExitY - fired.PressY);
+        if (aim.LengthSquared() < 1e-8f) return false;
+        float angle = MathF.Atan2(aim.Y, aim.X) * 180f / MathF.PI;
+        return MathF.Abs(angle - planned.Angle) <= AngleSlack;
+    }
+
+    private void Replan(ShootManager s)
+    {
+        Clear();
+        _cancel?.Cancel();
+        if (RoutePlanning.Planner is not { } planner || levelFile.Length == 0) { NoRoute(); return; }
+        mode = Mode.Planning;
+        _planningFrom = s.count;
+        _cancel = new CancellationTokenSource();
+        var played = s.shotRecords.ToList();
+        var items = route?.Items ?? Array.Empty<int>();
+        var (c1, c2) = items.Count == 2 ? (GameData.GetChoose1(), GameData.GetChoose2()) : (0, 0);
+        var token = _cancel.Token;
+        _planning = Task.Run(() => planner.PlanAsync(levelFile, played, c1, c2, token), token);
+        Status("正在按当前局面重新找路线……");
+    }
+
+    private void NoRoute()
+    {
+        mode = Mode.NoRoute;
+        _noRouteUntil = Time.time + 3f;
+        Status("从现在的局面找不到过关的路线，可以重新开始本关");
+    }
+
+    private void Show(LevelHint.HintShot next)
+    {
+        mode = Mode.Showing;
+        shot = next;
+        int number = _shotsSeen - routeStart + 1;
+        string item = route is { Items.Count: > 0 } ? "，用" + ItemName(next.Item) : "";
+        caption = number <= 1 && routeStart == 0 ? "提示：在这里按住，沿虚线拖出" + item : $"提示：下一发在这里按住，沿虚线拖出{item}";
+        Draw();
+    }
+
+    private void Clear()
+    {
+        if (_drawn != null) Destroy(_drawn);
+        _drawn = null;
+        _ring = null;
+        _status = null;
+    }
+
+    private void Status(string text)
+    {
+        Clear();
+        _drawn = new GameObject("HintStatus");
+        _drawn.transform.SetParent(transform, false);
+        _drawn.transform.position = new Vector3(0, -4.1f, 0);
+        _status = _drawn.AddComponent(new TextMesh { text = text, characterSize = 0.4f, color = Color.FromBytes(52, 64, 92), sortingOrder = 43 });
+    }
+
+    private void Draw()
+    {
+        Clear();
+        _drawn = new GameObject("HintShot");
+        _drawn.transform.SetParent(transform, false);
         var from = shot.Press;
         var dir = shot.Direction;
         float length = (LaunchTop + FieldReach - from.Y) / MathF.Max(dir.Y, 0.05f);
@@ -38,21 +167,57 @@ public sealed class HintLine : Behaviour
                 sortingOrder = 40,
             });
         }
-        Child("Ring", from, new SpriteRenderer { sprite = new Sprite("ball", 0.42f, 0.42f), color = Color.FromBytes(255, 196, 40).WithAlpha(0.9f), sortingOrder = 41 });
+        _ring = Child("Ring", from, new SpriteRenderer { sprite = new Sprite("ball", 0.42f, 0.42f), color = Color.FromBytes(255, 196, 40).WithAlpha(0.9f), sortingOrder = 41 });
         Child("Hand", from + new Vector2(0.05f, -0.55f), new SpriteRenderer { sprite = new Sprite("hand", 0.8f, 0.8f), sortingOrder = 42 });
+        string timing = _period > 0 && shot.Frame > 0 ? "，在光圈变大时松出" : "";
         var label = Child("Caption", new Vector2(Math.Clamp(from.X, -3.6f, 3.6f), from.Y - 1.05f), null);
-        label.AddComponent(new TextMesh { text = caption, characterSize = 0.42f, color = Color.FromBytes(52, 64, 92), sortingOrder = 43 });
+        label.AddComponent(new TextMesh { text = caption + timing, characterSize = 0.42f, color = Color.FromBytes(52, 64, 92), sortingOrder = 43 });
     }
 
-    protected override void Update()
+    /// <summary>Where parts move, the ring swells on the frames in step with the route's own launch.</summary>
+    private void Pulse(ShootManager s)
     {
-        if (ShootManager.instance is { } s && s.count != _shotsAtShow) Destroy(gameObject);
+        if (_ring == null || _period <= 0 || shot.Frame <= 0 || mode != Mode.Showing) return;
+        int d = ((s.FramesPlayed - shot.Frame) % _period + _period) % _period;
+        int near = Math.Min(d, _period - d);
+        float swell = MathF.Exp(-(near * near) / 36f);
+        float size = 1f + 1.4f * swell;
+        _ring.transform.localScale = new Vector3(size, size, 1);
     }
+
+    /// <summary>
+    /// The frames after which every moving part is back where it was (0 when nothing moves, or when that
+    /// takes longer than half a minute: then no moment is better than another worth showing).
+    /// </summary>
+    private static int MovingPeriodFrames()
+    {
+        long period = 1;
+        bool any = false;
+        foreach (var o in Runtime.Current.Scenes.Active.Objects)
+        {
+            if (!o.activeInHierarchy) continue;
+            float seconds = 0;
+            if (o.GetComponent<MoveLeftRight>() is { moveSpeed: > 0 } h) seconds = 2 * (h.leftDis + h.rightDis) / h.moveSpeed;
+            else if (o.GetComponent<MoveUpDown>() is { moveSpeed: > 0, oneWay: false } v) seconds = 2 * (v.upDis + v.downDis) / v.moveSpeed;
+            else if (o.GetComponent<Rotate>() is { speed: not 0 } r) seconds = 360f / Math.Abs(r.speed);
+            else if (o.GetComponent<Scene34Logic>() is not null) seconds = 4f;
+            if (seconds <= 0) continue;
+            long frames = Math.Max(1, (long)MathF.Round(seconds / 0.02f));
+            period = period / Gcd(period, frames) * frames;
+            any = true;
+            if (period > 1500) return 0;
+        }
+        return any ? (int)period : 0;
+    }
+
+    private static long Gcd(long a, long b) => b == 0 ? a : Gcd(b, a % b);
+
+    private static string ItemName(int item) => item switch { 1 => "小球", 2 => "飞镖", 3 => "蛋糕", 4 => "炸弹", _ => "道具" };
 
     private GameObject Child(string name, Vector2 at, SpriteRenderer? renderer)
     {
         var go = new GameObject(name);
-        go.transform.SetParent(transform, false);
+        go.transform.SetParent(_drawn!.transform, false);
         go.transform.position = new Vector3(at, 0);
         if (renderer is not null) go.AddComponent(renderer);
         return go;

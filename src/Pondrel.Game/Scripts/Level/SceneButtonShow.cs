@@ -32,11 +32,17 @@ public sealed class SceneButtonShow : Behaviour
         if (s != _shown) Show(s);
     }
 
-    private int State => sceneNum >= 1 && sceneNum <= sceneRecord.scenesState.Length ? sceneRecord.scenesState[sceneNum - 1] : -1;
+    /// <summary>Shown while the records load: neither locked nor starred, since the first-run grid would be a lie.</summary>
+    private const int Loading = int.MinValue;
+
+    private int State => GameData.instance is { } hub && hub.Records != RecordsState.Loaded ? Loading
+        : sceneNum >= 1 && sceneNum <= sceneRecord.scenesState.Length ? sceneRecord.scenesState[sceneNum - 1] : -1;
 
     private void Show(int s)
     {
         _shown = s;
+        foreach (var star in new[] { star1, star2, star3 })
+            if (star is not null && star.gameObject.activeSelf != (s != Loading)) star.gameObject.SetActive(s != Loading);
         if (s == -1)
         {
             lockedPanel?.SetActive(true);
@@ -51,9 +57,12 @@ public sealed class SceneButtonShow : Behaviour
         if (star3 is not null) star3.sprite = s >= 3 ? hasStar : noStar;
     }
 
+    /// <summary>The page's message line, where a press while the records load says why nothing happens.</summary>
+    private static Text? PageTips => MainUIManager.instance != null ? MainUIManager.instance.tips : null;
+
     public void enterGame()
     {
-        if (!GameData.RecordsReady) return;   // no level before the account's records are in
+        if (!GameData.RecordsReadyOrSay(PageTips)) return;   // no level before the account's records are in
         if (unlockPanel == null || !unlockPanel.activeSelf) return;
         if (playerData.vigour <= 0 && !playerData.isInfiniteVigour)
         {
@@ -68,7 +77,7 @@ public sealed class SceneButtonShow : Behaviour
     /// <summary>A level with an item choice: the panel takes the items and the vigour point, then enters.</summary>
     public void ChooseBullet()
     {
-        if (!GameData.RecordsReady) return;   // no level before the account's records are in
+        if (!GameData.RecordsReadyOrSay(PageTips)) return;   // no level before the account's records are in
         if (unlockPanel == null || !unlockPanel.activeSelf || chooseBulletPanel == null) return;
         var panel = chooseBulletPanel.GetComponent<ChooseBullet>();
         if (panel is not null) panel.sceneNum = sceneNum;

@@ -51,6 +51,17 @@ public sealed class ShootManager : Behaviour
     public GameObject? continuePanel;
 
     private Coroutine? _countDown;
+    private int _startFrame;
+    private int _pressFrame;
+
+    /// <summary>Every shot of this level or run, in order, as fired.</summary>
+    public readonly List<ShotRecord> shotRecords = new();
+
+    /// <summary>The frame, counted from the level's start, on which its last balloon went (−1 until then).</summary>
+    public int clearedOnFrame = -1;
+
+    /// <summary>Game frames since the level started.</summary>
+    public int FramesPlayed => Time.frameCount - _startFrame;
 
     protected override void Awake()
     {
@@ -65,6 +76,7 @@ public sealed class ShootManager : Behaviour
 
     protected override void Start()
     {
+        _startFrame = Time.frameCount;
         count = 0;
         isFinish = false;
         isBulletLimit = sceneInfo.maxBullet != 0;
@@ -91,6 +103,7 @@ public sealed class ShootManager : Behaviour
         if (Shown(resultPanel) || Shown(failPanel)) return;
         if (tutorialPanel != null && tutorialPanel.activeSelf) return;
         startPoint = PointerWorld();
+        _pressFrame = FramesPlayed;
     }
 
     protected override void OnMouseUp() => startPoint = Vector3.Zero;
@@ -138,6 +151,10 @@ public sealed class ShootManager : Behaviour
             if (doubleBallTimesText is not null) doubleBallTimesText.text = "复制机会：" + doubleBallTimes;
         }
         count++;
+        var record = new ShotRecord(_pressFrame, FramesPlayed, startPoint.X, startPoint.Y, shootPoint.X, shootPoint.Y, bulletType);
+        shotRecords.Add(record);
+        Debug.LogFormat("shot {0}: pressed at ({1:0.####}, {2:0.####}) on frame {3}, left at ({4:0.####}, {5:0.####}) on frame {6}, item {7}",
+            count, record.PressX, record.PressY, record.PressFrame, record.ExitX, record.ExitY, record.LeaveFrame, record.Item);
         if (bulletNum is not null) bulletNum.text = "发射子弹：" + count;
         if (count > sceneInfo.twoStarNeed) { if (star2 is not null) star2.sprite = noStar; }
         else if (count > sceneInfo.threeStarNeed) { if (star3 is not null) star3.sprite = noStar; }
@@ -185,6 +202,7 @@ public sealed class ShootManager : Behaviour
         targetNum--;
         if (targetNum > 0) return;
         isFinish = true;
+        clearedOnFrame = FramesPlayed;
         var states = sceneRecord.scenesState;
         int id = sceneInfo.sceneId;
         if (id <= 49 && id >= 0 && id < states.Length) states[id] = Math.Max(states[id], 0);
@@ -199,6 +217,8 @@ public sealed class ShootManager : Behaviour
                 if (id >= 21) RecordItemPair(id);
             }
         }
+        int stars = count > sceneInfo.twoStarNeed ? 1 : count > sceneInfo.threeStarNeed ? 2 : 3;
+        Debug.LogFormat("level {0} cleared with {1} shot(s): {2} star(s)", id, count, stars);
         double total = GameData.GetStarNum();
         if (total > 14 && total < 18) GameData.UnLockAchievement(0);
         else if (total > 29 && total < 33) GameData.UnLockAchievement(1);

@@ -17,10 +17,18 @@ public sealed class AccountPanel : Behaviour
 
     protected override void Update()
     {
+        if (GameData.instance is { } hub && hub.Records != RecordsState.Loaded)
+        {
+            // First-run figures and a blank name would look like lost progress: say what is happening instead.
+            if (nameText is not null) nameText.text = hub.Records == RecordsState.Failed ? MenuInfo.FailedText : MenuInfo.LoadingText;
+            foreach (var t in new[] { vigourText, coinText, maxScoreText, StarNumText })
+                if (t is not null) t.text = "…";
+            return;
+        }
         // Infinite vigour counts down from 999999 unseen; every vigour display shows MAX for it.
         if (vigourText is not null) vigourText.text = playerData.isInfiniteVigour ? "MAX" : playerData.vigour.ToString(CultureInfo.InvariantCulture);
         if (coinText is not null) coinText.text = playerData.diamond.ToString(CultureInfo.InvariantCulture);
-        if (nameText is not null) nameText.text = GameData.GetNickName();
+        if (nameText is not null) nameText.text = MenuInfo.Fit(nameText, GameData.GetNickName());
         if (maxScoreText is not null) maxScoreText.text = playerData.maxScore.ToString(CultureInfo.InvariantCulture);
         if (StarNumText is not null) StarNumText.text = NumberText.Plain(GameData.GetStarNum());
         if (logInButton is not null)

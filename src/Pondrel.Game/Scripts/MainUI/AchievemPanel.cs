@@ -13,10 +13,26 @@ public sealed class AchievemPanel : Behaviour
     public PlayerData playerData = GameAssets.PlayerData;
     public Text? title;
 
+    private bool _built;
+
     // Unlocks happen only in levels and score mode, so the list built on the first showing stays current
-    // for the whole visit of the menu.
-    protected override void Start()
+    // for the whole visit of the menu. It waits for the account's records: a first-run list would show
+    // every achievement locked.
+    protected override void Start() => BuildOnceLoaded();
+
+    protected override void Update()
     {
+        if (!_built) BuildOnceLoaded();
+    }
+
+    private void BuildOnceLoaded()
+    {
+        if (GameData.instance is { } hub && hub.Records != RecordsState.Loaded)
+        {
+            if (title is not null) title.text = "成就  …/" + Count;
+            return;
+        }
+        _built = true;
         int unlocked = 0;
         for (int num = 0; num < Count; num++)
         {

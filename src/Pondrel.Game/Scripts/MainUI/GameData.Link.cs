@@ -5,24 +5,28 @@ using Key = Pondrel.Net.ParameterKey;
 namespace Pondrel.Game;
 
 /// <summary>
-/// The hub's hold on its connection: signing in, signing in again after a drop, waiting with a growing
-/// pause between attempts, knowing which answers it still waits for, and what it owes the server.
+/// The hub's hold on its connection and its account: signing in, signing in again after a drop, waiting
+/// with a growing pause between attempts, which answers it still waits for (and for which account), whose
+/// records it holds, and what it owes the server. docs/protocol.md draws the states.
 /// </summary>
 public sealed partial class GameData
 {
     private enum Link
     {
-        /// <summary>No sign-in has succeeded yet: the login card drives the first one.</summary>
+        /// <summary>Not signed in: the login card (or the platform driver) starts the next sign-in.</summary>
         Idle,
-        /// <summary>A connection attempt is under way.</summary>
+        /// <summary>Signed in before, a connection attempt is under way.</summary>
         Connecting,
         /// <summary>Connected; the login (or registration) is sent and its answer awaited.</summary>
         SigningIn,
         /// <summary>Signed in on this connection: requests go out.</summary>
         Ready,
-        /// <summary>Signed in before, connection lost: the next attempt starts at <see cref="_retryAt"/>.</summary>
+        /// <summary>Signed in before, connection lost or login lost: the next attempt starts at <see cref="_retryAt"/>.</summary>
         Waiting,
     }
+
+    /// <summary>A request sent and not answered yet, with the account it was sent for.</summary>
+    private sealed record Pending(short Code, double SentAt, string Account, Dictionary<short, object?>? Parameters);
 
     /// <summary>First pause before reconnecting; it doubles with every failed round up to <see cref="MaxRetryDelay"/>.</summary>
     public const double FirstRetryDelay = 1;
@@ -31,31 +35,57 @@ public sealed partial class GameData
     public const double StableAfter = 20;
     /// <summary>An answer later than this counts as lost: the connection is dropped and built anew.</summary>
     public const double AnswerTimeout = 15;
-    /// <summary>Records that arrive unusable are asked for this often before the player is told.</summary>
+    /// <summary>Records that fail to arrive usable (refused, malformed, lost) this often are reported to the player.</summary>
     public const int RecordsTriesBeforeMessage = 3;
+    /// <summary>Commits refused or lost this often in a row are reported to the player.</summary>
+    public const int CommitTriesBeforeMessage = 3;
 
     public const string NoAnswerText = "服务器没有响应，请稍后重试。";
     public const string RecordsFailedText = "读取存档失败，正在重试……";
+    public const string NotSavedText = "进度尚未保存到服务器，正在重试……";
+    public const string LockedOutText = "登录失败次数过多，请过几分钟再试。";
+    public const string SignedOutText = "登录已失效，请重新登录。";
 
     private Link _link = Link.Idle;
-    private short _signInCode = OperationCode.LogIn;
     private double _retryDelay = FirstRetryDelay;
     private double _retryAt;
     private double _readySince;
-    private readonly List<(short Code, double SentAt)> _awaiting = new();
+    private readonly List<Pending> _awaiting = new();
     private readonly Queue<(short Code, Dictionary<short, object?> Parameters)> _held = new();
-    private bool _commitOwed, _ranksOwed, _recordsOwed;
+    private bool _ranksOwed, _recordsOwed;
+    /// <summary>A sign-in the player asked for while the connection was still coming up.</summary>
+    private short? _signInWanted;
+
+    /// <summary>The account the server knows this game as (signed in, or signing in again after a drop); null when signed out.</summary>
+    private string? _signedInAs;
+    /// <summary>Whose records the shared records are: set only when that account's records were accepted.</summary>
+    private string? _recordsOf;
+    /// <summary>Menu tests without a server: the records held count as the account's.</summary>
+    private bool _localRecords;
     private int _recordsTries;
     private double _recordsRetryAt = double.PositiveInfinity;
 
-    /// <summary>A login or registration has succeeded in this run.</summary>
-    public bool IsLoggedIn { get; private set; }
+    private bool _commitOwed;
+    private int _commitFailures;
+    private double _commitRetryAt;
 
-    /// <summary>Whether the signed-in account's records have arrived and been accepted.</summary>
-    public RecordsState Records { get; private set; } = RecordsState.Waiting;
+    /// <summary>Coins a gift paid while the records of its account were not in hand, added once they are.</summary>
+    private (string Account, int Coins)? _giftOwed;
+
+    /// <summary>The game is signed in (or signing in again after a drop) as an account.</summary>
+    public bool IsLoggedIn => _signedInAs is not null;
+
+    /// <summary>Whether the records of the account now signed in have arrived and been accepted.</summary>
+    public RecordsState Records =>
+        _recordsOf is not null && _recordsOf == Account && (_localRecords || _signedInAs == Account) ? RecordsState.Loaded
+        : _recordsTries >= RecordsTriesBeforeMessage ? RecordsState.Failed
+        : RecordsState.Waiting;
 
     /// <summary>Levels may be entered (and progress committed) only once the records are in.</summary>
     public static bool RecordsReady => instance?.Records == RecordsState.Loaded;
+
+    /// <summary>Progress the server has not confirmed: a commit owed, or the last one refused or lost.</summary>
+    public bool Unsaved => _commitOwed || _commitFailures > 0;
 
     /// <summary>Connection attempts the hub has started, for tests that count a reconnect loop.</summary>
     public int ConnectAttempts { get; private set; }
@@ -88,12 +118,12 @@ public sealed partial class GameData
 
     private void SignIn(short code)
     {
-        _signInCode = code;
+        _signInWanted = null;
         _link = Link.SigningIn;
         Send(code, new Dictionary<short, object?> { [Key.LogIn.Account] = Account });
     }
 
-    /// <summary>Hands a request to the connection and remembers that its answer is due.</summary>
+    /// <summary>Hands a request to the connection and remembers that its answer is due, and for whom.</summary>
     private bool Send(short code, Dictionary<short, object?> parameters)
     {
         try
@@ -106,7 +136,7 @@ public sealed partial class GameData
             Debug.LogError($"请求 {code} 无法发送：{e.Message}");
             return false;
         }
-        _awaiting.Add((code, Now));
+        _awaiting.Add(new Pending(code, Now, Account, parameters));
         return true;
     }
 
@@ -116,19 +146,32 @@ public sealed partial class GameData
         else if (_held.Count < 16) _held.Enqueue((code, parameters));
     }
 
+    private bool Awaiting(short code) => _awaiting.Exists(a => a.Code == code);
+
     /// <summary>Tests of the menu without a server: the records the hub holds count as the account's.</summary>
-    internal void TakeLocalRecordsAsLoaded() => Records = RecordsState.Loaded;
+    internal void TakeLocalRecordsAsLoaded()
+    {
+        _recordsOf = Account;
+        _localRecords = true;
+    }
+
+    /// <summary>Tests that hand the hub a records answer directly: the game counts as signed in as its account.</summary>
+    internal void TakeSignedIn() => _signedInAs = Account;
 
     /// <summary>Tests that hand the hub an answer directly first say it was asked for.</summary>
-    internal void ExpectAnswer(short code) => _awaiting.Add((code, Now));
+    internal void ExpectAnswer(short code) => _awaiting.Add(new Pending(code, Now, Account, null));
 
-    /// <summary>Takes the answer off the list of answers due; false when nothing of that kind was asked.</summary>
-    private bool Answered(short code)
+    /// <summary>
+    /// Takes the oldest request of that kind off the list of answers due (a server answers one kind in the
+    /// order asked); null when nothing of that kind was asked.
+    /// </summary>
+    private Pending? Answered(short code)
     {
         int i = _awaiting.FindIndex(a => a.Code == code);
-        if (i < 0) return false;
+        if (i < 0) return null;
+        var p = _awaiting[i];
         _awaiting.RemoveAt(i);
-        return true;
+        return p;
     }
 
     /// <summary>Once a frame, before the connection delivers: time-outs, pauses, records retries.</summary>
@@ -153,42 +196,70 @@ public sealed partial class GameData
     /// <summary>The connection is up: after a drop the hub signs the account in again before anything else.</summary>
     internal void LinkUp()
     {
-        if (IsLoggedIn && _link is Link.Connecting or Link.Waiting) SignIn(OperationCode.LogIn);
+        // A sign-in the player asked for meanwhile (a platform account, say) goes in place of the plain login.
+        if (_signInWanted is { } code) SignIn(code);
+        else if (IsLoggedIn && _link is Link.Connecting or Link.Waiting) SignIn(OperationCode.LogIn);
     }
 
     /// <summary>The connection is gone: what was awaited is lost, so what it carried is owed again.</summary>
     internal void LinkLost(Exception reason)
     {
         Debug.Log($"连接断开：{address}:{port}：{reason.Message}");
-        foreach (var (code, _) in _awaiting)
+        bool recordsLost = _recordsOwed;
+        bool commitLost = false;
+        foreach (var a in _awaiting)
         {
-            if (code == OperationCode.Commit) _commitOwed = true;
-            else if (code == OperationCode.Rankings) _ranksOwed = true;
-            else if (code == OperationCode.Data) _recordsOwed = true;
+            if (a.Code == OperationCode.Commit) commitLost = true;
+            else if (a.Code == OperationCode.Rankings) _ranksOwed = true;
+            else if (a.Code == OperationCode.Data && a.Account == Account) recordsLost = true;
         }
         _awaiting.Clear();
         if (!IsLoggedIn)
         {
             _link = Link.Idle;
+            if (_signInWanted is not null)
+            {
+                // The player pressed to sign in and the connection could not be made: now they are told.
+                _signInWanted = null;
+                ShowTips(NetworkDownText);
+            }
             return;
         }
+        if (commitLost) CommitFailed("连接断开，提交没有回音");
+        // Records asked for and never answered count as a failed try, as a refused or broken answer does.
+        if (recordsLost && Records != RecordsState.Loaded) RecordsUnusable("连接断开，存档没有送到");
         _link = Link.Waiting;
-        _retryAt = Now + _retryDelay;
+        _retryAt = Math.Max(Now + _retryDelay, _retryAt);
         _retryDelay = Math.Min(_retryDelay * 2, MaxRetryDelay);
     }
 
-    private void SignInAnswered(short code, short returnCode)
+    private void SignInAnswered(Pending asked, short returnCode)
     {
-        bool again = IsLoggedIn && Records == RecordsState.Loaded;
+        if (asked.Account != Account)
+        {
+            // The player switched accounts while this one was on its way; the newer sign-in decides.
+            Debug.Log("登录响应属于先前的账号，已忽略");
+            return;
+        }
         if (returnCode == ReturnCode.Ok)
         {
-            IsLoggedIn = true;
+            bool anotherAccount = _signedInAs != Account;
+            if (anotherAccount) _retryDelay = FirstRetryDelay;
+            _signedInAs = Account;
             _link = Link.Ready;
             _readySince = Now;
             ChangeStartPanel(1);
-            // Signed in again with the records in hand: they are newer than the server's, so what is
-            // owed goes out and nothing is loaded over them.
-            if (!again) UpdateData();
+            // Signed in again with this account's records in hand: they are newer than the server's, so
+            // what is owed goes out and nothing is loaded over them. Any other account loads its own.
+            if (_recordsOf != Account)
+            {
+                // What was owed belonged to the records held, another account's; a failed try of this
+                // account's records still counts after a mere reconnect.
+                _commitOwed = false;
+                _commitFailures = 0;
+                if (anotherAccount) _recordsTries = 0;
+                UpdateData();
+            }
             SendOwed();
             while (_held.TryDequeue(out var r)) Send(r.Code, r.Parameters);
             return;
@@ -199,34 +270,73 @@ public sealed partial class GameData
             peer.Disconnect();
             return;
         }
-        _link = IsLoggedIn ? Link.Ready : Link.Idle;
-        if (code == OperationCode.LogIn) ChangeStartPanel(2);
-        else ShowTips("注册失败，请重试。");
+        if (IsLoggedIn)
+        {
+            // Signing in again was refused (locked out, or the id is gone): the game is signed out. Nothing
+            // is committed and no records count as loaded until a sign-in succeeds; the records of this
+            // account and what it owes stay, in case that account signs in again.
+            Debug.LogWarning("重新登录被拒绝，返回码 " + returnCode);
+            _signedInAs = null;
+            _held.Clear();
+            ShowTips(returnCode == ReturnCode.LockedOut ? LockedOutText : SignedOutText);
+        }
+        _link = Link.Idle;
+        if (asked.Code == OperationCode.LogIn) ChangeStartPanel(2);
+        else ShowTips(returnCode == ReturnCode.LockedOut ? LockedOutText : "注册失败，请重试。");
     }
 
-    private void CommitRefused(short returnCode)
+    private void CommitAnswered(short returnCode)
     {
-        Debug.LogWarning("提交被拒绝，返回码 " + returnCode);
-        if (returnCode == ReturnCode.NotLoggedIn)
+        if (returnCode == ReturnCode.Ok)
         {
-            // The connection lost its login without closing: sign in again, the commit follows.
-            _commitOwed = true;
-            SignIn(OperationCode.LogIn);
+            _commitFailures = 0;
+            _commitRetryAt = 0;
+            return;
+        }
+        CommitFailed("返回码 " + returnCode);
+        if (returnCode == ReturnCode.NotLoggedIn && _link == Link.Ready)
+        {
+            // The connection lost its login without closing: sign in again once the pause is over, the commit follows.
+            _link = Link.Waiting;
+            _retryAt = _commitRetryAt;
         }
         else if (returnCode == ReturnCode.ServerError)
         {
-            _commitOwed = true;
             peer.Disconnect();
         }
+    }
+
+    /// <summary>
+    /// A commit was refused or its answer lost: it is owed again, sent after a pause that doubles with
+    /// every failure in a row, and after a few the player is told that the progress is not saved.
+    /// </summary>
+    private void CommitFailed(string why)
+    {
+        _commitOwed = true;
+        _ranksOwed = true;
+        _commitFailures++;
+        Debug.LogWarning($"提交未成功（第 {_commitFailures} 次）：{why}");
+        _commitRetryAt = Now + Math.Min(FirstRetryDelay * Math.Pow(2, _commitFailures - 1), MaxRetryDelay);
+        if (_commitFailures == CommitTriesBeforeMessage) ShowTips(NotSavedText);
     }
 
     private void RecordsUnusable(string why)
     {
         _recordsTries++;
         Debug.LogError($"存档不可用（第 {_recordsTries} 次）：{why}");
-        if (Records != RecordsState.Loaded) Records = _recordsTries >= RecordsTriesBeforeMessage ? RecordsState.Failed : RecordsState.Waiting;
         if (Records == RecordsState.Failed) ShowTips(RecordsFailedText);
         _recordsRetryAt = Now + Math.Min(FirstRetryDelay * Math.Pow(2, _recordsTries), MaxRetryDelay);
+    }
+
+    /// <summary>The retry button beside the failure text: ask again now, with a fresh count of tries.</summary>
+    public static void RetryRecords()
+    {
+        var h = instance;
+        if (h == null || h.Records == RecordsState.Loaded) return;
+        h._recordsTries = 0;
+        h._retryDelay = FirstRetryDelay;
+        if (h._link == Link.Waiting) h._retryAt = Now;
+        h.UpdateData();
     }
 
     private void ShowTips(string text)
@@ -236,12 +346,18 @@ public sealed partial class GameData
         tips.gameObject.SetActive(true);
     }
 
-    /// <summary>Owed requests go out as soon as the connection is signed in.</summary>
+    /// <summary>Owed requests go out as soon as the connection is signed in (a refused commit after its pause).</summary>
     private void SendOwed()
     {
         if (!LinkReady) return;
         if (_recordsOwed) UpdateData();
-        if (_commitOwed && Records == RecordsState.Loaded) CommitToServer();
-        if (_ranksOwed) GetRankData();
+        if (_giftOwed is { } gift && gift.Account == Account && Records == RecordsState.Loaded)
+        {
+            _giftOwed = null;
+            playerData.diamond = Figures.Add(playerData.diamond, gift.Coins);
+            _commitOwed = true;
+        }
+        if (_commitOwed && Records == RecordsState.Loaded && Now >= _commitRetryAt) CommitToServer();
+        if (_ranksOwed && !Awaiting(OperationCode.Rankings)) GetRankData();
     }
 }

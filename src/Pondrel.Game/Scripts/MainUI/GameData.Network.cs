@@ -13,6 +13,8 @@ public sealed partial class GameData
     public const string DefaultProvince = "北京市";
     private const string NetworkDownText = "网络断开，请检查一下网络。";
     public const string CoinsFullText = "金币已达上限，无法兑换";
+    public const string GiftWaitText = "正在读取存档，请稍后再兑换";
+    public const string BindFailedText = "绑定失败，请稍后重试。";
 
     /// <summary>
     /// Points the hub at the menu scene's panels and message lines. The menu scene is built anew on
@@ -26,6 +28,22 @@ public sealed partial class GameData
         hub.bindAccountText = bindText;
         hub.giftKeyTips = giftTips;
         if (hub.achievementPoint == null) hub.achievementPoint = achievementPoint;
+    }
+
+    public const string RecordsWaitText = "正在读取存档，读取完成后才能继续";
+    public const string RecordsFailedWaitText = "存档读取失败，请点击“重试”";
+
+    /// <summary>
+    /// Every action that changes the records waits for them, as the levels do: true when it may go on;
+    /// otherwise the player is told why on <paramref name="line"/> (the menu's message line when null).
+    /// </summary>
+    public static bool RecordsReadyOrSay(Text? line = null)
+    {
+        if (RecordsReady) return true;
+        var h = instance;
+        string text = h?.Records == RecordsState.Failed ? RecordsFailedWaitText : RecordsWaitText;
+        VigourRules.ShowTips(line ?? h?.tips, text);
+        return false;
     }
 
     private string ProvinceOrDefault => string.IsNullOrEmpty(province) ? DefaultProvince : province;
@@ -49,13 +67,22 @@ public sealed partial class GameData
         h.SignIn(OperationCode.LogIn);
     }
 
+    /// <summary>
+    /// The guest button and a platform sign-in. With the connection still coming up (the first press after
+    /// a time-out, say) the registration goes out as soon as it is up; the player hears of the network only
+    /// when the attempt fails.
+    /// </summary>
     public static void AccountRegister()
     {
         var h = instance;
         if (h == null) return;
         h.ConnectFirst();
-        if (!h.ConnectedOrTell()) return;
-        h.SignIn(OperationCode.Register);
+        if (h.peer.IsConnected)
+        {
+            h.SignIn(OperationCode.Register);
+            return;
+        }
+        h._signInWanted = OperationCode.Register;
     }
 
     /// <summary>
@@ -73,7 +100,7 @@ public sealed partial class GameData
             Debug.Log("存档尚未读取，不提交");
             return;
         }
-        if (!h.LinkReady)
+        if (!h.LinkReady || Now < h._commitRetryAt)
         {
             h._commitOwed = true;
             h._ranksOwed = true;
@@ -98,24 +125,35 @@ public sealed partial class GameData
 
     public void UpdateData()
     {
-        if (Records != RecordsState.Loaded) Records = RecordsState.Waiting;
         _recordsRetryAt = double.PositiveInfinity;
+        if (Records == RecordsState.Loaded)
+        {
+            // This account's records are in hand and newer than the server's: nothing is loaded over them.
+            _recordsOwed = false;
+            return;
+        }
         if (!LinkReady)
         {
             _recordsOwed = true;
             ConnectFirst();
             return;
         }
-        _recordsOwed = false;
-        if (_awaiting.Exists(a => a.Code == OperationCode.Data)) return;
+        // One records request at a time: an answer does not name its account, so with an older request
+        // (another account's, after a bind) still out, the next waits until that one is answered or lost.
+        _recordsOwed = Awaiting(OperationCode.Data);
+        if (_recordsOwed) return;
         Send(OperationCode.Data, new Dictionary<short, object?> { [Key.Data.Account] = Account });
     }
 
+    /// <summary>
+    /// Asks for the rankings. Refreshes are merged: with one request on its way, a further one waits for its
+    /// answer and goes once, however many were asked for meanwhile.
+    /// </summary>
     public static void GetRankData()
     {
         var h = instance;
         if (h == null) return;
-        if (!h.LinkReady)
+        if (!h.LinkReady || h.Awaiting(OperationCode.Rankings))
         {
             h._ranksOwed = true;
             h.ConnectFirst();
@@ -144,10 +182,19 @@ public sealed partial class GameData
         });
     }
 
+    /// <summary>
+    /// Sends a gift code. Like a level, it waits for the account's records: coins added to first-run values
+    /// would be overwritten by the records arriving, and the code would be spent for nothing.
+    /// </summary>
     public static void SubmitGiftKey(string giftKey)
     {
         var h = instance;
         if (h == null) return;
+        if (h.Records != RecordsState.Loaded)
+        {
+            ShowLine(h.giftKeyTips, GiftWaitText);
+            return;
+        }
         h.ConnectFirst();
         h.SendWhenReady(OperationCode.GiftCode, new Dictionary<short, object?> { [Key.GiftCode.Code] = giftKey });
     }
@@ -175,7 +222,7 @@ public sealed partial class GameData
         Debug.Log("收到服务器响应，响应id：" + opreationCode + "响应结果：" + response.returnCode);
         var h = instance;
         if (h == null) return;
-        if (!h.Answered(opreationCode))
+        if (h.Answered(opreationCode) is not { } asked)
         {
             // Only the rank refresh comes unasked; any other answer to nothing sent is a server fault.
             if (opreationCode == OperationCode.RankRefresh && h.LinkReady && response.returnCode == ReturnCode.Ok) GetRankData();
@@ -184,7 +231,7 @@ public sealed partial class GameData
         }
         try
         {
-            h.Handle(opreationCode, response);
+            h.Handle(asked, response);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
         {
@@ -193,21 +240,23 @@ public sealed partial class GameData
         }
     }
 
-    private void Handle(short code, ReceiveResponse response)
+    private void Handle(Pending asked, ReceiveResponse response)
     {
+        short code = asked.Code;
         var p = response.parameters;
         bool ok = response.returnCode == ReturnCode.Ok;
         switch (code)
         {
             case OperationCode.LogIn:
             case OperationCode.Register:
-                SignInAnswered(code, response.returnCode);
+                SignInAnswered(asked, response.returnCode);
                 break;
             case OperationCode.Commit:
-                if (!ok) CommitRefused(response.returnCode);
+                // A commit of an account the game is no longer says nothing about this one's progress.
+                if (asked.Account == Account) CommitAnswered(response.returnCode);
                 break;
             case OperationCode.Data:
-                RecordsAnswered(response);
+                RecordsAnswered(asked, response);
                 break;
             case OperationCode.Rankings:
                 if (!ok) break;
@@ -220,14 +269,7 @@ public sealed partial class GameData
                 KeepPlace(p[Key.RankingsAnswer.OwnProvincePlace], ref selfRankNumInProvinceRank);
                 break;
             case OperationCode.Bind:
-                Account = tempAccount;
-                nickName = tempNickName;
-                // Another account's records are about to arrive: nothing is committed until they have.
-                Records = RecordsState.Waiting;
-                UpdateData();
-                GetRankData();
-                accountType = 2;
-                ShowLine(bindAccountText, ok ? "绑定成功" : "账号已存在，已切换账号");
+                BindAnswered(asked, response.returnCode);
                 break;
             case OperationCode.GiftCode:
                 if (response.returnCode == ReturnCode.CoinsWouldOverflow) { ShowLine(giftKeyTips, CoinsFullText); break; }
@@ -236,6 +278,15 @@ public sealed partial class GameData
                 object? amountValue = p[Key.GiftCodeAnswer.Amount];
                 int amount = Convert.ToInt32(amountValue, CultureInfo.InvariantCulture);
                 if (amount < 0) throw new OverflowException("negative gift amount");
+                if (amount != 0 && (asked.Account != Account || Records != RecordsState.Loaded))
+                {
+                    // Paid while the records of that account are not in hand: the coins wait for them, so the
+                    // records arriving never overwrite a paid gift.
+                    int before = _giftOwed is { } g && g.Account == asked.Account ? g.Coins : 0;
+                    _giftOwed = (asked.Account, Figures.Add(before, amount));
+                    SetLine(giftKeyTips, "兑换成功,获得金币" + amount.ToString(CultureInfo.InvariantCulture));
+                    break;
+                }
                 playerData.diamond = Figures.Add(playerData.diamond, amount);
                 if (amount != 0)
                 {
@@ -248,9 +299,17 @@ public sealed partial class GameData
         }
     }
 
-    private void RecordsAnswered(ReceiveResponse response)
+    private void RecordsAnswered(Pending asked, ReceiveResponse response)
     {
         var p = response.parameters;
+        // The answer to what was asked for this account: a retry after a bad one waits for its pause.
+        if (asked.Account == Account) _recordsOwed = false;
+        if (asked.Account != Account || _signedInAs != Account)
+        {
+            // Asked for an account the game no longer is (a bind or a sign-in overtook it): never this one's records.
+            Debug.LogWarning("存档响应属于另一个账号，已忽略");
+            return;
+        }
         if (Records == RecordsState.Loaded)
         {
             // A second answer to the same account's records (two sign-ins crossed): the game has moved on since.
@@ -271,8 +330,9 @@ public sealed partial class GameData
         }
         RecordJson.Overwrite((string)scene!, sceneRecord);
         RecordJson.Overwrite((string)player!, playerData);
-        Records = RecordsState.Loaded;
+        _recordsOf = Account;
         _recordsTries = 0;
+        _recordsRetryAt = double.PositiveInfinity;
         if (accountType == 1)
         {
             p.TryGetValue(Key.DataAnswer.GuestNumber, out var number);
@@ -280,6 +340,41 @@ public sealed partial class GameData
             else Debug.LogWarning("游客编号不可用，已忽略");
         }
         GetRankData();
+    }
+
+    /// <summary>
+    /// 0: the account's row now carries the new id, so the records held are its records. 6: the connection
+    /// switched to an existing account, whose records are loaded. Anything else changes nothing: the
+    /// server did not switch.
+    /// </summary>
+    private void BindAnswered(Pending asked, short returnCode)
+    {
+        if (returnCode is not (ReturnCode.Ok or ReturnCode.AccountExists))
+        {
+            Debug.LogWarning("绑定被拒绝，返回码 " + returnCode);
+            ShowLine(bindAccountText, returnCode == ReturnCode.LockedOut ? LockedOutText : BindFailedText);
+            return;
+        }
+        string old = asked.Account;
+        string newAccount = asked.Parameters?[Key.Bind.NewAccount] as string ?? tempAccount;
+        string newNick = asked.Parameters?[Key.Bind.NewNickName] as string ?? tempNickName;
+        bool carried = returnCode == ReturnCode.Ok && _recordsOf == old && Account == old;
+        Account = newAccount;
+        nickName = newNick;
+        accountType = 2;
+        if (_signedInAs == old) _signedInAs = newAccount;
+        if (carried) _recordsOf = newAccount;
+        else
+        {
+            // Another account's records are about to arrive: nothing is committed until they have, and what
+            // the old account owed is not sent to this one.
+            _commitOwed = false;
+            _commitFailures = 0;
+            _recordsTries = 0;
+        }
+        UpdateData();
+        GetRankData();
+        ShowLine(bindAccountText, returnCode == ReturnCode.Ok ? "绑定成功" : "账号已存在，已切换账号");
     }
 
     /// <summary>

@@ -98,13 +98,8 @@ public sealed partial class GameData : Behaviour
     {
         var h = instance;
         if (h == null) return;
-        if (sceneId <= 5) h.pageNum = 1;
-        else if (sceneId <= 10) h.pageNum = 2;
-        else if (sceneId <= 15) h.pageNum = 3;
-        else if (sceneId <= 20) h.pageNum = 4;
-        else if (sceneId <= 30) h.pageNum = 5;
-        else if (sceneId <= 40) h.pageNum = 6;
-        else if (sceneId <= 50) h.pageNum = 7;
+        int chapter = Chapters.Of(sceneId);
+        if (chapter > 0) h.pageNum = chapter;
     }
 
     public static int getPageNum() => instance?.pageNum ?? 0;
@@ -132,7 +127,20 @@ public sealed partial class GameData : Behaviour
         logInPanel?.SetActive(!menu);
     }
 
-    public void QuitGame() => Application.Quit();
+    public const string QuitUnsavedText = "进度尚未保存到服务器，再按一次退出游戏";
+    private bool _quitWarned;
+
+    /// <summary>Ends the game; with progress the server has not confirmed, the first press says so instead.</summary>
+    public void QuitGame()
+    {
+        if (Unsaved && Records == RecordsState.Loaded && !_quitWarned)
+        {
+            _quitWarned = true;
+            ShowTips(QuitUnsavedText);
+            return;
+        }
+        Application.Quit();
+    }
 
     // ---- achievements --------------------------------------------------------------------------
 

@@ -49,6 +49,7 @@ public sealed class MainUIManager : Behaviour
     // The records the page was chosen from; the server's answer replaces them after a sign-in.
     private int[]? _chosenFrom;
     private bool _turned;
+    private bool _loadingShown;
 
     protected override void Awake()
     {
@@ -75,6 +76,11 @@ public sealed class MainUIManager : Behaviour
     protected override void Update()
     {
         CurrencyInfoRefresh();
+        if (Loading != _loadingShown)
+        {
+            _loadingShown = Loading;
+            UIInfoRefresh();
+        }
         // A returning player's records can arrive after the panel opened: show them at once, and pick the
         // page again as long as the player has not turned one yet.
         if (!ReferenceEquals(_chosenFrom, sceneRecord.scenesState))
@@ -84,8 +90,17 @@ public sealed class MainUIManager : Behaviour
         }
     }
 
+    /// <summary>Until the account's records are in, the figures would be first-run ones: they are not shown.</summary>
+    private static bool Loading => GameData.instance is { } hub && hub.Records != RecordsState.Loaded;
+
     private void CurrencyInfoRefresh()
     {
+        if (Loading)
+        {
+            if (vigourNum is not null) vigourNum.text = "…";
+            if (coinNum is not null) coinNum.text = "…";
+            return;
+        }
         if (vigourNum is not null) vigourNum.text = playerData.isInfiniteVigour ? "MAX" : playerData.vigour.ToString(CultureInfo.InvariantCulture);
         if (coinNum is not null) coinNum.text = playerData.diamond.ToString(CultureInfo.InvariantCulture);
     }
@@ -116,7 +131,7 @@ public sealed class MainUIManager : Behaviour
     {
         int c = showChapterNum;
         totalStarNum = PanelStars.Count(sceneRecord.scenesState, levelExists);
-        if (showStarNumText is not null) showStarNumText.text = "累计星数：" + totalStarNum;
+        if (showStarNumText is not null) showStarNumText.text = "累计星数：" + (Loading ? "…" : totalStarNum.ToString(CultureInfo.InvariantCulture));
         if (showChapterNumText is not null) showChapterNumText.text = "第" + c + "章";
         if (!Cleared(KeyLevel(c)))
         {
@@ -186,6 +201,7 @@ public sealed class MainUIManager : Behaviour
 
     public void AddVigour()
     {
+        if (!GameData.RecordsReadyOrSay(tips)) return;   // a reward paid into first-run values would be overwritten
         // The score-mode continue offer may have left the reward on shots; this button always pays vigour.
         TapTapADN.SetRewardAdType(1);
         if (!TapTapADN.PlayRewardAD()) VigourRules.ShowTips(tips, TapTapADN.VideoNotReadyText);
@@ -193,6 +209,7 @@ public sealed class MainUIManager : Behaviour
 
     public void InfiniteVigour()
     {
+        if (!GameData.RecordsReadyOrSay(tips)) return;
         if (VigourRules.BuyInfinite(playerData, tips, NoCoinsText)) UIInfoRefresh();
     }
 

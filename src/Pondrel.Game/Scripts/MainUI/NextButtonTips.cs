@@ -31,6 +31,7 @@ public sealed class NextButtonTips : Behaviour
 
     public void UnClock()
     {
+        if (!GameData.RecordsReadyOrSay(tips)) return;
         int c = Chapter, price = Price;
         if (playerData.diamond < price || c < 1 || c > playerData.unclockChapter.Length)
         {

@@ -13,6 +13,8 @@ public sealed class ProvinceRank : Behaviour
         if (text is null) return;
         // The name comes from a web lookup: drawn as it is, never as colour markup.
         text.supportRichText = false;
-        text.text = GameData.GetProvinceName();
+        // Up to 32 characters: kept on its line beside its caption, never wrapped over the tabs.
+        text.wrap = false;
+        text.text = MenuInfo.Fit(text, GameData.GetProvinceName());
     }
 }

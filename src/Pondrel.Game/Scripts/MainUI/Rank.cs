@@ -36,10 +36,12 @@ public sealed class Rank : Behaviour
 
     protected override void OnEnable()
     {
+        // Until the account's records are in, the player's own figures would be first-run ones.
+        bool loading = GameData.instance is { } hub && hub.Records != RecordsState.Loaded;
         double stars = OwnStars();
-        string starText = "总星数：" + NumberText.Plain(stars);
-        string maxScore = "最高积分:" + playerData.maxScore.ToString(CultureInfo.InvariantCulture);
-        string coins = "金币数：" + playerData.diamond.ToString(CultureInfo.InvariantCulture);
+        string starText = "总星数：" + (loading ? "…" : NumberText.Plain(stars));
+        string maxScore = "最高积分:" + (loading ? "…" : playerData.maxScore.ToString(CultureInfo.InvariantCulture));
+        string coins = "金币数：" + (loading ? "…" : playerData.diamond.ToString(CultureInfo.InvariantCulture));
 
         totalRankString = GameData.GetTotalRank().Split(',');
         Fill(totalRankString, new[] { num1, num2, num3 }, rankListTemplate, contectObj, _totalRows, scoreList: false);

@@ -20,7 +20,7 @@ public sealed class RankList : Behaviour
     public void UpdateRankList(string name, double score, int rankNum)
     {
         RememberVacant();
-        if (nameText is not null) nameText.text = name;
+        if (nameText is not null) nameText.text = MenuInfo.Fit(nameText, name);
         if (rankNumText is not null) rankNumText.text = rankNum.ToString(CultureInfo.InvariantCulture);
         var parts = RankingValue.Split(score);
         if (starNumText is not null) starNumText.text = "总星数：" + NumberText.Whole(parts.Stars);
@@ -32,7 +32,7 @@ public sealed class RankList : Behaviour
     public void UpdateScoreRankList(string name, double score, int rankNum)
     {
         RememberVacant();
-        if (nameText is not null) nameText.text = name;
+        if (nameText is not null) nameText.text = MenuInfo.Fit(nameText, name);
         if (rankNumText is not null) rankNumText.text = rankNum.ToString(CultureInfo.InvariantCulture);
         if (maxScoreText is not null) maxScoreText.text = "最高积分：" + NumberText.Plain(score);
     }

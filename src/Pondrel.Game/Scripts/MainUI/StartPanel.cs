@@ -44,7 +44,9 @@ public sealed class StartPanel : Behaviour
     public void RefreshUI()
     {
         totalStarNum = PanelStars.Count(sceneRecord.scenesState, levelExists);
-        bool locked = totalStarNum < ScoreModeStars;
+        // While the records load the star count is a first-run one: no lock is shown on its account.
+        bool loading = GameData.instance is { } hub && hub.Records != RecordsState.Loaded;
+        bool locked = !loading && totalStarNum < ScoreModeStars;
         if (lockPic != null && lockPic.activeSelf != locked) lockPic.SetActive(locked);
         if (lockTips != null && lockTips.activeSelf != locked) lockTips.SetActive(locked);
     }
@@ -59,7 +61,7 @@ public sealed class StartPanel : Behaviour
 
     public void ToScoreMode()
     {
-        if (!GameData.RecordsReady) return;   // no run before the account's records are in
+        if (!GameData.RecordsReadyOrSay()) return;   // no run before the account's records are in
         // Counted now, not at the last frame: a star that arrived this frame already counts.
         RefreshUI();
         if (totalStarNum < ScoreModeStars)

@@ -3,8 +3,9 @@ using Pondrel.Engine;
 namespace Pondrel.Game;
 
 /// <summary>
-/// The two-way fan switch: every body that enters flips it, swapping which group of objects is present
-/// and which group of fans runs; its picture shows the state (red 1, green 2).
+/// The two-way fan switch: every body that enters flips it (once per body, see <see cref="SwitchEntries"/>),
+/// swapping which group of objects is present and which group of fans runs; its picture shows the state
+/// (red 1, green 2).
 /// </summary>
 public sealed class Button : Behaviour
 {
@@ -18,6 +19,7 @@ public sealed class Button : Behaviour
     public Sprite? buttonRed;
     public Sprite? buttonGreen;
     public SpriteRenderer? spriteRenderer;
+    private readonly SwitchEntries _entries = new();
 
     protected override void Start()
     {
@@ -28,6 +30,9 @@ public sealed class Button : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
+        if (!_entries.First(other)) return;
+        // The click goes with the toggle, so a pass that changes nothing is silent.
+        GetComponent<AudioSource>()?.Play();
         if (state == 1)
         {
             Show(group1, false);

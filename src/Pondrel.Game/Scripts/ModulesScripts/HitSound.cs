@@ -3,6 +3,7 @@ using Pondrel.Engine;
 namespace Pondrel.Game;
 
 /// <summary>Plays its object's sound when something enters its trigger (only the tagged kind when a tag is set).</summary>
+[PresentationOnly]
 public sealed class HitSound : Behaviour
 {
     public string? onlyTag;
