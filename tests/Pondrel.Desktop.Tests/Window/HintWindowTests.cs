@@ -25,8 +25,9 @@ public sealed class HintWindowTests : WindowTestServer
     }
 
 
+    // Levels fired with one item from the start (a level with an item choice opened directly has no choice made).
     [SkippableTheory]
-    [InlineData(2)]
+    [InlineData(1)]
     [InlineData(3)]
     public void Following_the_hint_line_by_hand_earns_three_stars(int level)
     {
@@ -36,8 +37,8 @@ public sealed class HintWindowTests : WindowTestServer
         Assert.NotNull(hint);
         using var game = WindowedGame.Start(Server, Data, $"Scene{level}");
         Thread.Sleep(1000);
-        // A level's first-time tip, where it has one, is closed with its 知道了; elsewhere the click lands in the field.
-        game.Click(0, 61);
+        // A level's first-time tip, where it has one, is closed with Enter (its 知道了); elsewhere Enter does nothing.
+        game.Key("Return");
         Thread.Sleep(500);
         foreach (var shot in hint!.Shots)
         {

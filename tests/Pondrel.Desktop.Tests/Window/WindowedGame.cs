@@ -71,6 +71,13 @@ internal sealed class WindowedGame : IDisposable
         Xdotool.Drag(x0, y0, x1, y1, steps);
     }
 
+    /// <summary>Presses a key in the game's window.</summary>
+    public void Key(string name)
+    {
+        Xdotool.Click(_window.x + _window.w / 2, _window.y + 4);   // focus: a click on the top edge of the frame, above the field
+        Xdotool.Key(name);
+    }
+
     /// <summary>The lines logged so far that contain the text.</summary>
     public List<string> LogLines(string text)
         => File.Exists(_log) ? ReadShared(_log).Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToList() : new List<string>();

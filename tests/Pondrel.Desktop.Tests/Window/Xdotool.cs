@@ -40,6 +40,9 @@ internal static class Xdotool
         Run("mouseup", "1");
     }
 
+    /// <summary>Presses and releases a key (an X key name: Return, Escape…) in the focused window.</summary>
+    public static void Key(string name) => Run("key", name);
+
     /// <summary>A click as xdotool sends it: press and release together, so both arrive between two frames.</summary>
     public static void QuickClick(string window, int x, int y)
     {
