@@ -222,7 +222,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             _lastTickError = text;
         }
         _ticks++;
-        foreach (var (name, volume) in _runtime.Audio.Drain()) _sound?.Play(name, volume);
+        _sound?.Follow(_runtime.Audio, (float)gameTime.ElapsedGameTime.TotalSeconds);
         if (_runtime.App.QuitRequested) Exit();
         base.Update(gameTime);
     }

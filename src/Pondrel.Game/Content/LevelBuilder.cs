@@ -174,6 +174,12 @@ public sealed class LevelBuilder
             logic.star2 = UiKit.Picture(card, "Star2", "star_off", 0.5f, 0.5f, 0, 160, 250, 250);
             logic.star3 = UiKit.Picture(card, "Star3", "star_off", 0.5f, 0.5f, 250, 120, 220, 220);
             (logic.vigourNum, logic.videoButton) = VigourRow(card, loader.AddVigour);
+            root.AddComponent(new Juice.StarFlight
+            {
+                slots = new[] { logic.star1, logic.star2, logic.star3 },
+                card = card.GetComponent<RectTransform>(),
+                flying = new Sprite("star_on"),
+            });
         }
         else
         {

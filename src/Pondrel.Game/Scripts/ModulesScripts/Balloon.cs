@@ -44,6 +44,7 @@ public sealed class Balloon : Behaviour
         deadTimes++;
         audioSource?.Play();
         animator?.SetBool("isDead", true);
+        Juice.PopFeedback.Popped(gameObject);
         Invoke(nameof(endLogic), 0.4f);
     }
 

@@ -1,0 +1,29 @@
+using static Pondrel.Desktop.Art.Shapes;
+
+namespace Pondrel.Desktop.Art;
+
+// The bits of celebration: white so the game tints them (a balloon's colour, gold for stars).
+public static partial class ArtPainter
+{
+    private static void AddJuice(Action<string, int, int, Action<Canvas>> plain)
+    {
+        plain("spark", 64, 64, PaintSpark);
+        plain("confetti", 48, 24, c => c.Fill(RoundRect(2, 2, 46, 22, 5), Rgba.White));
+        plain("shard", 64, 64, PaintShard);
+    }
+
+    // A soft glow round a bright core: reads as light at any tint.
+    private static void PaintSpark(Canvas c)
+    {
+        c.Soft(Circle(32, 32, 14), 16, Rgba.White, 0.45f);
+        c.Fill(Circle(32, 32, 11), Rgba.White);
+    }
+
+    // A curled scrap of balloon skin.
+    private static void PaintShard(Canvas c)
+    {
+        Sdf piece = Polygon(new(12, 20), new(40, 8), new(54, 30), new(30, 54), new(16, 40));
+        c.Fill(piece, Rgba.White);
+        c.Fill(Circle(26, 22, 6), Rgba.White, 0.6f);
+    }
+}
