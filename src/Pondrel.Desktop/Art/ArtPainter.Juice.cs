@@ -10,6 +10,7 @@ public static partial class ArtPainter
         plain("spark", 64, 64, PaintSpark);
         plain("confetti", 48, 24, c => c.Fill(RoundRect(2, 2, 46, 22, 5), Rgba.White));
         plain("shard", 64, 64, PaintShard);
+        plain("note", 128, 128, PaintNote);
     }
 
     // A soft glow round a bright core: reads as light at any tint.
@@ -25,5 +26,16 @@ public static partial class ArtPainter
         Sdf piece = Polygon(new(12, 20), new(40, 8), new(54, 30), new(30, 54), new(16, 40));
         c.Fill(piece, Rgba.White);
         c.Fill(Circle(26, 22, 6), Rgba.White, 0.6f);
+    }
+
+    // A pair of quavers for the sound button.
+    private static void PaintNote(Canvas c)
+    {
+        var ink = Rgba.White;
+        c.Fill(Ellipse(40, 96, 18, 13).Rotate(40, 96, -0.4f), ink);
+        c.Fill(Ellipse(92, 84, 18, 13).Rotate(92, 84, -0.4f), ink);
+        c.Fill(Rect(52, 26, 60, 94), ink);
+        c.Fill(Rect(104, 14, 112, 82), ink);
+        c.Fill(Polygon(new(52, 26), new(112, 14), new(112, 34), new(52, 46)), ink);
     }
 }

@@ -47,6 +47,7 @@ public sealed class LevelBuilder
         b.Shooter.isMirrorShoot = mirror;
         layout(b);
         b.Shooter.targetNum = b._balloons;
+        Juice.MusicCue.Place(Juice.MusicCue.ForLevel(info.sceneId));
         if (HintLine.PendingScene == scene.name)
         {
             HintLine.PendingScene = null;
@@ -305,6 +306,7 @@ public sealed class LevelBuilder
         UiKit.Label(row, "Caption", "体力", 0f, 0.5f, 210, 0, 140, 80, 46, color: Color.FromBytes(120, 130, 150));
         var number = UiKit.Label(row, "Vigour", "", 0f, 0.5f, 440, 0, 280, 90, 60, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
         panel.AddComponent(new Setting { playerData = GameAssets.PlayerData, vigourNum = number });
+        panel.AddComponent(new SoundEntry { card = card, canvas = Canvas });
         int id = Info.sceneId;
         UiKit.Button(card, "BackToMenu", "返回菜单", 0.5f, 0f, -200, 150, 340, 150, () =>
         {

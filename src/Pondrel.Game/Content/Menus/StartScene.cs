@@ -28,6 +28,7 @@ public static class StartScene
         var hub = GameData.instance ?? GameObject.FindObjectOfType<GameData>()!;
 
         MenuBackdrop.Build();
+        Juice.MusicCue.Place(Juice.MusicCue.Menu);
 
         var canvas = UiKit.Canvas("Menu Canvas");
 
@@ -167,20 +168,22 @@ public static class StartScene
 
         var row = UiKit.Node(menu, "PanelButtons", 0.5f, 0.5f, 0, -520, 1320, 400);
         row.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
-        RoundButton(row, "RankButton", "排行榜", "medal", "button", -480, rank);
-        RoundButton(row, "AchievementButton", "成就", "star_on", "button_green", -160, achievements);
-        RoundButton(row, "AccountButton", "账号", "balloon_yellow", "button", 160, account);
-        RoundButton(row, "GiftButton", "兑换码", "gift", "button_red", 480, gift);
+        var sound = SoundPanelBuilder.Build(canvas);
+        RoundButton(row, "RankButton", "排行榜", "medal", "button", -520, rank);
+        RoundButton(row, "AchievementButton", "成就", "star_on", "button_green", -260, achievements);
+        RoundButton(row, "AccountButton", "账号", "balloon_yellow", "button", 0, account);
+        RoundButton(row, "GiftButton", "兑换码", "gift", "button_red", 260, gift);
+        RoundButton(row, "SoundButton", "声音", "note", "button_grey", 520, sound);
         return giftLine;
     }
 
     private static void RoundButton(GameObject row, string name, string label, string icon, string face, float x, GameObject panel)
     {
-        var node = UiKit.Node(row, name, 0.5f, 0.5f, x, 30, 230, 230);
+        var node = UiKit.Node(row, name, 0.5f, 0.5f, x, 30, 220, 220);
         node.AddComponent(new Image { sprite = new Sprite(face), raycastTarget = true });
         node.AddComponent<Button>().onClick.AddListener(() => panel.SetActive(true));
-        UiKit.Picture(node, "Icon", icon, 0.5f, 0.5f, 0, 8, 150, 150);
-        UiKit.Label(row, name + "Label", label, 0.5f, 0f, x, 55, 260, 70, 48, color: UiKit.Ink, bold: true);
+        UiKit.Picture(node, "Icon", icon, 0.5f, 0.5f, 0, 8, 140, 140);
+        UiKit.Label(row, name + "Label", label, 0.5f, 0f, x, 55, 250, 70, 48, color: UiKit.Ink, bold: true);
     }
 
     /// <summary>Where the menu's vigour panel sends its purchases: the page manager, once it is built.</summary>

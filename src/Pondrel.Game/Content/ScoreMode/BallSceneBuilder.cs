@@ -57,6 +57,7 @@ public sealed class BallSceneBuilder
         b.BuildTable();
         // The first refresh fills the table before the first shot.
         b.Refresh.CreateBalloon();
+        Juice.MusicCue.Place(Juice.MusicCue.Score);
         return b;
     }
 

@@ -13,8 +13,8 @@ public sealed class Achievement : Behaviour
     public const float ShownSeconds = 4.6f;
 
     public new Text? name;
-    /// <summary>Real seconds to wait before sliding in (another pop-up is still showing).</summary>
-    public float delay;
+    // Real seconds to wait before sliding in (another pop-up is still showing).
+    private float _delay;
     private double _startsAt;
 
     public void SetName(string s) { if (name is not null) name.text = s; }
@@ -30,18 +30,18 @@ public sealed class Achievement : Behaviour
         return (float)(last - now);
     }
 
-    protected override void Awake() => _startsAt = Time.realtimeSinceStartup + delay;
+    protected override void Awake() => _startsAt = Time.realtimeSinceStartup + _delay;
 
     /// <summary>Waits <paramref name="seconds"/> (real time) before sliding in.</summary>
     public void Schedule(float seconds)
     {
-        delay = seconds;
+        _delay = seconds;
         _startsAt = Time.realtimeSinceStartup + seconds;
     }
 
     protected override void Start()
     {
-        if (delay <= 0) { Announce(); return; }
+        if (_delay <= 0) { Announce(); return; }
         if (GetComponent<Animator>() is { } animator) animator.enabled = false;
         if (GetComponent<CanvasGroup>() is { } group) group.alpha = 0;
     }
