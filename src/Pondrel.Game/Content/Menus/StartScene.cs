@@ -1,6 +1,7 @@
 using Pondrel.Engine;
 using Pondrel.Game.Content.Login;
 using Pondrel.Platform.Login;
+using Pondrel.Game.Keyboard;
 
 namespace Pondrel.Game.Content.Menus;
 
@@ -74,8 +75,10 @@ public static class StartScene
         card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
         UiKit.Label(card, "Welcome", "欢迎来到 Pondrel", 0.5f, 1f, 0, -130, 900, 120, 80, bold: true);
         UiKit.Label(card, "Explain", "进度保存在游戏服务器上，\n以游客身份开始即可随时继续。", 0.5f, 0.5f, 0, 40, 900, 200, 50, color: Color.FromBytes(100, 110, 130));
-        UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, -250, 170, 440, 170, GameData.AccountRegister, "button_green", 64);
+        var guest = UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, -250, 170, 440, 170, GameData.AccountRegister, "button_green", 64);
         UiKit.Button(card, "TapTapLoginButton", "TapTap 登录", 0.5f, 0f, 250, 170, 440, 170, tapLogin, "button_tap", 60);
+        // Enter plays as a guest, the quickest way in.
+        root.AddComponent(new Dismissable { confirm = guest });
         return root;
     }
 

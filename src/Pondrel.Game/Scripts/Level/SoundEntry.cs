@@ -20,8 +20,7 @@ public sealed class SoundEntry : Behaviour
     protected override void Start()
     {
         if (card is null || canvas is null) return;
-        GameObject? panel = null;
-        var open = UiKit.Button(card, "Sound", "声音", 1f, 1f, -140, -120, 210, 110, () => panel?.SetActive(true), "button", 50);
-        panel = SoundPanelBuilder.Build(canvas, open);
+        var panel = SoundPanelBuilder.Build(canvas);
+        UiKit.Button(card, "Sound", "声音", 1f, 1f, -140, -120, 210, 110, () => panel.SetActive(true), "button", 50);
     }
 }
