@@ -20,7 +20,7 @@ public sealed class ChapterCelebration : Behaviour
     };
 
     /// <summary>Chapters celebrated in this run of the game: each opening is cheered once.</summary>
-    private static readonly HashSet<int> Celebrated = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, HashSet<int>> Celebrated = new();
 
     public int chapter;
     private float _age;
@@ -30,7 +30,7 @@ public sealed class ChapterCelebration : Behaviour
     /// <summary>Cheers chapter <paramref name="c"/> unless it was cheered already in this run.</summary>
     public static void Play(int c)
     {
-        lock (Celebrated) if (!Celebrated.Add(c)) return;
+        if (!Celebrated.GetOrCreateValue(Runtime.Current).Add(c)) return;
         var canvas = UiKit.Canvas("ChapterCelebration", order: 95);
         canvas.AddComponent(new ChapterCelebration { chapter = c });
     }
