@@ -39,7 +39,7 @@ public sealed class SoundSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Debug.LogWarning("声音设置无法读取，使用默认值：" + e.Message);
+            if (Runtime.HasCurrent) Debug.LogWarning("声音设置无法读取，使用默认值：" + e.Message);
         }
         return s;
     }
@@ -66,7 +66,7 @@ public sealed class SoundSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("声音设置无法保存：" + e.Message);
+            if (Runtime.HasCurrent) Debug.LogWarning("声音设置无法保存：" + e.Message);
         }
     }
 

@@ -95,7 +95,7 @@ public class ChapterPagesTests
             Assert.Equal(2, m.showChapterNum);
             Assert.Equal("第2章已开启！", m.tips!.text);
             Assert.True(m.tips.gameObject.activeInHierarchy);
-            Assert.NotNull(g.Runtime.Scenes.AllObjects().FirstOrDefault(o => o.GetComponent<Juice.ChapterCelebration>() is not null));
+            Assert.NotNull(g.Runtime.Scenes.AllObjects().FirstOrDefault(o => o.GetComponent<Pondrel.Game.Juice.ChapterCelebration>() is not null));
             Assert.True(g.Pump(() => server.Count(2) == 1), "the purchase was not committed");
         }
         else

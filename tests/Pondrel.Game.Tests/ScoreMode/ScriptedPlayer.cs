@@ -68,10 +68,12 @@ internal sealed class ScriptedPlayer
         return new System.Numerics.Vector2(p.X + (float)_aim.NextDouble() * 0.6f - 0.3f, p.Y);
     }
 
+    /// <summary>Game frames for that long: each frame is one fixed step of the game's clock.</summary>
     private void Wait(float seconds)
     {
-        int frames = (int)(seconds * 60);
+        float step = _g.Runtime.Time.fixedDeltaTime;
+        int frames = Math.Max(1, (int)MathF.Round(seconds / step));
         _g.Frames(frames);
-        GameSeconds += frames / 60f;
+        GameSeconds += frames * step;
     }
 }
