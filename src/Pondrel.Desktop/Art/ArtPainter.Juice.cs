@@ -8,7 +8,7 @@ public static partial class ArtPainter
     private static void AddJuice(Action<string, int, int, Action<Canvas>> plain)
     {
         plain("spark", 64, 64, PaintSpark);
-        plain("confetti", 48, 24, c => c.Fill(RoundRect(2, 2, 46, 22, 5), Rgba.White));
+        plain("confetti", 64, 32, PaintConfetti);
         plain("shard", 64, 64, PaintShard);
         plain("note", 128, 128, PaintNote);
     }
@@ -37,5 +37,12 @@ public static partial class ArtPainter
         c.Fill(Rect(52, 26, 60, 94), ink);
         c.Fill(Rect(104, 14, 112, 82), ink);
         c.Fill(Polygon(new(52, 26), new(112, 14), new(112, 34), new(52, 46)), ink);
+    }
+
+    // A strip of paper, its lower half in the shade, so it reads as turning as it falls.
+    private static void PaintConfetti(Canvas c)
+    {
+        c.Fill(RoundRect(3, 3, 61, 29, 7), Paints.Vertical(3, Rgba.White, 29, Rgba.Hex(0xC8C8D0)));
+        c.Fill(RoundRect(10, 7, 40, 11, 2), Rgba.White, 0.8f);
     }
 }

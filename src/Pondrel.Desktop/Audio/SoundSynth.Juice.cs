@@ -22,12 +22,12 @@ public static partial class SoundSynth
 
     private static float[] Fanfare()
     {
-        var s = Buffer(1.4f);
+        var s = Buffer(0.8f);
         float[] notes = { 392f, 523.25f, 659.25f, 783.99f };
-        for (int k = 0; k < notes.Length; k++) Note(s, k * 0.12f, notes[k], 0.3f, 9);
+        for (int k = 0; k < notes.Length; k++) Note(s, k * 0.09f, notes[k], 0.22f, 10);
         // The closing chord rings under a little sparkle.
-        foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f }) Note(s, 0.5f, f, 0.9f, 3.2f, 0.6f);
-        for (int k = 0; k < 5; k++) Note(s, 0.55f + k * 0.07f, 2093f * (1 + k * 0.125f), 0.15f, 25, 0.2f, 0f);
+        foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f }) Note(s, 0.36f, f, 0.44f, 5f, 0.6f);
+        for (int k = 0; k < 4; k++) Note(s, 0.4f + k * 0.06f, 2093f * (1 + k * 0.125f), 0.14f, 25, 0.2f, 0f);
         return s;
     }
 
