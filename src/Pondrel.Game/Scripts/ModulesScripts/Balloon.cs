@@ -44,8 +44,9 @@ public sealed class Balloon : Behaviour
         deadTimes++;
         audioSource?.Play();
         animator?.SetBool("isDead", true);
-        Juice.PopFeedback.Popped(gameObject);
         Invoke(nameof(endLogic), 0.4f);
+        // Last, so nothing the looks do can keep the balloon from reporting.
+        Juice.PopFeedback.Popped(gameObject);
     }
 
     public void endLogic()
