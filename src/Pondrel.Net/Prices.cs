@@ -7,7 +7,7 @@ namespace Pondrel.Net;
 public static class Prices
 {
     /// <summary>For page c, entry c−1: the way to page c+1 (page 7 has none to buy).</summary>
-    public static readonly int[] ChapterWays = { 5, 10, 15, 20, 30, 40, 0 };
+    public static readonly int[] ChapterWays = { 4, 5, 6, 7, 8, 10, 0 };
 
     public const int InfiniteVigour = 3000;
 }

@@ -252,6 +252,14 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             parameters = Ranks("", ProtocolInfo.Unranked, "", ProtocolInfo.Unranked, "", 2L),
         });
         Assert.Equal(("", 2L), (hub.provinceRank, hub.selfRankNumInProvinceRank));
+
+        // The server counts places without a cap: one past the "not in this list" mark is a real place.
+        GameFixture.Answer(OperationCode.Rankings, new ReceiveResponse
+        {
+            returnCode = ReturnCode.Ok,
+            parameters = Ranks("", 1_234_567L, "", ProtocolInfo.Unranked + 1, "", 0L),
+        });
+        Assert.Equal((1_234_567L, ProtocolInfo.Unranked + 1, 2L), (hub.selfRankNumInTotalRank, hub.selfRankNumInScoreRank, hub.selfRankNumInProvinceRank));
     }
 
     private static Dictionary<short, object?> Ranks(string total, long ownTotal, string score, long ownScore, string? province, long ownProvince) => new()

@@ -125,6 +125,7 @@ public static partial class ArtPainter
         AddChapterEntries((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint, mode) => Sliced(k, size, border, paint, mode));
         AddMenuEntries((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
         AddScoreTable((k, w, h, paint) => Plain(k, w, h, paint), (k, size, border, paint) => Sliced(k, size, border, paint));
+        AddJuice((k, w, h, paint) => Plain(k, w, h, paint));
         return d;
     }
 }

@@ -15,6 +15,7 @@ public sealed class SoundBank : IDisposable
     private readonly Dictionary<string, List<SoundEffectInstance>> _pools = new(StringComparer.Ordinal);
     private readonly TextWriter _log;
     private float _volume = 1f;
+    private MusicPlayer? _music;
 
     /// <summary>False when no audio device could be opened; Play is then a no-op.</summary>
     public bool Available { get; private set; }
@@ -67,6 +68,28 @@ public sealed class SoundBank : IDisposable
         {
             _log.WriteLine($"audio: unavailable, continuing without sound ({ex.GetType().Name}: {ex.Message})");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Once a frame: plays the sounds the game asked for at the player's sound volume and keeps the
+    /// music the game wants playing at the music volume.
+    /// </summary>
+    public void Follow(Pondrel.Engine.AudioOut audio, float frameSeconds)
+    {
+        var requests = audio.Drain();
+        float sound = audio.SoundMuted ? 0f : audio.SoundVolume;
+        if (sound > 0f)
+            foreach (var r in requests) Play(r.Name, r.Volume * sound, r.Pitch);
+        if (!Available) return;
+        try
+        {
+            _music ??= new MusicPlayer((what, ex) => _log.WriteLine($"audio: {what} ({ex.GetType().Name}: {ex.Message})"));
+            _music.Update(audio.Music, audio.MusicMuted || Muted ? 0f : audio.MusicVolume * _volume, frameSeconds);
+        }
+        catch (Exception ex)
+        {
+            Disable("music failed", ex);
         }
     }
 
@@ -153,6 +176,8 @@ public sealed class SoundBank : IDisposable
 
     public void Dispose()
     {
+        if (_music is not null) DisposeQuietly(_music);
+        _music = null;
         foreach (var pool in _pools.Values)
         {
             foreach (var instance in pool)

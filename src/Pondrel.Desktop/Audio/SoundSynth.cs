@@ -5,7 +5,7 @@ namespace Pondrel.Desktop.Audio;
 /// seeded xorshift (never string.GetHashCode, which changes per process), so a sound is the
 /// same on every run and can be tested without an audio device.
 /// </summary>
-public static class SoundSynth
+public static partial class SoundSynth
 {
     public const int SampleRate = 44100;
 
@@ -27,6 +27,10 @@ public static class SoundSynth
         ["win"] = (Win, 0.8f),
         ["fail"] = (Fail, 0.7f),
         ["coin"] = (Coin, 0.8f),
+        ["chime"] = (Chime, 0.55f),
+        ["fanfare"] = (Fanfare, 0.8f),
+        ["star"] = (StarTick, 0.6f),
+        ["unlock"] = (Unlock, 0.75f),
     };
 
     public static IReadOnlyCollection<string> Names => Recipes.Keys;

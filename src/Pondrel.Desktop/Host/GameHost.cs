@@ -44,6 +44,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private WindowPlacement? _placement;
     private Rectangle _windowedBounds;
     private bool _fullScreenKeyDown;
+    private long _shownSignature;
+    private bool _mustDraw = true;
+    private double _sinceDrawn;
+
+    /// <summary>An unchanged picture is still drawn again this often, in case the window lost its contents.</summary>
+    public const double IdleRedrawSeconds = 0.5;
 
     /// <summary>0 normally; 1 when a screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -102,6 +108,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             _windowedBounds = new Rectangle(Window.Position, new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
         _graphics.HardwareModeSwitch = false;
         _resizing = true;
+        _mustDraw = true;
         try { _graphics.ToggleFullScreen(); }
         finally { _resizing = false; }
         if (!_graphics.IsFullScreen && _windowedBounds.Width > 0)
@@ -180,6 +187,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
+        _mustDraw = true;
         if (_resizing) return;
         var size = Window.ClientBounds;
         if (size.Width <= 0 || size.Height <= 0) return;  // minimised
@@ -222,9 +230,31 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             _lastTickError = text;
         }
         _ticks++;
-        foreach (var (name, volume) in _runtime.Audio.Drain()) _sound?.Play(name, volume);
+        _sound?.Follow(_runtime.Audio, (float)gameTime.ElapsedGameTime.TotalSeconds);
         if (_runtime.App.QuitRequested) Exit();
+        SkipUnchangedPicture(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// Nothing on screen would change (nothing moved, in this game frame or the last, and no press or
+    /// typing changed a control): the picture is not drawn again, so a still menu costs next to nothing
+    /// even under software rendering. The pacer still holds the loop to the display's rate.
+    /// </summary>
+    private void SkipUnchangedPicture(double seconds)
+    {
+        if (Screenshot || FrameLimit is not null || _renderer is null) return;
+        long signature = PictureSignature.Of(_runtime, _renderer.Poses);
+        _sinceDrawn += seconds;
+        if (signature == _shownSignature && !_mustDraw && _sinceDrawn < IdleRedrawSeconds)
+        {
+            SuppressDraw();
+            _pacer?.EndFrame();
+            return;
+        }
+        _shownSignature = signature;
+        _mustDraw = false;
+        _sinceDrawn = 0;
     }
 
     private void FeedPointer()

@@ -64,7 +64,8 @@ public sealed class SceneRenderer : IDisposable
         {
             _pixelsPerUnit = camera.orthographicSize > 1e-4f ? height / (2f * camera.orthographicSize) : 1f;
             var cp = camera.transform.position;
-            _cameraCentre = new System.Numerics.Vector2(cp.X, cp.Y);
+            // A blast shakes the picture of the field, never the camera that aiming reads.
+            _cameraCentre = new System.Numerics.Vector2(cp.X, cp.Y) + runtime.Shake.Offset(runtime.Time.realtimeSinceStartup);
             DrawWorld(runtime);
         }
         DrawInterface(runtime);

@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
     public PointerSystem Pointer { get; }
     public UiSystem Ui { get; }
     public AudioOut Audio { get; } = new();
+    public ViewShake Shake { get; } = new();
     public LogSink Log { get; }
     public RandomSource Random { get; } = new();
     public AppState App { get; }

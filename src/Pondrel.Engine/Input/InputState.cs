@@ -43,10 +43,13 @@ public sealed class InputState
     public float ScrollDelta { get; private set; }
     public IReadOnlyList<char> TypedThisFrame => _typedFrame;
     private List<char> _typedFrame = new();
-    public bool BackspaceThisFrame { get; private set; }
+    /// <summary>Backspace presses since the last frame: each one counts, however fast they came.</summary>
+    public int BackspacesThisFrame { get; private set; }
+    public bool BackspaceThisFrame => BackspacesThisFrame > 0;
     public bool EnterThisFrame { get; private set; }
     public bool EscapeThisFrame { get; private set; }
-    private bool _backspace, _enter, _escape;
+    private int _backspaces;
+    private bool _enter, _escape;
     private float _scroll;
 
     /// <summary>Sets where the pointer is and whether its button is down; may be called several times a frame.</summary>
@@ -65,7 +68,7 @@ public sealed class InputState
     }
 
     public void Type(char c) { lock (_typed) _typed.Add(c); }
-    public void PressBackspace() => _backspace = true;
+    public void PressBackspace() => Interlocked.Increment(ref _backspaces);
     public void PressEnter() => _enter = true;
     public void PressEscape() => _escape = true;
     public void Scroll(float delta) => _scroll += delta;
@@ -85,8 +88,8 @@ public sealed class InputState
         for (int i = 0; i < due; i++) _frameReports.Add((_reports[i].pos, _reports[i].down));
         _reports.RemoveRange(0, due);
         lock (_typed) { _typedFrame = new List<char>(_typed); _typed.Clear(); }
-        BackspaceThisFrame = _backspace; EnterThisFrame = _enter; EscapeThisFrame = _escape;
-        _backspace = _enter = _escape = false;
+        BackspacesThisFrame = Interlocked.Exchange(ref _backspaces, 0); EnterThisFrame = _enter; EscapeThisFrame = _escape;
+        _enter = _escape = false;
         _scrollThisFrame = _scroll; _scroll = 0;
     }
 

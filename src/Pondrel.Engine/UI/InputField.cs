@@ -41,7 +41,7 @@ public sealed class InputField : Selectable
         var input = Runtime.Current.Input;
         foreach (var ch in input.TypedThisFrame)
             if (!char.IsControl(ch)) text = _text + ch;
-        if (input.BackspaceThisFrame && _text.Length > 0) text = _text[..LastCharacterStart(_text)];
+        for (int i = 0; i < input.BackspacesThisFrame && _text.Length > 0; i++) text = _text[..LastCharacterStart(_text)];
         bool escape = input.EscapeThisFrame;
         if (escape) input.TakeEscape();
         if (input.EnterThisFrame || escape) Blur();
@@ -66,6 +66,9 @@ public sealed class InputField : Selectable
         }
         return cut;
     }
+
+    /// <summary>Puts the typing into this field (a panel keeps its field ready after a submit).</summary>
+    public void ActivateInputField() => Focus();
 
     internal void Focus()
     {

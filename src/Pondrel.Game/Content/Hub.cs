@@ -64,10 +64,11 @@ public static class Hub
         UiKit.Picture(go, "Medal", "medal", 0f, 0.5f, 110, 0, 130, 150);
         UiKit.Label(go, "Caption", "解锁成就", 0f, 1f, 560, -55, 800, 70, 42, TextAnchor.MiddleLeft, UiKit.Gold, bold: true);
         var name = UiKit.Label(go, "Name", "", 0f, 0f, 560, 65, 800, 90, 58, TextAnchor.MiddleLeft, Color.white, bold: true);
-        var clip = new AnimationClip("popup", 2.6f)
+        const float shown = Achievement.ShownSeconds, outAt = shown - 0.35f;
+        var clip = new AnimationClip("popup", shown)
             .Track((g, t) =>
             {
-                float slide = t < 0.3f ? Ease.OutBack(t / 0.3f) : t > 2.25f ? 1 - Ease.InQuad((t - 2.25f) / 0.35f) : 1;
+                float slide = t < 0.3f ? Ease.OutBack(t / 0.3f) : t > outAt ? 1 - Ease.InQuad((t - outAt) / 0.35f) : 1;
                 g.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, Ease.Lerp(-100, -330, slide));
                 g.GetComponent<CanvasGroup>()!.alpha = Ease.Clamp01(slide * 1.4f);
             })

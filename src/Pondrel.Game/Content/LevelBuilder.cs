@@ -32,6 +32,26 @@ public sealed class LevelBuilder
         Scene = scene;
         Info = info;
         _levelHint = scene.name.StartsWith("Scene", StringComparison.Ordinal) ? LevelHint.ForLevelFile(scene.name + ".json") : null;
+        TakeItemsWhenNoneChosen();
+    }
+
+    /// <summary>
+    /// A level with an item choice opened without one (straight from the command line, or a hub that
+    /// never saw the choice panel) takes the pair its hint was made with, so the switch shows and the
+    /// first shot is the item the level is built for, not whatever its file loads by default.
+    /// </summary>
+    /// <summary>The hub, also when it was made for this very scene and its creation hooks have not run yet.</summary>
+    private static GameData? HubNow => GameData.instance ?? GameObject.FindObjectOfType<GameData>();
+
+    private void TakeItemsWhenNoneChosen()
+    {
+        var hub = HubNow;
+        if (Info.sceneId < ChooseBullet.FirstLevel || hub is null || (hub.choose1 != 0 && hub.choose2 != 0)) return;
+        if (_levelHint is not { Items.Count: 2 } hint || hint.Items.Any(i => i is < 1 or > 4)) return;
+        // The item of the hint's first shot is the one loaded first.
+        bool swap = hint.Shots.Count > 0 && hint.First.Item == hint.Items[1];
+        hub.choose1 = hint.Items[swap ? 1 : 0];
+        hub.choose2 = hint.Items[swap ? 0 : 1];
     }
 
     /// <summary>Builds a level scene: the shared frame, then the level's own layout.</summary>
@@ -47,6 +67,7 @@ public sealed class LevelBuilder
         b.Shooter.isMirrorShoot = mirror;
         layout(b);
         b.Shooter.targetNum = b._balloons;
+        Juice.MusicCue.Place(Juice.MusicCue.ForLevel(info.sceneId));
         if (HintLine.PendingScene == scene.name)
         {
             HintLine.PendingScene = null;
@@ -123,16 +144,16 @@ public sealed class LevelBuilder
         // A titled scene (a sandbox) keeps its heading; a level shows its number.
         if (title is null) s.sceneNum = heading;
         // The counters sit on badges of their own, large enough to read at the default window size.
-        s.bulletNum = Badge(bar, "BulletNum", 0f, 280, 48, 500, "发射子弹：0");
-        s.TextbulletAvailable = Badge(bar, "BulletAvailable", 0f, 280, -48, 500, Info.maxBullet == 0 ? "剩余子弹数：不限" : "");
+        s.bulletNum = Badge(bar, "BulletNum", 0f, 280, 48, 500, "发射子弹：0", 54);
+        s.TextbulletAvailable = Badge(bar, "BulletAvailable", 0f, 280, -48, 500, Info.maxBullet == 0 ? "剩余子弹数：不限" : "", 54);
 
         // Each star carries the most shots that still keep it.
         float sx = -400;
         s.star1 = UiKit.Picture(bar, "Star1", "star_on", 1f, 0.5f, sx, 18, 132, 132);
         s.star2 = UiKit.Picture(bar, "Star2", "star_on", 1f, 0.5f, sx + 140, 18, 132, 132);
         s.star3 = UiKit.Picture(bar, "Star3", "star_on", 1f, 0.5f, sx + 280, 18, 132, 132);
-        s.twoStar = Badge(bar, "TwoStar", 1f, sx + 140, -66, 124, "", 42);
-        s.threeStar = Badge(bar, "ThreeStar", 1f, sx + 280, -66, 124, "", 42);
+        s.twoStar = Badge(bar, "TwoStar", 1f, sx + 140, -66, 136, "", 40);
+        s.threeStar = Badge(bar, "ThreeStar", 1f, sx + 280, -66, 136, "", 40);
 
         s.countDownText = UiKit.Label(Hud, "CountDown", "", 0.5f, 0.5f, 0, 300, 600, 420, 320, color: UiKit.Gold, bold: true, outline: 10);
         s.tips = UiKit.Tips(Hud, "Tips", 520);
@@ -174,6 +195,12 @@ public sealed class LevelBuilder
             logic.star2 = UiKit.Picture(card, "Star2", "star_off", 0.5f, 0.5f, 0, 160, 250, 250);
             logic.star3 = UiKit.Picture(card, "Star3", "star_off", 0.5f, 0.5f, 250, 120, 220, 220);
             (logic.vigourNum, logic.videoButton) = VigourRow(card, loader.AddVigour);
+            root.AddComponent(new Juice.StarFlight
+            {
+                slots = new[] { logic.star1, logic.star2, logic.star3 },
+                card = card.GetComponent<RectTransform>(),
+                flying = new Sprite("star_on"),
+            });
         }
         else
         {
@@ -281,7 +308,7 @@ public sealed class LevelBuilder
             frame2.gameObject.SetActive(!on);
             sw.Choose1Change();
         });
-        node.SetActive(GameData.GetChoose1() != 0 && GameData.GetChoose2() != 0);
+        node.SetActive(HubNow is { choose1: not 0, choose2: not 0 });
     }
 
     /// <summary>A settings button and panel: the vigour, back to the game or to the menu.</summary>
@@ -299,6 +326,7 @@ public sealed class LevelBuilder
         UiKit.Label(row, "Caption", "体力", 0f, 0.5f, 210, 0, 140, 80, 46, color: Color.FromBytes(120, 130, 150));
         var number = UiKit.Label(row, "Vigour", "", 0f, 0.5f, 440, 0, 280, 90, 60, TextAnchor.MiddleLeft, UiKit.Ink, bold: true);
         panel.AddComponent(new Setting { playerData = GameAssets.PlayerData, vigourNum = number });
+        panel.AddComponent(new SoundEntry { card = card, canvas = Canvas });
         int id = Info.sceneId;
         UiKit.Button(card, "BackToMenu", "返回菜单", 0.5f, 0f, -200, 150, 340, 150, () =>
         {

@@ -21,7 +21,11 @@ public static class ServerText
         return s.Any(char.IsControl) ? new string(s.Where(c => !char.IsControl(c)).ToArray()) : s;
     }
 
-    /// <summary>A guest number: decimal digits only.</summary>
+    /// <summary>A guest number: decimal digits only, sent as text or as a whole number that is not negative.</summary>
     public static string? GuestNumber(object? value)
-        => Take(value, MaxGuestNumber) is { Length: > 0 } s && s.All(char.IsAsciiDigit) ? s : null;
+    {
+        if (value is long or int or short or byte && Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) is >= 0 and var n)
+            return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Take(value, MaxGuestNumber) is { Length: > 0 } s && s.All(char.IsAsciiDigit) ? s : null;
+    }
 }

@@ -27,7 +27,7 @@ internal sealed class WindowedGame : IDisposable
     /// A player who has played before on this data folder: the game's first start made the guest id, the
     /// server holds the level states given, and the privacy notice has been answered.
     /// </summary>
-    public static async Task SeedAsync(GameServer server, string dataDir, int[] firstStates)
+    public static async Task SeedAsync(GameServer server, string dataDir, int[] firstStates, Func<string, string>? player = null)
     {
         var (code, _, stderr) = GameProcess.Run(Limit, "--headless", "--frames", "20", "--data-dir", dataDir, "--server", Address(server));
         Assert.True(code == 0, $"exit {code}: {stderr}");
@@ -37,7 +37,7 @@ internal sealed class WindowedGame : IDisposable
         var states = Enumerable.Repeat(-1, 50).ToArray();
         firstStates.CopyTo(states, 0);
         string scene = "{\"scenesState\":[" + string.Join(",", states) + "]}";
-        Assert.True(await server.Store.CommitAsync(stored, new CommitData(scene, FirstRunRecords.PlayerData, 0, "游客1", 0, "北京市")));
+        Assert.True(await server.Store.CommitAsync(stored, new CommitData(scene, player is null ? FirstRunRecords.PlayerData : player(FirstRunRecords.PlayerData), 0, "游客1", 0, "北京市")));
     }
 
     /// <summary>Starts the game in a window (on the menu, or in a scene) and waits until the server's records have reached the menu.</summary>

@@ -68,9 +68,9 @@ public class ChapterPagesTests
     }
 
     [Theory]
-    [InlineData(5, true, 0)]
-    [InlineData(4, false, 4)]
-    public void Buying_the_way_needs_the_price_in_coins_and_does_not_turn_the_page(int coins, bool bought, int coinsAfter)
+    [InlineData(4, true, 0)]
+    [InlineData(3, false, 3)]
+    public void Buying_the_way_needs_the_price_in_coins_then_says_so_and_turns_to_the_chapter_bought(int coins, bool bought, int coinsAfter)
     {
         using var server = new CapturingServer();
         using var g = Start(server.Port);
@@ -82,22 +82,27 @@ public class ChapterPagesTests
         var panel = Shown(g, "NextChapterTips")!;
         var unlock = panel.GetComponent<NextButtonTips>()!;
         Assert.Equal("需要获得<color=red>10</color>颗星才能进入下一章！", unlock.needStarTips!.text);
-        Assert.Equal((coins.ToString(), "5"), (unlock.coinNum!.text, unlock.coinCost!.text));
+        Assert.Equal((coins.ToString(), ChapterTable.UnclockChapterCost[0].ToString()), (unlock.coinNum!.text, unlock.coinCost!.text));
 
         Press(g, "UnClock", panel);
         Assert.Equal(coinsAfter, GameAssets.PlayerData.diamond);
         Assert.Equal(bought, GameAssets.PlayerData.unclockChapter[0]);
-        Assert.Equal(1, m.showChapterNum);
         Assert.Equal(!bought, Visible(g, "NextChapterTips"));
         Assert.Equal(!bought, Visible(g, "UnlockTips"));
         if (bought)
         {
-            Assert.False(Visible(g, "Requirement"));
-            Assert.True(g.Pump(() => server.Count(2) == 1), "the purchase was not committed");
-            Press(g, "NextButton");
+            // The purchase is confirmed in words, the page turns to the chapter bought and it is cheered.
             Assert.Equal(2, m.showChapterNum);
+            Assert.Equal("第2章已开启！", m.tips!.text);
+            Assert.True(m.tips.gameObject.activeInHierarchy);
+            Assert.NotNull(g.Runtime.Scenes.AllObjects().FirstOrDefault(o => o.GetComponent<Pondrel.Game.Juice.ChapterCelebration>() is not null));
+            Assert.True(g.Pump(() => server.Count(2) == 1), "the purchase was not committed");
         }
-        else Assert.Equal(MainUIManager.NoCoinsText, TextOf(g, "UnlockTips"));
+        else
+        {
+            Assert.Equal(1, m.showChapterNum);
+            Assert.Equal(MainUIManager.NoCoinsText, TextOf(g, "UnlockTips"));
+        }
     }
 
     [Theory]

@@ -50,6 +50,33 @@ public class GiftPanelTests
         Assert.Equal(" vip 88 ", GiftCodesSent(server)[0]);
     }
 
+    [Fact]
+    public void Fast_backspaces_each_count_and_the_field_keeps_the_typing_after_a_submit_by_button_or_by_enter()
+    {
+        using var server = new CapturingServer();
+        using var g = PanelKit.Menu(server.Port);
+        g.SignIn(server);
+        var (_, field) = OpenGift(g);
+        PanelKit.Click(g, field.gameObject);
+        PanelKit.Type(g, "ABCDEFGHIJ");
+        // Nine presses between two frames, as a fast typist gives them: nine characters go.
+        for (int i = 0; i < 9; i++) g.Runtime.Input.PressBackspace();
+        g.Frames(1);
+        Assert.Equal("A", field.text);
+
+        PanelKit.Press(g, "Submit");
+        g.Frames(2);
+        Assert.True(field.isFocused, "the field lost the typing after the button");
+        PanelKit.Type(g, "B");
+        Assert.Equal("AB", field.text);
+
+        g.Runtime.Input.PressEnter();
+        g.Frames(2);
+        Assert.True(field.isFocused, "the field lost the typing after Enter");
+        Assert.True(g.Pump(() => GiftCodesSent(server).Length == 2), "Enter did not submit");
+        Assert.Equal(new[] { "A", "AB" }, GiftCodesSent(server));
+    }
+
     [Theory]
     [InlineData(7, 0, "该兑换码不存在", 0)]
     [InlineData(0, 500, "兑换成功,获得金币500", 500)]

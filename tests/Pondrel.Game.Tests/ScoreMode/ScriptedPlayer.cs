@@ -6,7 +6,8 @@ namespace Pondrel.Game.Tests.ScoreMode;
 
 /// <summary>
 /// Plays a score run as a player would, with real drags: aims at a balloon it can see, fires about once a
-/// second, takes the continue offer by watching the video, and stops when the end panel shows.
+/// second (or at the pace given: a person takes two to three seconds a shot), takes the continue offer by
+/// watching the video, and stops when the end panel shows.
 /// </summary>
 internal sealed class ScriptedPlayer
 {
@@ -17,7 +18,9 @@ internal sealed class ScriptedPlayer
     public float GameSeconds { get; private set; }
     public bool Continued { get; private set; }
 
-    public ScriptedPlayer(GameFixture g, int seed) { _g = g; _aim = new System.Random(seed); }
+    private readonly float _pace;
+
+    public ScriptedPlayer(GameFixture g, int seed, float secondsPerShot = 0.9f) { _g = g; _aim = new System.Random(seed); _pace = secondsPerShot; }
 
     /// <summary>Plays until the end panel shows or the time runs out; true when the run ended.</summary>
     public bool PlayToTheEnd(float maxSeconds = 900f)
@@ -37,7 +40,7 @@ internal sealed class ScriptedPlayer
             {
                 _g.ShootTowards(t.X, t.Y);
                 Shots++;
-                Wait(0.9f);
+                Wait(_pace);
             }
             else Wait(0.25f);
         }
@@ -65,10 +68,12 @@ internal sealed class ScriptedPlayer
         return new System.Numerics.Vector2(p.X + (float)_aim.NextDouble() * 0.6f - 0.3f, p.Y);
     }
 
+    /// <summary>Game frames for that long: each frame is one fixed step of the game's clock.</summary>
     private void Wait(float seconds)
     {
-        int frames = (int)(seconds * 60);
+        float step = _g.Runtime.Time.fixedDeltaTime;
+        int frames = Math.Max(1, (int)MathF.Round(seconds / step));
         _g.Frames(frames);
-        GameSeconds += frames / 60f;
+        GameSeconds += frames * step;
     }
 }

@@ -83,15 +83,17 @@ public sealed class LoginStage : Behaviour, ISignInPresenter
     private void BuildPrivacy(GameObject canvas, Func<TapTapLogin?> driver)
     {
         var root = UiKit.Overlay(canvas, "PrivacyPanel", 0.6f);
-        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 0, 1200, 960);
+        // Sized to the four lines of the text, so no empty band opens between it and the buttons.
+        var card = UiKit.Node(root, "Card", 0.5f, 0.5f, 0, 0, 1200, 800);
         card.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced, raycastTarget = true });
         card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
         UiKit.Label(card, "Title", "隐私政策", 0.5f, 1f, 0, -120, 1000, 120, 76, bold: true);
-        var text = UiKit.Label(card, "Text", PrivacyText, 0.5f, 1f, 0, -420, 1000, 420, 50, TextAnchor.UpperLeft, Color.FromBytes(90, 98, 112));
+        var text = UiKit.Label(card, "Text", PrivacyText, 0.5f, 1f, 0, -370, 1000, 300, 50, TextAnchor.UpperLeft, Color.FromBytes(90, 98, 112));
         text.supportRichText = false;
         var agree = UiKit.Button(card, "AgreeButton", "同意", 0.5f, 0f, 240, 130, 400, 160, () => driver()?.AgreePrivacy(), "button_green", 64);
         var disagree = UiKit.Button(card, "DisagreeButton", "不同意", 0.5f, 0f, -240, 130, 400, 160, () => { if (driver() is { } d) d.DeclinePrivacy(); else root.SetActive(false); }, "button_grey", 64);
-        root.AddComponent(new Dismissable { close = disagree, confirm = agree });
+        // Consent is the player's own choice: Esc does not decline it on their behalf; Enter agrees.
+        root.AddComponent(new Dismissable { confirm = agree });
         root.SetActive(false);
         privacyRoot = root;
     }

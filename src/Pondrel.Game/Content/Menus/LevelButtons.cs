@@ -29,7 +29,7 @@ public static class LevelButtons
         });
         var b = UiKit.Button(unlocked, "Button", n.ToString(), 0.5f, 1f, 0, -100, 200, 200, choice ? show.ChooseBullet : show.enterGame,
             choice ? "button_green" : "button", 84);
-        show.sceneName = UiKit.Label(unlocked, "Name", "", 0.5f, 0f, 0, 34, Width, 56, 36, color: UiKit.Ink, bold: true);
+        show.sceneName = UiKit.Label(unlocked, "Name", "", 0.5f, 0f, 0, 34, Width + 40, 60, 44, color: UiKit.Ink, bold: true);
         show.star1 = UiKit.Picture(b.gameObject, "Star1", "star_off", 0.5f, 0f, -58, 30, 54, 54);
         show.star2 = UiKit.Picture(b.gameObject, "Star2", "star_off", 0.5f, 0f, 0, 40, 54, 54);
         show.star3 = UiKit.Picture(b.gameObject, "Star3", "star_off", 0.5f, 0f, 58, 30, 54, 54);
@@ -46,7 +46,7 @@ public static class LevelButtons
         var face = UiKit.Node(locked, "Face", 0.5f, 1f, 0, -100, 200, 200);
         face.AddComponent(new Image { sprite = new Sprite("button_grey"), type = ImageType.Sliced, raycastTarget = true });
         UiKit.Picture(face, "Lock", "lock", 0.5f, 0.5f, 0, 6, 104, 104);
-        UiKit.Label(locked, "Name", "第" + n + "关", 0.5f, 0f, 0, 34, Width, 56, 36, color: Color.FromBytes(130, 138, 152));
+        UiKit.Label(locked, "Name", "第" + n + "关", 0.5f, 0f, 0, 34, Width + 40, 60, 44, color: Color.FromBytes(130, 138, 152));
         show.lockedPanel = locked;
     }
 

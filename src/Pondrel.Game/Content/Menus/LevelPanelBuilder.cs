@@ -28,25 +28,27 @@ public static class LevelPanelBuilder
         var ribbon = UiKit.Node(root, "ChapterRibbon", 0.5f, 1f, 0, -430, 620, 170);
         ribbon.AddComponent(new Image { sprite = new Sprite("ribbon"), type = ImageType.Sliced });
         m.showChapterNumText = UiKit.Label(ribbon, "ChapterNum", "第1章", 0.5f, 0.5f, 0, 12, 560, 120, 80, color: Color.white, bold: true, outline: 4);
-        var stars = UiKit.Node(root, "StarTotal", 1f, 1f, -215, -430, 370, 110);
+        // Inside the pages' right edge (1380 of 1440), like the back button on the left.
+        var stars = UiKit.Node(root, "StarTotal", 1f, 1f, -240, -430, 360, 110);
         stars.AddComponent(new Image { sprite = new Sprite("panel_dark"), type = ImageType.Sliced });
         UiKit.Picture(stars, "Icon", "star_on", 0f, 0.5f, 50, 0, 70, 70);
-        m.showStarNumText = UiKit.Label(stars, "StarNum", "累计星数：0", 0f, 0.5f, 95 + 135, 0, 270, 90, 38, TextAnchor.MiddleLeft, Color.white, bold: true);
+        m.showStarNumText = UiKit.Label(stars, "StarNum", "累计星数：0", 0f, 0.5f, 95 + 125, 0, 250, 90, 40, TextAnchor.MiddleLeft, Color.white, bold: true);
 
         // The window onto the strip: one page wide, clipping the pages beside it during a slide.
-        var window = UiKit.Node(root, "ChapterWindow", 0.5f, 0.5f, 0, 20, MainUIManager.PageWidth, 1500);
+        // The pages reach down to the chapter arrows, so no empty band is left under them.
+        var window = UiKit.Node(root, "ChapterWindow", 0.5f, 0.5f, 0, -70, MainUIManager.PageWidth, PageHeight + 40);
         window.AddComponent<RectMask>();
-        var strip = UiKit.Node(window, "ChapterPanel", 0.5f, 0.5f, 0, 0, MainUIManager.PageWidth, 1500);
+        var strip = UiKit.Node(window, "ChapterPanel", 0.5f, 0.5f, 0, 0, MainUIManager.PageWidth, PageHeight + 40);
         m.chapterPanel = strip;
         var pages = new GameObject?[ChapterTable.Pages];
         for (int c = 1; c <= ChapterTable.Pages; c++)
             pages[c - 1] = Page(strip, c, vigourTips, chooseBulletPanel, exists);
         m.chapterPages = pages;
 
-        var pre = UiKit.Button(root, "PreButton", "", 0f, 0f, 200, 330, 220, 220, m.PreChapter, "arrow_left");
+        var pre = UiKit.Button(root, "PreButton", "", 0f, 0f, 200, 210, 200, 200, m.PreChapter, "arrow_left");
         m.preButton = pre.gameObject;
         UiKit.Label(pre.gameObject, "Caption", "上一章", 0.5f, 0f, 0, -40, 260, 60, 42, color: UiKit.Ink, bold: true);
-        var next = UiKit.Button(root, "NextButton", "", 1f, 0f, -200, 330, 220, 220, m.NextChapter, "arrow_right");
+        var next = UiKit.Button(root, "NextButton", "", 1f, 0f, -200, 210, 200, 200, m.NextChapter, "arrow_right");
         m.nextButton = next.gameObject;
         UiKit.Label(next.gameObject, "Caption", "下一章", 0.5f, 0f, 0, -40, 260, 60, 42, color: UiKit.Ink, bold: true);
         var need = UiKit.Node(next.gameObject, "Requirement", 0.5f, 1f, -40, 40, 300, 84);
@@ -60,15 +62,18 @@ public static class LevelPanelBuilder
         return new Parts(root, m);
     }
 
+    /// <summary>A chapter page's height: from under the ribbon to just above the chapter arrows.</summary>
+    public const float PageHeight = 1640;
+
     /// <summary>One chapter page: its name, a picture strip of its theme and its level buttons.</summary>
     private static GameObject Page(GameObject strip, int c, GameObject vigourTips, GameObject chooseBulletPanel, Func<int, bool> exists)
     {
-        var page = UiKit.Node(strip, "Page" + c, 0.5f, 0.5f, MainUIManager.PageWidth * (c - 1), 0, 1320, 1460);
+        var page = UiKit.Node(strip, "Page" + c, 0.5f, 0.5f, MainUIManager.PageWidth * (c - 1), 0, 1320, PageHeight);
         page.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
         UiKit.Label(page, "Name", ChapterTable.Names[c - 1], 0.5f, 1f, 0, -90, 900, 100, 62, color: UiKit.Ink, bold: true);
         int first = ChapterTable.FirstLevel(c), count = ChapterTable.LevelsPerPage[c - 1];
         UiKit.Label(page, "Range", $"第{first}–{first + count - 1}关", 0.5f, 1f, 0, -165, 900, 60, 40, color: Color.FromBytes(130, 138, 152));
-        var scene = UiKit.Node(page, "Theme", 0.5f, 0f, 0, 190, 1200, 300);
+        var scene = UiKit.Node(page, "Theme", 0.5f, 0f, 0, 230, 1200, 380);
         scene.AddComponent(new Image { sprite = new Sprite("chapter_" + c), type = ImageType.Simple, preserveAspect = false });
         for (int i = 0; i < count; i++)
         {
@@ -82,8 +87,8 @@ public static class LevelPanelBuilder
     /// <summary>Five levels as a row of three over a row of two; ten as two rows of five.</summary>
     private static (float x, float y) Slot(int count, int i)
     {
-        if (count == 5) return i < 3 ? (-400 + i * 400, 330) : (-200 + (i - 3) * 400, -40);
-        return (-520 + (i % 5) * 260, i < 5 ? 330 : -20);
+        if (count == 5) return i < 3 ? (-400 + i * 400, 380) : (-200 + (i - 3) * 400, -10);
+        return (-520 + (i % 5) * 260, i < 5 ? 380 : 20);
     }
 
     private static GameObject UnlockPanel(GameObject canvas, MainUIManager m)

@@ -1,6 +1,7 @@
 using Pondrel.Engine;
 using Pondrel.Game.Content.Login;
 using Pondrel.Platform.Login;
+using Pondrel.Game.Keyboard;
 
 namespace Pondrel.Game.Content.Menus;
 
@@ -28,6 +29,7 @@ public static class StartScene
         var hub = GameData.instance ?? GameObject.FindObjectOfType<GameData>()!;
 
         MenuBackdrop.Build();
+        Juice.MusicCue.Place(Juice.MusicCue.Menu);
 
         var canvas = UiKit.Canvas("Menu Canvas");
 
@@ -73,8 +75,10 @@ public static class StartScene
         card.AddComponent(new Animator { controller = Anim.PanelController(), unscaledTime = true });
         UiKit.Label(card, "Welcome", "欢迎来到 Pondrel", 0.5f, 1f, 0, -130, 900, 120, 80, bold: true);
         UiKit.Label(card, "Explain", "进度保存在游戏服务器上，\n以游客身份开始即可随时继续。", 0.5f, 0.5f, 0, 40, 900, 200, 50, color: Color.FromBytes(100, 110, 130));
-        UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, -250, 170, 440, 170, GameData.AccountRegister, "button_green", 64);
+        var guest = UiKit.Button(card, "GuestButton", "游客登录", 0.5f, 0f, -250, 170, 440, 170, GameData.AccountRegister, "button_green", 64);
         UiKit.Button(card, "TapTapLoginButton", "TapTap 登录", 0.5f, 0f, 250, 170, 440, 170, tapLogin, "button_tap", 60);
+        // Enter plays as a guest, the quickest way in.
+        root.AddComponent(new Dismissable { confirm = guest });
         return root;
     }
 
@@ -167,20 +171,22 @@ public static class StartScene
 
         var row = UiKit.Node(menu, "PanelButtons", 0.5f, 0.5f, 0, -520, 1320, 400);
         row.AddComponent(new Image { sprite = new Sprite("panel"), type = ImageType.Sliced });
-        RoundButton(row, "RankButton", "排行榜", "medal", "button", -480, rank);
-        RoundButton(row, "AchievementButton", "成就", "star_on", "button_green", -160, achievements);
-        RoundButton(row, "AccountButton", "账号", "balloon_yellow", "button", 160, account);
-        RoundButton(row, "GiftButton", "兑换码", "gift", "button_red", 480, gift);
+        var sound = SoundPanelBuilder.Build(canvas);
+        RoundButton(row, "RankButton", "排行榜", "medal", "button", -520, rank);
+        RoundButton(row, "AchievementButton", "成就", "star_on", "button_green", -260, achievements);
+        RoundButton(row, "AccountButton", "账号", "balloon_yellow", "button", 0, account);
+        RoundButton(row, "GiftButton", "兑换码", "gift", "button_red", 260, gift);
+        RoundButton(row, "SoundButton", "声音", "note", "button_grey", 520, sound);
         return giftLine;
     }
 
     private static void RoundButton(GameObject row, string name, string label, string icon, string face, float x, GameObject panel)
     {
-        var node = UiKit.Node(row, name, 0.5f, 0.5f, x, 30, 230, 230);
+        var node = UiKit.Node(row, name, 0.5f, 0.5f, x, 30, 220, 220);
         node.AddComponent(new Image { sprite = new Sprite(face), raycastTarget = true });
         node.AddComponent<Button>().onClick.AddListener(() => panel.SetActive(true));
-        UiKit.Picture(node, "Icon", icon, 0.5f, 0.5f, 0, 8, 150, 150);
-        UiKit.Label(row, name + "Label", label, 0.5f, 0f, x, 55, 260, 70, 48, color: UiKit.Ink, bold: true);
+        UiKit.Picture(node, "Icon", icon, 0.5f, 0.5f, 0, 8, 140, 140);
+        UiKit.Label(row, name + "Label", label, 0.5f, 0f, x, 55, 250, 70, 48, color: UiKit.Ink, bold: true);
     }
 
     /// <summary>Where the menu's vigour panel sends its purchases: the page manager, once it is built.</summary>

@@ -14,11 +14,13 @@ public sealed class BallSceneBuilder
 {
     public const string SceneName = "BallScene";
     /// <summary>Bullets a run starts with.</summary>
-    public const int StartBullets = 30;
+    public const int StartBullets = 50;
     /// <summary>Push of a rain ball; like a shot, it only sets the direction the ball then keeps at its own speed.</summary>
     public const float RainForce = 600f;
     /// <summary>The large bonus's draw before its first bonus: not below 0.5, so the first bonus never blocks the area.</summary>
     public const float FirstDraw = 0.5f;
+    /// <summary>The refresh gate, in the top left corner; its trigger reaches a little past the ring, so a ball off the side wall finds it.</summary>
+    public const float GateX = -4.75f, GateY = 12.3f, GateRadius = 1.0f;
 
     public const float FieldLeft = LevelBuilder.FieldLeft, FieldRight = LevelBuilder.FieldRight, FieldTop = LevelBuilder.FieldTop;
     public const float LaunchTop = LevelBuilder.LaunchTop, FieldBottom = LevelBuilder.FieldBottom;
@@ -32,7 +34,7 @@ public sealed class BallSceneBuilder
         new(-2.3f, 2.7f), new(2.3f, 2.7f),
     };
     /// <summary>Places of the first extra group (more balloons per refresh).</summary>
-    public static readonly Vector2[] Group1Places = { new(-5.35f, 4.9f), new(5.35f, 4.9f), new(-3.3f, 10.5f), new(3.3f, 10.5f) };
+    public static readonly Vector2[] Group1Places = { new(-5.35f, 4.9f), new(5.35f, 4.9f), new(-3.0f, 10.5f), new(3.0f, 10.5f) };
     /// <summary>Places of the second extra group.</summary>
     public static readonly Vector2[] Group2Places = { new(-5.35f, 2.6f), new(5.35f, 2.6f), new(0f, 2.4f), new(0f, 8.9f) };
 
@@ -57,6 +59,7 @@ public sealed class BallSceneBuilder
         b.BuildTable();
         // The first refresh fills the table before the first shot.
         b.Refresh.CreateBalloon();
+        Juice.MusicCue.Place(Juice.MusicCue.Score);
         return b;
     }
 
@@ -126,14 +129,7 @@ public sealed class BallSceneBuilder
         group1.SetActive(false);
         group2.SetActive(false);
 
-        var gate = Child(Table, "RefreshGate", -4.75f, 12.3f);
-        var ring = Sprite(gate, "Ring", "refresh_gate", 0, 0, 1.7f, 1.7f, 3);
-        ring.AddComponent(new Animator { controller = ScoreLooks.Spin(4f) });
-        gate.AddComponent(new SphereCollider { radius = 0.7f, isTrigger = true });
-        gate.AddComponent(new AudioSource { clip = new AudioClip("switch", 0.3f) });
-        gate.AddComponent(new HitSound { onlyTag = "Bullet" });
-        Label(gate, "刷新气球", 0, -1.15f, 0.36f);
-        Refresh = gate.AddComponent(new RefreshBalloon { balloonGroup = all, balloonTemplate = ScoreTemplates.Balloon });
+        Refresh = Gate("RefreshGate", all);
 
         var bonusArea = BuildBonusArea(group1, group2, hud);
         BuildMedalsAndGift(group1, group2, bonusArea, hud);
@@ -257,7 +253,7 @@ public sealed class BallSceneBuilder
     {
         var stage1 = new List<GameObject>
         {
-            Brick(-3.75f, 7.75f, 1.3f, 18), Brick(3.75f, 7.75f, 1.3f, -18), Brick(0f, 3.65f, 1.5f, 0),
+            Brick(-4.75f, 8.35f, 1.3f, 18), Brick(4.75f, 8.35f, 1.3f, -18), Brick(0f, 3.65f, 1.0f, 0),
         };
         var stage2 = new List<GameObject>
         {
@@ -285,9 +281,26 @@ public sealed class BallSceneBuilder
             bhGroup = holes,
             stageChangeTips = UiKit.Tips(hud, "StageChangeTips", 820),
         });
+        // The stage on a plate in the table's top left corner, above the refresh gate.
+        var plate = UiKit.Node(hud, "StageBadge", 0f, 1f, 205, -300, 380, 72);
+        plate.AddComponent(new Image { sprite = new Sprite("hud_badge"), type = ImageType.Sliced, color = new Color(0.05f, 0.07f, 0.14f, 0.6f), raycastTarget = false });
+        var line = UiKit.Label(plate, "Stage", StageBadge.Line(0), 0.5f, 0.5f, 0, 0, 364, 66, 36, color: Color.white, bold: true, outline: 2);
+        plate.AddComponent(new StageBadge { bricks = Bricks, label = line });
     }
 
     // ---- small builders ---------------------------------------------------------------------------
+
+    private RefreshBalloon Gate(string name, List<GameObject> places)
+    {
+        var gate = Child(Table, name, GateX, GateY);
+        var ring = Sprite(gate, "Ring", "refresh_gate", 0, 0, 1.7f, 1.7f, 3);
+        ring.AddComponent(new Animator { controller = ScoreLooks.Spin(4f) });
+        gate.AddComponent(new SphereCollider { radius = GateRadius, isTrigger = true });
+        gate.AddComponent(new AudioSource { clip = new AudioClip("switch", 0.3f) });
+        gate.AddComponent(new HitSound { onlyTag = "Bullet" });
+        Label(gate, "刷新气球", 0, -1.15f, 0.36f);
+        return gate.AddComponent(new RefreshBalloon { balloonGroup = places, balloonTemplate = ScoreTemplates.Balloon });
+    }
 
     private GameObject Brick(float x, float y, float w, float angle)
     {

@@ -84,8 +84,9 @@ public sealed class ShootManager : Behaviour
         if (bulletNum is not null) bulletNum.text = "发射子弹：" + 0;
         if (isBulletLimit && TextbulletAvailable is not null) TextbulletAvailable.text = "剩余子弹数：" + bulletAvailable;
         foreach (var s in new[] { star1, star2, star3 }) if (s is not null) s.sprite = hasStar;
-        if (threeStar is not null) threeStar.text = "<=" + sceneInfo.threeStarNeed;
-        if (twoStar is not null) twoStar.text = "<=" + sceneInfo.twoStarNeed;
+        // Read as a player says it: "3发内", three stars for a clear within three shots.
+        if (threeStar is not null) threeStar.text = StarLine(sceneInfo.threeStarNeed);
+        if (twoStar is not null) twoStar.text = StarLine(sceneInfo.twoStarNeed);
         if (sceneNum is not null) sceneNum.text = "第" + sceneInfo.sceneId + "关";
         Time.timeScale = 1;
         if (failPanel == null) failPanel = resultPanel;
@@ -171,6 +172,9 @@ public sealed class ShootManager : Behaviour
             }
         }
     }
+
+    /// <summary>The most shots that still keep a star, as the badge under it says.</summary>
+    public static string StarLine(int shots) => shots + "发内";
 
     private Prefab? TemplateFor(int type) => type switch { 1 => ball, 2 => darts, 3 => cake, 4 => bomb, _ => null };
 

@@ -382,13 +382,14 @@ public sealed partial class GameData
 
     /// <summary>
     /// Own places must come as 64-bit integers; anything else ends the handling. "Not in this list" leaves
-    /// the place shown before.
+    /// the place shown before. The server counts places without a cap, so a place past the "not in this
+    /// list" mark is a real one and is kept.
     /// </summary>
     private static void KeepPlace(object? v, ref long place)
     {
         long reported = v is long l ? l : throw new InvalidCastException("own place is not a 64-bit integer");
         if (reported == ProtocolInfo.Unranked) return;
-        if (reported < 1 || reported > ProtocolInfo.Unranked) Debug.LogWarning("名次超出范围，已忽略：" + reported);
+        if (reported < 1) Debug.LogWarning("名次超出范围，已忽略：" + reported);
         else place = reported;
     }
 

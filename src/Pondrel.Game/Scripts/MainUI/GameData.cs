@@ -153,8 +153,10 @@ public sealed partial class GameData : Behaviour
         Debug.Log("解锁成就：" + i);
         if (h != null && h.unLockAchievementPanel is not null && h.achievementPoint != null)
         {
+            float wait = Achievement.WaitUnder(h.achievementPoint);
             var popup = Instantiate(h.unLockAchievementPanel, h.achievementPoint.transform);
             var a = popup.GetComponent<Achievement>();
+            a?.Schedule(wait);
             if (a?.name is { } label) label.text = h.achievementList.name[i];
         }
         data.isFinishAchievement[i] = true;

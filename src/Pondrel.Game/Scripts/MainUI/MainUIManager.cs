@@ -168,6 +168,8 @@ public sealed class MainUIManager : Behaviour
             Page(c + 1)?.SetActive(true);
             StartCoroutine(turnRight());
             UIInfoRefresh();
+            // A page reached before any of its levels is cleared has just opened for this player.
+            if (FirstLevelOf(c + 1) is int first && !Cleared(first)) Juice.ChapterCelebration.Play(c + 1);
             return;
         }
         nextChapterTips?.SetActive(true);
@@ -218,6 +220,9 @@ public sealed class MainUIManager : Behaviour
     public bool WayOpen(int c) => totalStarNum >= Need(c) || (c >= 1 && c <= playerData.unclockChapter.Length && playerData.unclockChapter[c - 1]);
 
     public int Need(int c) => c >= 1 && c <= nextNeed.Length ? nextNeed[c - 1] : int.MaxValue;
+
+    /// <summary>The first level of page c: the one after the previous page's key level.</summary>
+    private int? FirstLevelOf(int c) => c == 1 ? 1 : c >= 2 && c - 1 <= nextButtonPreScene.Length ? nextButtonPreScene[c - 2] + 1 : null;
 
     private int KeyLevel(int c) => c >= 1 && c <= nextButtonPreScene.Length ? nextButtonPreScene[c - 1] : 0;
 

@@ -43,5 +43,9 @@ public sealed class NextButtonTips : Behaviour
         mainUIManager?.UIInfoRefresh();
         GameData.CommitToServer();
         gameObject.SetActive(false);
+        // Say what was bought and go there: the next page is the point of buying it.
+        VigourRules.ShowTips(mainUIManager != null ? mainUIManager.tips : tips, "第" + (c + 1) + "章已开启！");
+        mainUIManager?.NextChapter();
+        Juice.ChapterCelebration.Play(c + 1);
     }
 }

@@ -45,6 +45,8 @@ public sealed class Balloon : Behaviour
         audioSource?.Play();
         animator?.SetBool("isDead", true);
         Invoke(nameof(endLogic), 0.4f);
+        // Last, so nothing the looks do can keep the balloon from reporting.
+        Juice.PopFeedback.Popped(gameObject);
     }
 
     public void endLogic()

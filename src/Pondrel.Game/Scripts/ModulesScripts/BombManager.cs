@@ -51,6 +51,7 @@ public sealed class BombManager : Behaviour
         if (sphereCollider is not null) sphereCollider.isTrigger = true;
         if (animator is not null) animator.enabled = true;
         audioSource?.Play();
+        Juice.PopFeedback.Blast(transform.position);
     }
 
     public void lifeEnd() => Destroy(gameObject);

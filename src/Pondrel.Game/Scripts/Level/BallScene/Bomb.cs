@@ -16,6 +16,7 @@ public sealed class Bomb : Behaviour
     {
         if (!other.CompareTag("Bullet")) return;
         bombAnimatro?.SetTrigger("IsExplosion");
+        Juice.PopFeedback.Blast(transform.position);
     }
 
     /// <summary>Called by the explosion animation when it ends.</summary>
