@@ -24,7 +24,7 @@ public static class SimulationFingerprint
     /// Raised by hand when the code of a piece changes how it behaves (a timer, a force rule) without
     /// any setting changing, so every hint is made again.
     /// </summary>
-    public const int RulesVersion = 3;
+    public const int RulesVersion = 4;
 
     private static readonly ConcurrentDictionary<string, string> Cache = new();
     private static readonly object Gate = new();
@@ -135,6 +135,7 @@ public static class SimulationFingerprint
     private static string Value(object? v) => v switch
     {
         null => "-",
+        bool b => b ? "true" : "false",
         float f => f.ToString("R", CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         Vector2 v2 => Num(v2),
