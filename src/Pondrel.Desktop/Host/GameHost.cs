@@ -20,6 +20,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     /// <summary>Longer frames (a drag of the window, a debugger pause) are cut to this.</summary>
     public const float MaxFrameSeconds = 0.1f;
     public static readonly XColor BarColour = new(14, 16, 24);
+    /// <summary>Art painted in the background is uploaded a few pieces a frame, so no frame stalls on it.</summary>
+    private const int ArtUploadsPerFrame = 4;
 
     private readonly Runtime _runtime;
     private readonly HostOptions _options;
@@ -44,6 +46,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private WindowPlacement? _placement;
     private Rectangle _windowedBounds;
     private bool _fullScreenKeyDown;
+
+    /// <summary>Logs the start-up stages the window goes through, when given.</summary>
+    public StartupClock? Clock { get; init; }
+
+    /// <summary>Runs once the window and its content are ready, before the first frame (the program loads its scene here).</summary>
+    public Action? BeforeFirstFrame { get; init; }
 
     /// <summary>0 normally; 1 when a screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
@@ -81,6 +89,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        Clock?.Mark("window and graphics device");
         base.Initialize();
         _events = SdlEvents.TryStart();
         if (_events is null) _runtime.Log.Warn("window events unavailable: the mouse is polled once a frame");
@@ -156,10 +165,13 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
         _art = new ArtLibrary(GraphicsDevice, _stderr);
-        _art.Preload();
+        // Painted on workers; what the first frames need is painted whole on first use.
+        _art.PaintInBackground();
         _fonts = new FontBook(_options.FontPath, _stderr);
         _sound = new SoundBank(_stderr);
         _renderer = new SceneRenderer(GraphicsDevice, _art, _fonts, _stderr);
+        Clock?.Mark("content started");
+        BeforeFirstFrame?.Invoke();
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
@@ -222,6 +234,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             _lastTickError = text;
         }
         _ticks++;
+        Clock?.Mark("first frame stepped");
+        _art?.UploadFinished(ArtUploadsPerFrame);
         foreach (var (name, volume) in _runtime.Audio.Drain()) _sound?.Play(name, volume);
         if (_runtime.App.QuitRequested) Exit();
         base.Update(gameTime);
@@ -262,6 +276,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         device.SetRenderTarget(_picture);
         _renderer!.Draw(_runtime, _virtualWidth, _virtualHeight);
         device.SetRenderTarget(null);
+        Clock?.Mark("first picture drawn");
 
         var pp = device.PresentationParameters;
         device.Clear(BarColour);
@@ -304,6 +319,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        Clock?.Mark("first frame shown");
         _pacer?.EndFrame();
     }
 
