@@ -37,6 +37,14 @@ internal sealed class TriggerOverlaps
     public void Update(bool anyKinematic)
     {
         _nextPairs.Clear();
+        // With no trigger shape there is no sensor fixture to pair, only old pairs to leave.
+        if (_triggers.Count > 0) FindPairs(anyKinematic);
+        else if (_pairs.Count == 0) return;
+        Deliver();
+    }
+
+    private void FindPairs(bool anyKinematic)
+    {
         // Aether's contact list holds every candidate (it pairs shapes whose boxes meet after the step);
         // the overlap is tested here on the bodies' places after the step.
         for (Contact c = _world.ContactList.Next; !ReferenceEquals(c, _world.ContactList); c = c.Next)
@@ -50,7 +58,10 @@ internal sealed class TriggerOverlaps
             _nextPairs[key] = ca.isTrigger ? new TriggerPair(ca, cb) : new TriggerPair(cb, ca);
         }
         if (anyKinematic) AddPairsWithoutDynamicBody();
+    }
 
+    private void Deliver()
+    {
         _entered.Clear();
         foreach (var (key, pair) in _nextPairs)
             if (!_pairs.ContainsKey(key)) _entered.Add(pair);
