@@ -24,7 +24,7 @@ internal sealed class ContactOrder
             var head = _manager.ContactList.Next;
             pair(a, b);
             var now = _manager.ContactList.Next;
-            if (!ReferenceEquals(now, head) && !ReferenceEquals(now, _manager.ContactList)) { _made[now] = ++_count; }
+            if (!ReferenceEquals(now, head) && !ReferenceEquals(now, _manager.ContactList)) _made[now] = ++_count;
         };
     }
 
@@ -38,14 +38,15 @@ internal sealed class ContactOrder
             if (!_made.TryGetValue(contacts[i], out long made)) return false;
             _keyed[i] = (-made, contacts[i]);
         }
-        Array.Sort(_keyed, 0, n, NewestFirst.Instance);
+        // Few contacts, mostly in order already (each body's list runs newest first): insertion sort.
+        for (int i = 1; i < n; i++)
+        {
+            var item = _keyed[i];
+            int j = i - 1;
+            for (; j >= 0 && _keyed[j].made > item.made; j--) _keyed[j + 1] = _keyed[j];
+            _keyed[j + 1] = item;
+        }
         for (int i = 0; i < n; i++) { contacts[i] = _keyed[i].contact; _keyed[i].contact = null!; }
         return true;
-    }
-
-    private sealed class NewestFirst : IComparer<(long made, Contact contact)>
-    {
-        public static readonly NewestFirst Instance = new();
-        public int Compare((long made, Contact contact) x, (long made, Contact contact) y) => x.made.CompareTo(y.made);
     }
 }
