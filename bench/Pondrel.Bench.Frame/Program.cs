@@ -117,6 +117,8 @@ static ((double mean, double p50, double p99) stress, (double mean, double p50, 
     int perTurn = frames / Turns;
     var scene = new double[perTurn * Turns];
     var alone = new double[perTurn * Turns];
+    var own = new double[perTurn * Turns];
+    var ownWorld = WorldCopy.Own(run.Runtime.Physics.AetherWorld);
     var sw = new Stopwatch();
     long allocated = 0;
     for (int turn = 0; turn < Turns; turn++)
@@ -137,11 +139,19 @@ static ((double mean, double p50, double p99) stress, (double mean, double p50, 
             copy.Step(Dt);
             alone[turn * perTurn + i] = sw.Elapsed.TotalMicroseconds;
         }
+        // The scene's very world stepped without the engine, for a look at what the copy's fresh memory is worth.
+        for (int i = 0; i < perTurn; i++)
+        {
+            sw.Restart();
+            ownWorld.Step(Dt);
+            own[turn * perTurn + i] = sw.Elapsed.TotalMicroseconds;
+        }
     }
     var s = Report("Stress: 30 balls among 60 balloons", scene, allocated / scene.Length);
     var c = Report("  a copy of its own world, stepped alone", alone, null);
+    var o = Report("  (its very own world, stepped alone)", own, null);
     var world = run.Runtime.Physics.AetherWorld;
     Console.WriteLine($"  same work: balls in the field {run.BallsInField()} / {copy.BallsInField()}, bodies {world.BodyList.Count} / {copy.Bodies}, touching contacts {WorldCopy.Contacts(world)} / {copy.Contacts()} (scene / copy, at the end)");
-    Console.WriteLine($"  stress frame / its own world: {s.mean / c.mean:0.00} × mean, {s.p50 / c.p50:0.00} × p50, in {Turns} turns each");
+    Console.WriteLine($"  stress frame / its own world: {s.mean / c.mean:0.00} × mean, {s.p50 / c.p50:0.00} × p50, in {Turns} turns each ({s.mean / o.mean:0.00} × its very own world's mean)");
     return (s, c);
 }

@@ -16,9 +16,23 @@ sealed class WorldCopy
     public WorldCopy(World source)
     {
         _world = new World(source.Gravity);
-        foreach (var b in source.BodyList) b.DeepClone(_world);
+        foreach (var b in source.BodyList)
+        {
+            var copy = b.DeepClone(_world);
+            // Aether's copy takes a dynamic body's mass from its shapes' density; the game sets it.
+            if (b.BodyType == BodyType.Dynamic) copy.Mass = b.Mass;
+        }
         _balls = _world.BodyList.Where(b => b.BodyType == BodyType.Dynamic).ToList();
     }
+
+    private WorldCopy(World world, bool own)
+    {
+        _world = world;
+        _balls = world.BodyList.Where(b => b.BodyType == BodyType.Dynamic).ToList();
+    }
+
+    /// <summary>The scene's world itself, stepped the same way without the engine around it.</summary>
+    public static WorldCopy Own(World world) => new(world, own: true);
 
     public int Bodies => _world.BodyList.Count;
 
