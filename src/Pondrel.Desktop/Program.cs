@@ -56,6 +56,11 @@ public static class Program
         try
         {
             runtime.ScreenSize = new System.Numerics.Vector2(VirtualWidth, VirtualHeight);
+            // The server starts on a worker while the game's content is registered and the window opens; the
+            // scene waits for it, because the game connects as soon as its hub wakes. A scene named on the
+            // command line is checked first, so a mistyped name starts nothing.
+            void StartServer() => serverStart ??= options.ServerGiven ? null : Task.Run(() => StartOwnServer(dataDir, settings, runtime.Log, stderr));
+            if (options.Scene is null) StartServer();
             GameContent.Register(runtime, settings);
             // The hint plans a new route when the player leaves its own, on worker copies of the game.
             using var planner = new Pondrel.Solver.Search.RoutePlanner();
@@ -67,9 +72,7 @@ public static class Program
                 return CommandLine.UsageExitCode;
             }
             clock.Mark("content registered");
-            // The server starts on a worker while the window opens; the scene waits for it, because the
-            // game connects as soon as its hub wakes.
-            if (!options.ServerGiven) serverStart = Task.Run(() => StartOwnServer(dataDir, settings, runtime.Log, stderr));
+            StartServer();
             void LoadScene()
             {
                 serverStart?.GetAwaiter().GetResult();

@@ -29,7 +29,7 @@ internal sealed class BackgroundPainter : IDisposable
         _jobs = keys.Distinct(StringComparer.Ordinal).ToDictionary(k => k, k => new Job(k), StringComparer.Ordinal);
         _queue = new ConcurrentQueue<Job>(_jobs.Values);
         for (int i = 0; i < threads; i++)
-            new Thread(Work) { IsBackground = true, Name = "art painter", Priority = ThreadPriority.BelowNormal }.Start();
+            new Thread(Work) { IsBackground = true, Name = "art painter", Priority = ThreadPriority.Lowest }.Start();
     }
 
     public bool Has(string key) => _jobs.ContainsKey(key);

@@ -34,6 +34,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private SpriteBatch? _present;
     private ArtLibrary? _art;
     private FontBook? _fonts;
+    private readonly Task<FontBook> _fontsLoading;
     private SoundBank? _sound;
     private SceneRenderer? _renderer;
     private int? _lastWheel;
@@ -64,6 +65,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         _runtime = runtime;
         _options = options;
         _stderr = stderr;
+        // The font files are read while the window and its device are made.
+        _fontsLoading = Task.Run(() => new FontBook(options.FontPath, stderr));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -167,7 +170,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         _art = new ArtLibrary(GraphicsDevice, _stderr);
         // Painted on workers; what the first frames need is painted whole on first use.
         _art.PaintInBackground();
-        _fonts = new FontBook(_options.FontPath, _stderr);
+        _fonts = _fontsLoading.GetAwaiter().GetResult();
         _sound = new SoundBank(_stderr);
         _renderer = new SceneRenderer(GraphicsDevice, _art, _fonts, _stderr);
         Clock?.Mark("content started");
@@ -303,8 +306,10 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // From the picture itself: the back buffer of DesktopGL reads back upside down.
+            var pixels = new byte[_picture!.Width * _picture.Height * 4];
+            _picture.GetData(pixels);
             using (var stream = File.Create(temp))
-                _picture!.SaveAsPng(stream, _picture.Width, _picture.Height);
+                PngWriter.Write(stream, _picture.Width, _picture.Height, pixels);
             File.Move(temp, path, overwrite: true);
             _runtime.Log.Info($"screenshot saved to {path} after {_ticks} frames");
         }
@@ -330,6 +335,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         _renderer?.Dispose();
         _sound?.Dispose();
         _fonts?.Dispose();
+        // Fonts read but never taken (the window failed before its content loaded) are closed too.
+        if (_fonts is null && _fontsLoading.IsCompletedSuccessfully) _fontsLoading.Result.Dispose();
         _art?.Dispose();
         _present?.Dispose();
         _picture?.Dispose();
