@@ -12,6 +12,7 @@ sealed class StartupBench
     private readonly string _work = Path.Combine(Path.GetTempPath(), "pondrel-bench-start-" + Environment.ProcessId);
     private string? _display;
     private Process? _xvfb;
+    private int _xvfbNumber;
 
     public StartupBench(string root) { _root = root; }
 
@@ -52,7 +53,14 @@ sealed class StartupBench
         }
         finally
         {
-            if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(); }
+            if (_xvfb is { HasExited: false })
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit();
+                // Killed, the server leaves its lock and socket behind: they are ours to clear.
+                foreach (var f in new[] { $"/tmp/.X{_xvfbNumber}-lock", $"/tmp/.X11-unix/X{_xvfbNumber}" })
+                    try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
             try { Directory.Delete(_work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -98,6 +106,7 @@ sealed class StartupBench
                 log.WriteLine("start-up: no DISPLAY and no Xvfb to start, skipped");
                 return null;
             }
+            _xvfbNumber = n;
             for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
             return $":{n}";
         }
