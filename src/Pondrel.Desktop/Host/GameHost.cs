@@ -237,7 +237,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             _lastTickError = text;
         }
         _ticks++;
-        Clock?.Mark("first frame stepped");
+        if (_ticks == 1) Clock?.Mark("first frame stepped");
         _art?.UploadFinished(ArtUploadsPerFrame);
         foreach (var (name, volume) in _runtime.Audio.Drain()) _sound?.Play(name, volume);
         if (_runtime.App.QuitRequested) Exit();
@@ -279,7 +279,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         device.SetRenderTarget(_picture);
         _renderer!.Draw(_runtime, _virtualWidth, _virtualHeight);
         device.SetRenderTarget(null);
-        Clock?.Mark("first picture drawn");
+        if (_framesDrawn == 0) Clock?.Mark("first picture drawn");
 
         var pp = device.PresentationParameters;
         device.Clear(BarColour);
@@ -324,7 +324,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        Clock?.Mark("first frame shown");
+        if (_framesDrawn == 1) Clock?.Mark("first frame shown");
         _pacer?.EndFrame();
     }
 
