@@ -52,7 +52,7 @@ public static class Program
         Task<ServerKeeper?>? serverStart = null;
         var runtime = new Runtime(new EngineOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "pondrel.log") });
         var clock = new StartupClock(runtime.Log);
-        clock.Mark("engine made");
+        double engineMade = clock.ElapsedMs;
         try
         {
             runtime.ScreenSize = new System.Numerics.Vector2(VirtualWidth, VirtualHeight);
@@ -71,6 +71,8 @@ public static class Program
                 stderr.WriteLine("pondrel: " + CommandLine.UnknownScene(scene, runtime.Scenes.Names));
                 return CommandLine.UsageExitCode;
             }
+            // Logged once the command line is known to be good, so a mistake prints only its message.
+            clock.Mark("engine made", engineMade);
             clock.Mark("content registered");
             StartServer();
             void LoadScene()

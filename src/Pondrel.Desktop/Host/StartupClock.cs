@@ -27,10 +27,10 @@ public sealed class StartupClock
     /// <summary>Milliseconds since the process started.</summary>
     public double ElapsedMs => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
-    /// <summary>Logs that <paramref name="stage"/> is done, with the time since the process started.</summary>
-    public void Mark(string stage)
+    /// <summary>Logs that <paramref name="stage"/> is done, with the time since the process started (or the time it was done at, noted earlier).</summary>
+    public void Mark(string stage, double? atMs = null)
     {
         lock (_lock) { if (!_seen.Add(stage)) return; }
-        _log.Info($"start-up: {stage} at {ElapsedMs:0} ms");
+        _log.Info($"start-up: {stage} at {atMs ?? ElapsedMs:0} ms");
     }
 }
