@@ -144,13 +144,18 @@ internal static class Records
         "false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false," +
         "false,false,false],\"mark1\":false}";
 
+    /// <summary>
+    /// One of a client's commits. Its levels and coins are the account's own, the same in every one of its commits:
+    /// the server refuses a commit that takes progress away, and a client's prepared commits go out in any order.
+    /// </summary>
     public static Dictionary<short, object?> Commit(string account, Random rng)
     {
-        int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
+        var own = new Random(account.Aggregate(17, (h, c) => h * 31 + c));
+        int stars = rng.Next(151), best = rng.Next(50_000), coins = own.Next(100_000);
         return new()
         {
             [Key.Commit.Account] = account,
-            [Key.Commit.SceneRecord] = Scene(rng),
+            [Key.Commit.SceneRecord] = Scene(own),
             [Key.Commit.PlayerData] = Player(coins, best),
             [Key.Commit.RankingValue] = RankingValue.Compose(stars, best, coins),
             [Key.Commit.NickName] = "玩家" + account[^4..],
@@ -433,12 +438,14 @@ internal static class MillionBench
         using (var store = new SqliteGameStore(db, durable: false))
         {
             var rng = new Random(42);
-            string scene = Records.Scene(rng);
+            // Records from the first run: the benchmark's own commits onto these accounts never take progress away.
+            string scene = Pondrel.Server.FirstRunRecords.SceneRecord;
             await store.ImportAsync(Enumerable.Range(0, n).Select(i =>
             {
-                int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
+                // Seeded stars count as verified; at least one, so every seeded player is in the overall list.
+                int stars = rng.Next(1, 151), best = rng.Next(50_000), coins = rng.Next(100_000);
                 return new ImportedAccount($"seed-{i:0000000}", "玩家" + i, Records.Provinces[i % Records.Provinces.Length],
-                    RankingValue.Compose(stars, best, coins), best, scene, "{\"diamond\":" + coins + ",\"maxScore\":" + best + "}");
+                    RankingValue.Compose(stars, best, coins), best, scene, "{\"diamond\":0,\"maxScore\":" + best + "}");
             }));
         }
         double seedSeconds = watch.Elapsed.TotalSeconds;

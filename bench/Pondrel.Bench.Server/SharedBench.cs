@@ -33,12 +33,14 @@ internal static class SharedBench
             using (var store = await PostgresGameStore.OpenAsync(db, durable: false))
             {
                 var rng = new Random(42);
-                string scene = Records.Scene(rng);
+                // Records from the first run: the benchmark's own commits onto these accounts never take progress away.
+            string scene = Pondrel.Server.FirstRunRecords.SceneRecord;
                 await store.ImportAsync(Enumerable.Range(0, Seeded).Select(i =>
                 {
-                    int stars = rng.Next(151), best = rng.Next(50_000), coins = rng.Next(100_000);
+                    // Seeded stars count as verified; at least one, so every seeded player is in the overall list.
+                    int stars = rng.Next(1, 151), best = rng.Next(50_000), coins = rng.Next(100_000);
                     return new ImportedAccount($"seed-{i:0000000}", "玩家" + i, Records.Provinces[i % Records.Provinces.Length],
-                        stars * 1e12 + best * 1e7 + coins, best, scene, "{\"diamond\":" + coins + ",\"maxScore\":" + best + "}");
+                        stars * 1e12 + best * 1e7 + coins, best, scene, "{\"diamond\":0,\"maxScore\":" + best + "}");
                 }));
             }
             Console.WriteLine($"Commit (2) + rankings (4) cycle on PostgreSQL ({Seeded:N0} players stored, seeded in {seedWatch.Elapsed.TotalSeconds:0} s), " +

@@ -26,6 +26,8 @@ public static class ParameterKey
         public const short NickName = 4;
         public const short BestScore = 5;
         public const short Province = 6;
+        /// <summary>Receipts of the clears whose stars this commit raises: a JSON array as text (see <see cref="Pondrel.Net.Receipts"/>).</summary>
+        public const short Receipts = 7;
     }
 
     public static class Data

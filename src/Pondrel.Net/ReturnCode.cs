@@ -16,4 +16,8 @@ public static class ReturnCode
     public const short ServerError = 10;
     /// <summary>Gift code: its coins would take the account past the largest coin count; nothing was redeemed.</summary>
     public const short CoinsWouldOverflow = 11;
+    /// <summary>Commit: a receipt names a level file (or a version of one) the server does not know. The records were stored; that claim is never listed.</summary>
+    public const short UnknownLevelFile = 12;
+    /// <summary>Commit: it would take progress away (stars, a bought way, infinite vigour, an achievement, coins beyond a priced purchase); nothing was stored.</summary>
+    public const short ProgressBackwards = 13;
 }

@@ -57,7 +57,11 @@ internal static class ServeCommand
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(options, cancellationToken: cancellationToken);
+            // Receipts are replayed beside the commit path, after the commits are answered.
+            int verifiers = options.VerifierWorkers;
+            server = await GameServer.StartAsync(options,
+                services => Pondrel.Server.Verification.VerificationServices.AddReceiptVerification(services, _ => new Pondrel.Verifier.LevelVerifier(workers: verifiers), verifiers),
+                cancellationToken);
         }
         catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException
             or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or TimeoutException or ArgumentException)

@@ -69,6 +69,21 @@ public sealed class GameFixture : IDisposable
     /// <summary>Runs frames in real time until the condition holds: for answers that come over the network.</summary>
     public bool Pump(Func<bool> done, float seconds = 5f) => Poll.Until(done, TimeSpan.FromSeconds(seconds), step: () => Frames(1));
 
+    /// <summary>
+    /// As <see cref="Pump"/>, but one frame every 0.02 s of real time, as the window runs them: for waits on work
+    /// the server does beside the game in real time (replaying a receipt).
+    /// </summary>
+    public bool PumpRealTime(Func<bool> done, float seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        return Poll.Until(done, TimeSpan.FromSeconds(seconds), step: () =>
+        {
+            long due = (long)(watch.Elapsed.TotalSeconds / Runtime.Time.fixedDeltaTime);
+            for (; frames < due; frames++) Frames(1);
+        });
+    }
+
     /// <summary>Hands the hub an answer as if it had come over its connection, for a request it sent.</summary>
     public static void Answer(short code, ReceiveResponse response)
     {

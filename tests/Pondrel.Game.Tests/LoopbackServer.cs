@@ -12,9 +12,12 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public int Port => Server.GameEndPoint.Port;
 
-    public static async Task<LoopbackServer> StartAsync()
+    /// <summary>Replays the receipts of commits, as the servers the game runs on do; without it no stars reach the lists.</summary>
+    public bool Verifies { get; private init; }
+
+    public static async Task<LoopbackServer> StartAsync(bool verify = false)
     {
-        var s = new LoopbackServer();
+        var s = new LoopbackServer { Verifies = verify };
         Directory.CreateDirectory(s._dir);
         await s.RestartAsync(first: true);
         return s;
@@ -36,6 +39,10 @@ public sealed class LoopbackServer : IAsyncDisposable
             AddressFailureLimit = 0,
             AccountCreationLimit = 0,
             MaxConnectionsPerAddress = 0,
+        }, services =>
+        {
+            if (Verifies)
+                Pondrel.Server.Verification.VerificationServices.AddReceiptVerification(services, _ => new Pondrel.Verifier.LevelVerifier(workers: 1));
         });
     }
 

@@ -15,7 +15,7 @@ public sealed class MenuFlowTests : IAsyncLifetime
     private LoopbackServer _loopback = null!;
     private GameServer _server => _loopback.Server;
 
-    public async Task InitializeAsync() => _loopback = await LoopbackServer.StartAsync();
+    public async Task InitializeAsync() => _loopback = await LoopbackServer.StartAsync(verify: true);
 
     public async Task DisposeAsync() => await _loopback.DisposeAsync();
 
@@ -46,7 +46,9 @@ public sealed class MenuFlowTests : IAsyncLifetime
         g.ShootTowards(0, 12);
         var shooter = ShootManager.instance!;
         Assert.True(g.RunUntil(() => shooter.resultPanel!.activeSelf, 8f));
-        Assert.True(g.Pump(() => hub.totalRank.StartsWith(hub.nickName + ",3000000000000,")), "the clear was not ranked");
+        // The clear's receipt is replayed after the commit is answered; the game asks for the lists again meanwhile.
+        Assert.True(g.PumpRealTime(() => hub.totalRank.StartsWith(hub.nickName + ",3000000000000,"), 20f), "the clear was not verified and ranked");
+        Assert.Equal(1, _server.Verification!.Verified);
         Assert.Equal(1, hub.selfRankNumInTotalRank);
 
         Named<Button>(g, "Menu").Press();

@@ -54,9 +54,10 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             GameAssets.PlayerData.diamond = 430;
             GameAssets.PlayerData.maxScore = 125;
             GameData.CommitToServer();
-            Assert.True(g.Pump(() => hub.selfRankNumInTotalRank == 1 && hub.totalRank.Length > 0), "rankings did not arrive");
-            Assert.StartsWith(hub.nickName.Replace(",", "，") + ",5001250000430,", hub.totalRank);
-            Assert.Equal(1, hub.selfRankNumInScoreRank);
+            Assert.True(g.Pump(() => hub.selfRankNumInScoreRank == 1 && hub.scoreRank.Length > 0), "rankings did not arrive");
+            Assert.StartsWith(hub.nickName.Replace(",", "，") + ",125,", hub.scoreRank);
+            // Stars set by hand come with no receipt: stored, but never listed.
+            Assert.Equal("", hub.totalRank);
         }
 
         // A new run of the game on the same device: the account file and the server bring everything back.
@@ -85,7 +86,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             Assert.True(g.Pump(() => GameData.RecordsReady));
             GameAssets.PlayerData.vigour = 12;
             GameData.CommitToServer();
-            Assert.True(g.Pump(() => GameData.instance!.selfRankNumInTotalRank > 0));
+            Assert.True(g.Pump(() => GameData.instance!.selfRankNumInScoreRank > 0));
             account = GameData.instance!.Account;
         }
         await _loopback.RestartAsync();
@@ -114,15 +115,15 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         hub.nickName = "离线玩家";
         GameAssets.PlayerData.diamond = 321;
         GameData.CommitToServer();
-        Assert.True(g.Pump(() => hub.selfRankNumInTotalRank > 0), "the rank query never came back");
+        Assert.True(g.Pump(() => hub.selfRankNumInScoreRank > 0), "the rank query never came back");
         var answers = g.Runtime.Log.Recent.Where(l => l.StartsWith("收到服务器响应")).ToList();
         int login = answers.FindLastIndex(l => l.Contains("响应id：0")), commit = answers.FindLastIndex(l => l.Contains("响应id：2"));
         Assert.True(login >= 0 && login < commit && commit < answers.FindLastIndex(l => l.Contains("响应id：4")), string.Join(" | ", answers));
-        Assert.StartsWith("离线玩家,321,", hub.totalRank);
+        Assert.StartsWith("离线玩家,0,", hub.scoreRank);
     }
 
     [Fact]
-    public void An_unknown_province_is_sent_as_beijing_in_commits_and_rank_queries()
+    public async Task An_unknown_province_is_sent_as_beijing_in_commits_and_rank_queries()
     {
         using var g = Client();
         var hub = GameData.instance!;
@@ -130,6 +131,10 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         GameData.AccountRegister();
         Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
         GameData.CommitToServer();
+        Assert.True(g.Pump(() => hub.selfRankNumInScoreRank > 0));
+        // Listed once it has verified stars (here given by the store, as a replayed receipt would).
+        await _server.Store.RaiseVerifiedStarsAsync((await _server.Store.FindAccountAsync(hub.Account))!.Id, 1, 1);
+        GameData.GetRankData();
         Assert.True(g.Pump(() => hub.provinceRank.StartsWith(hub.nickName + ",")), "not ranked in the default province");
         Assert.Equal(1, hub.selfRankNumInProvinceRank);
     }
@@ -198,7 +203,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
         GameAssets.PlayerData.diamond = 77;
         GameData.CommitToServer();
-        Assert.True(g.Pump(() => hub.selfRankNumInTotalRank > 0));
+        Assert.True(g.Pump(() => hub.selfRankNumInScoreRank > 0));
 
         GameData.BindAccount("taptap-object-1", "小明-TapTap");
         var text = hub.bindAccountText.GetComponent<Text>()!;

@@ -155,7 +155,8 @@ public class AccountAndRecordTests
         var data = peer.Data("acc");
         Assert.Equal(nested, data.parameters[0]);
         // No nickname: the list shows the guest name, never an empty field (the game's rows stop at one).
-        Assert.Equal($"游客{data.parameters[2]},3000000000000,", peer.Rankings().parameters[0]);
+        await host.Server.Store.RaiseVerifiedStarsAsync((await host.Server.Store.FindAccountAsync("acc"))!.Id, 1, 3);
+        Assert.Equal($"游客{data.parameters[2]},3000070000000,", peer.Rankings().parameters[0]);
     }
 
     [SkippableTheory]

@@ -276,11 +276,12 @@ public class BlankNameTests
         {
             [0] = "top", [1] = "{}", [2] = "{}", [3] = 9e12, [4] = nickname, [5] = 1.0, [6] = "北京市",
         }).returnCode);
+        await host.Server.Store.RaiseVerifiedStarsAsync((await host.Server.Store.FindAccountAsync("top"))!.Id, 1, 9);
         host.Player("second").Commit("second", stars: 1, nickname: "乙");
         string guest = (string)top.Data("top").parameters[2]!;
 
         var lists = top.Rankings();
-        Assert.Equal($"游客{guest},9000000000000,乙,1001200000040,", lists.parameters[0]);
+        Assert.Equal($"游客{guest},9000010000000,乙,1001200000040,", lists.parameters[0]);
         Assert.StartsWith($"游客{guest},", (string)lists.parameters[4]!);
     }
 }
@@ -293,7 +294,8 @@ public class StoredBlankNameTests
     {
         await using var host = await ServerHost.StartAsync(kind);
         var (old, _) = await host.Server.Store.RegisterAsync("old-guest");
-        Assert.True(await host.Server.Store.CommitAsync(old, new CommitData("{}", "{}", 5e12, "", 0, "北京市")));
+        Assert.True(await host.Server.Store.CommitAsync(old, new CommitData("{}", "{}", 0, "", 0, "北京市")));
+        await host.Server.Store.RaiseVerifiedStarsAsync(old.Id, 1, 5);
         await host.RestartAsync();
         Assert.Equal($"游客{old.Id},5000000000000,", host.Player("viewer").Rankings().parameters[0]);
     }
@@ -443,7 +445,9 @@ public class SmallerFaultTests
         var p = host.Player("p");
         var answer = p.Request(OperationCode.Commit, new() { [0] = "p", [1] = "{}", [2] = "{}", [3] = figure, [4] = "n", [5] = 1L, [6] = "" });
         Assert.Equal(expected, answer.returnCode);
-        Assert.Equal(expected == ReturnCode.Ok ? $"n,{figure}," : "", p.Rankings().parameters[0]);
+        // Key 3 is checked, not ranked: nothing is listed without verified stars.
+        Assert.Equal("", p.Rankings().parameters[0]);
+        Assert.Equal(expected == ReturnCode.Ok ? "{}" : Pondrel.Server.FirstRunRecords.SceneRecord, p.Data("p").parameters[0]);
     }
 
     [Fact]

@@ -117,7 +117,10 @@ public sealed class CommitLogTests : IDisposable
         using (var store = new SqliteGameStore(Db) { RankingSink = live })
         {
             for (int i = 0; i < 20; i++)
+            {
                 accounts.Add((await store.RegisterAsync("held-" + i)).Account);
+                await store.RaiseVerifiedStarsAsync(accounts[^1].Id, 1, 1); // listed: the lists hold verified players only
+            }
             Assert.True(await store.CommitAsync(accounts[0], Data(1)));
             store.HoldRowsForTest = true;
             // The rows stop here; the answers and the reads must not.
@@ -151,6 +154,7 @@ public sealed class CommitLogTests : IDisposable
         using (var store = new SqliteGameStore(Db))
         {
             guest = (await store.RegisterAsync("guest-1")).Account;
+            await store.RaiseVerifiedStarsAsync(guest.Id, 1, 1);
             for (int n = 1; n <= 30; n++)
                 Assert.True(await store.CommitAsync(guest, Data(n, "旧名")));
             var bind = await store.BindAsync(guest, "taptap-1", "新名");
@@ -210,6 +214,7 @@ public sealed class CommitLogTests : IDisposable
         }) { RankingSink = live })
         {
             account = (await store.RegisterAsync("p1")).Account;
+            await store.RaiseVerifiedStarsAsync(account.Id, 1, 1);
             Assert.True(await store.CommitAsync(account, Data(1)));
             Volatile.Write(ref failing, true);
             await Assert.ThrowsAnyAsync<IOException>(() => store.CommitAsync(account, Data(2)));
@@ -228,7 +233,7 @@ public sealed class CommitLogTests : IDisposable
             int n = records!.SceneRecord == Data(2).SceneRecord ? 2 : 1;
             Assert.Equal(Data(n).SceneRecord, records.SceneRecord);
             Assert.Equal(Data(n).PlayerData, records.PlayerData);
-            Assert.Equal($"p,{n},", view.Total);
+            Assert.Equal($"p,{1_000_000_000_000L + n},", view.Total); // one verified star
         }
     }
 
@@ -266,6 +271,7 @@ public sealed class CommitLogTests : IDisposable
     {
         using var server = new SqliteGameStore(Db);
         var a = (await server.RegisterAsync("a")).Account;
+        await server.RaiseVerifiedStarsAsync(a.Id, 1, 1);
         Assert.True(await server.CommitAsync(a, Data(1)));
         // The operator's list waits for the rows to catch up with the log, so another process sees the commit.
         Assert.Single(await server.TopAsync(5));

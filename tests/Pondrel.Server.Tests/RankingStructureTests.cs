@@ -84,11 +84,15 @@ public class RankListTests
 
 public class RankingBoardTests
 {
+    /// <summary>A player with verified stars whose listed value is <paramref name="listed"/>.</summary>
+    private static RankedPlayer Listed(long id, string name, string province, double listed, double best) =>
+        new(id, name, province, listed - 1e12, best, Stars: 1);
+
     [Fact]
     public void Lists_stop_at_one_hundred_while_places_go_on()
     {
         var board = new RankingBoard();
-        board.Load(Enumerable.Range(1, 250).Select(i => new RankedPlayer(i, "p" + i, i % 2 == 0 ? "北京市" : "上海市", i * 1e7, 1000 - i)));
+        board.Load(Enumerable.Range(1, 250).Select(i => Listed(i, "p" + i, i % 2 == 0 ? "北京市" : "上海市", i * 1e7, 1000 - i)));
 
         var view = board.Query(1, "上海市");
         var pairs = view.Total.Split(',');
@@ -105,15 +109,15 @@ public class RankingBoardTests
     public void Changes_outside_the_top_hundred_still_move_places_and_the_top_stays_right()
     {
         var board = new RankingBoard();
-        board.Load(Enumerable.Range(1, 300).Select(i => new RankedPlayer(i, "p" + i, "北京市", i, i)));
+        board.Load(Enumerable.Range(1, 300).Select(i => Listed(i, "p" + i, "北京市", i, i)));
         string before = board.Query(1, "北京市").Total;
 
-        board.Apply(new RankedPlayer(1, "p1", "北京市", 150.5, 1)); // from the bottom to the middle
+        board.Apply(Listed(1, "p1", "北京市", 150.5, 1)); // from the bottom to the middle
         var view = board.Query(1, "北京市");
         Assert.Equal(before, view.Total);
         Assert.Equal(151L, view.OwnTotalPlace); // 151..300 are ahead
 
-        board.Apply(new RankedPlayer(1, "leader", "天津市", 1000, 1)); // into the top, other province
+        board.Apply(Listed(1, "leader", "天津市", 1000, 1)); // into the top, other province
         view = board.Query(1, "北京市");
         Assert.StartsWith("leader,1000,p300,300,", view.Total);
         Assert.Equal(1L, view.OwnTotalPlace);
@@ -129,10 +133,10 @@ public class RankingBoardTests
     public async Task A_group_of_newcomers_and_renames_alone_shows_in_every_cached_list()
     {
         var board = new RankingBoard();
-        board.Load(Enumerable.Range(1, 10).Select(i => new RankedPlayer(i, "p" + i, "北京市", i * 10, i * 10)));
+        board.Load(Enumerable.Range(1, 10).Select(i => Listed(i, "p" + i, "北京市", i * 10, i * 10)));
         _ = board.Query(1, "北京市"); // the texts are cached now
 
-        await board.ApplyAsync([new RankedPlayer(50, "new", "北京市", 500, 500), new RankedPlayer(51, "sh", "上海市", 1, 1)]);
+        await board.ApplyAsync([Listed(50, "new", "北京市", 500, 500), Listed(51, "sh", "上海市", 1, 1)]);
         var view = board.Query(50, "北京市");
         Assert.StartsWith("new,500,", view.Total);
         Assert.StartsWith("new,500,", view.Score);
@@ -140,7 +144,7 @@ public class RankingBoardTests
         Assert.Equal("sh,1,", board.Query(51, "上海市").Province);
 
         // New names alone, figures unchanged: nobody moves, yet every list that shows them must change.
-        await board.ApplyAsync([new RankedPlayer(10, "renamed", "北京市", 100, 100), new RankedPlayer(9, "again", "北京市", 90, 90)]);
+        await board.ApplyAsync([Listed(10, "renamed", "北京市", 100, 100), Listed(9, "again", "北京市", 90, 90)]);
         view = board.Query(1, "北京市");
         foreach (var text in new[] { view.Total, view.Score, view.Province! })
             Assert.Contains("renamed,100,again,90,p8,80,", text);
@@ -156,11 +160,11 @@ public class RankingBoardTests
         var board = new RankingBoard();
         var model = new Dictionary<long, RankedPlayer>();
         var group = new List<RankedPlayer>();
-        board.Load(Enumerable.Range(1, 150).Select(i => model[i] = new RankedPlayer(i, "p" + i, provinces[i % 3], rng.Next(30), rng.Next(30))));
+        board.Load(Enumerable.Range(1, 150).Select(i => model[i] = Listed(i, "p" + i, provinces[i % 3], rng.Next(30), rng.Next(30))));
         for (int step = 0; step < 3000; step++)
         {
             long id = rng.Next(1, 400);
-            var p = new RankedPlayer(id, "n" + rng.Next(5), provinces[rng.Next(3)], rng.Next(30), rng.Next(30));
+            var p = Listed(id, "n" + rng.Next(5), provinces[rng.Next(3)], rng.Next(30), rng.Next(30));
             model[id] = p;
             if (!grouped)
             {
@@ -184,12 +188,12 @@ public class RankingBoardTests
             long probe = model.Keys.ElementAt(rng.Next(model.Count));
             var view = board.Query(probe, "北京市");
             var beijing = model.Values.Where(x => x.Province == "北京市").ToList();
-            Assert.Equal(List(model.Values, x => x.Composite), view.Total);
+            Assert.Equal(List(model.Values, x => x.Stars * 1e12 + x.Composite), view.Total);
             Assert.Equal(List(model.Values, x => x.BestScore), view.Score);
-            Assert.Equal(List(beijing, x => x.Composite), view.Province);
-            Assert.Equal(Place(model.Values, x => x.Composite, probe), view.OwnTotalPlace);
+            Assert.Equal(List(beijing, x => x.Stars * 1e12 + x.Composite), view.Province);
+            Assert.Equal(Place(model.Values, x => x.Stars * 1e12 + x.Composite, probe), view.OwnTotalPlace);
             Assert.Equal(Place(model.Values, x => x.BestScore, probe), view.OwnScorePlace);
-            Assert.Equal(model[probe].Province == "北京市" ? Place(beijing, x => x.Composite, probe) : 1_000_000L, view.OwnProvincePlace);
+            Assert.Equal(model[probe].Province == "北京市" ? Place(beijing, x => x.Stars * 1e12 + x.Composite, probe) : 1_000_000L, view.OwnProvincePlace);
         }
     }
 
@@ -199,7 +203,7 @@ public class RankingBoardTests
         var rng = new Random(5);
         var board = new RankingBoard();
         var model = new Dictionary<long, RankedPlayer>();
-        board.Load(Enumerable.Range(1, 300).Select(i => model[i] = new RankedPlayer(i, "p" + i, "北京市", rng.Next(1000), rng.Next(1000))));
+        board.Load(Enumerable.Range(1, 300).Select(i => model[i] = Listed(i, "p" + i, "北京市", rng.Next(1000), rng.Next(1000))));
         using var stop = new CancellationTokenSource();
         var readers = Enumerable.Range(0, 4).Select(r => Task.Run(() =>
         {
@@ -223,14 +227,14 @@ public class RankingBoardTests
             var group = Enumerable.Range(0, rng.Next(1, 30)).Select(_ =>
             {
                 long id = rng.Next(1, 301);
-                return model[id] = new RankedPlayer(id, "n" + rng.Next(50), "北京市", rng.Next(1000), rng.Next(1000));
+                return model[id] = Listed(id, "n" + rng.Next(50), "北京市", rng.Next(1000), rng.Next(1000));
             }).ToList();
             await board.ApplyAsync(group);
         }
         stop.Cancel();
         await Task.WhenAll(readers);
 
-        string expected = string.Concat(model.Values.OrderByDescending(x => x.Composite).ThenBy(x => x.Id).Take(100).Select(x => $"{x.Nickname},{x.Composite},"));
+        string expected = string.Concat(model.Values.OrderByDescending(x => x.Stars * 1e12 + x.Composite).ThenBy(x => x.Id).Take(100).Select(x => $"{x.Nickname},{x.Stars * 1e12 + x.Composite},"));
         Assert.Equal(expected, board.Query(1, "北京市").Total);
         Assert.Equal(expected, board.Query(2, "北京市").Province);
     }
@@ -246,7 +250,7 @@ public class RankingBoardTests
         var value = Enumerable.Range(0, n + 1).ToArray();
         var renamed = new bool[n + 1];
         var province = Enumerable.Range(0, n + 1).Select(i => i % 2 == 0 ? "北京市" : "上海市").ToArray();
-        RankedPlayer Player(int id) => new(id, (renamed[id] ? "q" : "p") + id, province[id], value[id], n + 1 - value[id]);
+        RankedPlayer Player(int id) => Listed(id, (renamed[id] ? "q" : "p") + id, province[id], value[id], n + 1 - value[id]);
         var board = new RankingBoard();
         board.Load(Enumerable.Range(1, n).Select(Player));
 

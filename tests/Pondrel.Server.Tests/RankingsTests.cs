@@ -125,10 +125,10 @@ public class RankingsTests
         await using var host = await ServerHost.StartAsync();
         var p = host.Player("p");
         p.Commit("p", stars: 1, best: 2, coins: 3, nickname: nickname);
-        host.Player("q").Commit("q", stars: 0, best: 1, coins: 0, nickname: "Q");
+        host.Player("q").Commit("q", stars: 1, best: 1, coins: 0, nickname: "Q");
         var r = p.Rankings();
         string total = (string)r.parameters[0]!;
-        Assert.Equal($"{listed},1000020000003,Q,10000000,", total);
+        Assert.Equal($"{listed},1000020000003,Q,1000010000000,", total);
         Assert.Equal(4, total.Split(',').Length - 1);
     }
 

@@ -46,9 +46,15 @@ internal sealed class TestPeer : PeerBase
     public ReceiveResponse Register(string account) => Request(OperationCode.Register, new() { [Key.Register.Account] = account });
     public ReceiveResponse Data(string account) => Request(OperationCode.Data, new() { [Key.Data.Account] = account });
 
+    /// <summary>
+    /// The game's commit. Where the test's server vouches for commits (<see cref="ServerHost"/>, the default), the
+    /// stars committed for level 1 are then kept as verified, as a replayed receipt would: tests of the lists need
+    /// listed players without playing levels.
+    /// </summary>
     public ReceiveResponse Commit(string account, int stars = 3, int best = 120, int coins = 40, string nickname = "玩家", string province = "北京市",
-        string? scene = null, string? player = null) =>
-        Request(OperationCode.Commit, new()
+        string? scene = null, string? player = null)
+    {
+        var answer = Request(OperationCode.Commit, new()
         {
             [Key.Commit.Account] = account,
             [Key.Commit.SceneRecord] = scene ?? $"{{\"scenesState\":[{stars},0,-1]}}",
@@ -58,6 +64,13 @@ internal sealed class TestPeer : PeerBase
             [Key.Commit.BestScore] = (double)best,
             [Key.Commit.Province] = province,
         });
+        if (answer.returnCode == ReturnCode.Ok && stars > 0)
+            Vouch?.Invoke(account, stars);
+        return answer;
+    }
+
+    /// <summary>Keeps a commit's stars as verified; null where the server must verify them itself.</summary>
+    public Action<string, int>? Vouch { get; set; }
 
     public ReceiveResponse Rankings(string? nickname = "玩家", string? province = "北京市")
     {
@@ -96,6 +109,26 @@ internal sealed class ServerHost : IAsyncDisposable
         _clock = clock;
     }
 
+    /// <summary>
+    /// Commits made through <see cref="TestPeer.Commit"/> have their level-1 stars kept as verified at once. Off for
+    /// tests of verification itself, where only replayed receipts may raise them.
+    /// </summary>
+    public bool VouchForCommits { get; set; } = true;
+
+    /// <summary>The verifier the server is started with (none by default).</summary>
+    public Func<Pondrel.Server.Verification.IReceiptVerifier>? Verifier { get; private set; }
+
+    private void Vouch(string account, int stars)
+    {
+        if (!VouchForCommits)
+            return;
+        var found = Server.Store.FindAccountAsync(account).GetAwaiter().GetResult();
+        if (found is not null)
+            Server.Store.RaiseVerifiedStarsAsync(found.Id, 1, stars).GetAwaiter().GetResult();
+    }
+
+    private TestPeer NewPeer() => new() { Vouch = Vouch };
+
     public string Dir { get; }
 
     /// <summary>Every line the server logs, at every level.</summary>
@@ -109,12 +142,17 @@ internal sealed class ServerHost : IAsyncDisposable
         StartAsync(StoreKind.Sqlite, configure, clock);
 
     /// <summary>A server on the given kind of store; skips (or fails under PONDREL_REQUIRE_SERVICES=1) when that store is not there.</summary>
-    public static async Task<ServerHost> StartAsync(StoreKind kind, Action<GameServerOptions>? configure = null, TimeProvider? clock = null)
+    /// <param name="verifier">
+    /// Started with this receipt verifier, and then commits are not vouched for: stars are listed only once a
+    /// receipt has been replayed.
+    /// </param>
+    public static async Task<ServerHost> StartAsync(StoreKind kind, Action<GameServerOptions>? configure = null, TimeProvider? clock = null,
+        Func<Pondrel.Server.Verification.IReceiptVerifier>? verifier = null)
     {
         Services.Require(kind);
         string dir = Path.Combine(Path.GetTempPath(), "pondrel-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var host = new ServerHost(dir, kind, configure, clock);
+        var host = new ServerHost(dir, kind, configure, clock) { Verifier = verifier, VouchForCommits = verifier is null };
         if (kind != StoreKind.Sqlite)
             host._schema = await TestSchema.CreateAsync();
         await host.StartServerAsync();
@@ -158,12 +196,14 @@ internal sealed class ServerHost : IAsyncDisposable
             if (_clock is not null)
                 services.AddSingleton(_clock);
             services.AddLogging(b => b.AddProvider(Logs).AddFilter<LogLines>(null, Microsoft.Extensions.Logging.LogLevel.Debug));
+            if (Verifier is { } verifier)
+                Pondrel.Server.Verification.VerificationServices.AddReceiptVerification(services, _ => verifier());
         });
     }
 
     public TestPeer ConnectTo(GameServer server)
     {
-        var peer = new TestPeer();
+        var peer = NewPeer();
         peer.Connect("127.0.0.1", server.GameEndPoint.Port);
         _peers.Add(peer);
         return peer;
@@ -188,7 +228,7 @@ internal sealed class ServerHost : IAsyncDisposable
 
     public TestPeer Connect()
     {
-        var peer = new TestPeer();
+        var peer = NewPeer();
         peer.Connect("127.0.0.1", GamePort);
         _peers.Add(peer);
         return peer;

@@ -66,6 +66,9 @@ public sealed class HintFilesTests : IDisposable
         Assert.Matches(@"BallManager:.* speed=14\b", text);
         Assert.Contains("template Bomb", text);
         Assert.Contains("SphereCollider", text);
+        // A balloon made see-through changes the print: true and false are written as such.
+        var seeThrough = WriteLevel(Level.Replace("\"template\": \"balloon\", \"x\": 0, \"y\": 8", "\"template\": \"balloon\", \"x\": 0, \"y\": 8, \"values\": { \"trigger\": true }"));
+        Assert.NotEqual(SimulationFingerprint.Of(WriteLevel(Level)), SimulationFingerprint.Of(seeThrough));
         // A piece moved in the level changes the print as much as the file.
         var moved = WriteLevel(Level.Replace("\"x\": 0, \"y\": 8", "\"x\": 0.5, \"y\": 8"));
         Assert.NotEqual(SimulationFingerprint.Of(WriteLevel(Level)), SimulationFingerprint.Of(moved));

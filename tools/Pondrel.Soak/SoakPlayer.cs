@@ -83,7 +83,8 @@ internal sealed class SoakPlayer(int number, string runId, SoakRun run)
     private async Task CommitAndRankAsync()
     {
         int seq = ++_seq;
-        int stars = _rng.Next(151), best = _rng.Next(50_000), coins = _rng.Next(100_000);
+        // Coins only rise from one commit to the next: the server refuses a commit that takes them away.
+        int stars = _rng.Next(151), best = _rng.Next(50_000), coins = seq * 100 + _rng.Next(100);
         string province = run.Provinces[_rng.Next(run.Provinces.Length)];
         var p = new Dictionary<short, object?>
         {

@@ -42,6 +42,9 @@ internal static class SolverCommand
           pondrel-solver hints --restamp  for hints made for the same level file but another simulation: play the
                                           route again and, where it still three-stars and survives the tolerance,
                                           write it with the current fingerprint (no search)
+          --any-route     with hints: for levels still to be rebuilt, any three-star route will do (no tolerance)
+          pondrel-solver hints --route LEVEL X,ANGLE[,ITEM]...   a route worked out by hand: played, checked like a
+                                          searched one (three stars, the tolerance) and written as the level's hint
 
         options:
           --beam N        sequences kept after each shot in the wide pass (default 6; 1 is greedy only)
@@ -61,7 +64,7 @@ internal static class SolverCommand
         var names = new List<string>();
         var options = new SolverOptions();
         int workers = 0;
-        bool check = false, remakeAll = false, quick = false, robust = false, restamp = false;
+        bool check = false, remakeAll = false, quick = false, robust = false, restamp = false, anyRoute = false, route = false;
         string? root = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -77,6 +80,8 @@ internal static class SolverCommand
                 case "--all": remakeAll = true; break;
                 case "--quick": quick = true; break;
                 case "--restamp": restamp = true; break;
+                case "--any-route": anyRoute = true; break;
+                case "--route": route = true; break;
                 case "--robust": robust = true; break;
                 case "--fewest": options = options with { Goal = 1 }; break;
                 default:
@@ -90,7 +95,7 @@ internal static class SolverCommand
         var all = root is not null ? LevelFolder.Load(root) : LevelSource.BuiltIn();
 
         // Hints are routes players follow: they must survive a player's imprecision.
-        if (robust || command == "hints") options = options with { Robust = new ProofTolerance() };
+        if (robust || command == "hints" && !anyRoute) options = options with { Robust = new ProofTolerance() };
         switch (command)
         {
             case "solve":
@@ -103,7 +108,12 @@ internal static class SolverCommand
                 return await Prove(LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), root, options, workers, quick);
             case "hints":
                 if (root is null) throw new UsageException("hints: run inside the checkout or give --root");
-                if (restamp) return await Restamp(root, LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), workers);
+                if (route)
+                {
+                    if (names.Count < 2) throw new UsageException("hints --route: name a level and its shots");
+                    return await RouteHint(root, Find(all, names[0]), names.Skip(1).ToList(), workers, anyRoute);
+                }
+                if (restamp) return await Restamp(root, LevelSource.Numbered(all).Where(l => names.Count == 0 || names.Contains(l.SceneName)).ToList(), workers, anyRoute);
                 return await Hints(root, LevelSource.Numbered(all), names, options, workers, check, remakeAll);
             default:
                 throw new UsageException($"unknown command {command}");
@@ -224,9 +234,9 @@ internal static class SolverCommand
         }
         // Current hints made before they carried their press frames get them from one replay.
         int framed = 0;
-        foreach (var l in levels.Except(todo))
+        foreach (var l in levels.Where(l => names.Count == 0 || names.Contains(l.SceneName)).Except(todo))
         {
-            if (HintFiles.Read(root, l) is not { } h || h.Shots.All(x => x.Frame != 0)) continue;
+            if (HintFiles.Read(root, l) is not { } h || !HintFiles.IsCurrent(h, l) || h.Shots.All(x => x.Frame != 0)) continue;
             var (c1, c2) = h.Items.Count == 2 ? (h.Items[0], h.Items[1]) : (0, 0);
             var o = (await pool.Play(l, HintFiles.ShotsOf(h), c1, c2))!.Value;
             var frames = o.PressFrames ?? Array.Empty<int>();
@@ -242,7 +252,31 @@ internal static class SolverCommand
         return bad == 0 ? 0 : 1;
     }
 
-    private static async Task<int> Restamp(string root, IReadOnlyList<LevelSource> levels, int workers)
+    private static async Task<int> RouteHint(string root, LevelSource level, IReadOnlyList<string> shotTexts, int workers, bool anyRoute)
+    {
+        var shots = shotTexts.Select(t => ParseShot(t, level.Level.BulletType)).ToList();
+        using var pool = new SimulatorPool(workers);
+        var (c1, c2) = LevelSolver.Pair(shots, LevelPlayer.OffersItemChoice(level.Level));
+        var o = (await pool.Play(level, shots, c1, c2))!.Value;
+        var t = await RobustnessCheck.RunAsync(pool, level, shots, c1, c2, new ProofTolerance());
+        bool three = o.Cleared && o.ShotsFired <= level.Level.Info.threeStarNeed && o.ShotsFired == shots.Count;
+        Console.WriteLine($"{level.SceneName}: {o}; tolerance {t}");
+        if (!three || !t.Holds && !anyRoute)
+        {
+            Console.WriteLine($"  no hint written: the route {(three ? "does not survive the tolerance" : "does not three-star the level with every shot")}");
+            return 1;
+        }
+        var solution = new Solution
+        {
+            Source = level, Shots = shots, Cleared = true, TargetsLeft = 0, Choose1 = c1, Choose2 = c2,
+            ShotLimit = shots.Count, ShotsSimulated = 0, Plays = 1, Elapsed = TimeSpan.Zero,
+        };
+        HintFiles.Write(root, HintFiles.FromSolution(solution, o.PressFrames));
+        Console.WriteLine($"  hint written (a route given by hand: no search effort recorded)");
+        return 0;
+    }
+
+    private static async Task<int> Restamp(string root, IReadOnlyList<LevelSource> levels, int workers, bool anyRoute)
     {
         using var pool = new SimulatorPool(workers);
         var tolerance = new ProofTolerance();
@@ -254,7 +288,7 @@ internal static class SolverCommand
             var shots = HintFiles.ShotsOf(h);
             var o = (await pool.Play(l, shots, c1, c2))!.Value;
             var t = await RobustnessCheck.RunAsync(pool, l, shots, c1, c2, tolerance);
-            if (!o.Cleared || o.ShotsFired > l.Level.Info.threeStarNeed || !t.Holds)
+            if (!o.Cleared || o.ShotsFired > l.Level.Info.threeStarNeed || !t.Holds && !anyRoute)
             {
                 failed++;
                 Console.WriteLine($"{l.SceneName}: the route no longer holds ({o}; tolerance {t}); search a new one with: hints {l.SceneName}");

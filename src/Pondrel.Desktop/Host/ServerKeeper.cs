@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Pondrel.Server;
+using Pondrel.Server.Verification;
 
 namespace Pondrel.Desktop.Host;
 
@@ -32,11 +33,15 @@ public sealed class ServerKeeper : IAsyncDisposable
     public static async Task<ServerKeeper> StartAsync(string dataDir, ILoggerProvider logs, TimeSpan? checkEvery = null,
         int gamePort = GameServerOptions.DefaultGamePort, int webPort = GameServerOptions.DefaultWebPort)
     {
-        var first = await EmbeddedServer.StartAsync(dataDir, gamePort, webPort, b => b.AddProvider(logs)).ConfigureAwait(false);
+        var first = await EmbeddedServer.StartAsync(dataDir, gamePort, webPort, b => b.AddProvider(logs), configureServices: Verification).ConfigureAwait(false);
         return new ServerKeeper(dataDir, logs, first, checkEvery ?? TimeSpan.FromSeconds(3), webPort);
     }
 
     public EmbeddedServer Current => Volatile.Read(ref _current);
+
+    /// <summary>The player's own clears are replayed on one worker copy of the game, beside play.</summary>
+    private static void Verification(Microsoft.Extensions.DependencyInjection.IServiceCollection services) =>
+        services.AddReceiptVerification(_ => new Pondrel.Verifier.LevelVerifier(workers: 1));
 
     private async Task WatchAsync(TimeSpan period, CancellationToken stop)
     {
@@ -50,7 +55,7 @@ public sealed class ServerKeeper : IAsyncDisposable
                     continue;
                 try
                 {
-                    var next = await EmbeddedServer.StartAsync(_dataDir, current.GamePort, _webPort, b => b.AddProvider(_logs), stop).ConfigureAwait(false);
+                    var next = await EmbeddedServer.StartAsync(_dataDir, current.GamePort, _webPort, b => b.AddProvider(_logs), stop, Verification).ConfigureAwait(false);
                     Volatile.Write(ref _current, next);
                     _log.LogInformation(next.OwnsServer ? "the shared game server has gone: this copy now runs it" : "another copy runs the game server again");
                 }

@@ -9,7 +9,7 @@ namespace Pondrel.Game;
 /// </summary>
 public static class VigourRules
 {
-    public const int InfinitePrice = 3000;
+    public const int InfinitePrice = Pondrel.Net.Prices.InfiniteVigour;
     public const int InfiniteVigour = 999999;
 
     public static bool CanSpend(PlayerData data, int cost) => data.isInfiniteVigour || data.vigour >= cost;

@@ -40,10 +40,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// Starts the server on 127.0.0.1 with its database in <paramref name="dataDir"/>, or, when the game port is
     /// held by a Pondrel server already, uses that one. Throws <see cref="InvalidOperationException"/> when the
     /// port is held by something else. <paramref name="logging"/> replaces the console logging (the game sends
-    /// the lines to its own log).
+    /// the lines to its own log). <paramref name="configureServices"/> adds to the server's services (the game wires
+    /// its receipt verifier in there).
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, int gamePort = GameServerOptions.DefaultGamePort,
-        int webPort = GameServerOptions.DefaultWebPort, Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default)
+        int webPort = GameServerOptions.DefaultWebPort, Action<ILoggingBuilder>? logging = null, CancellationToken cancellationToken = default,
+        Action<IServiceCollection>? configureServices = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
         Directory.CreateDirectory(dataDir);
@@ -66,6 +68,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 if (logging is not null)
                     services.AddLogging(b => { b.ClearProviders(); logging(b); });
+                configureServices?.Invoke(services);
             }, cancellationToken).ConfigureAwait(false);
             return new EmbeddedServer(server, new IPEndPoint(IPAddress.Loopback, server.GameEndPoint.Port), server.WebBaseAddress);
         }

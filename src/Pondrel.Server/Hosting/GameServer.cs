@@ -48,6 +48,9 @@ public sealed class GameServer : IAsyncDisposable
     public IGameStore Store => _store;
     public IRankIndex Board { get; }
 
+    /// <summary>The receipt verification the host wired in, if any (its counters are what tests and the bench read).</summary>
+    public Pondrel.Server.Verification.ReceiptWorkers? Verification => _app.Services.GetService<Pondrel.Server.Verification.ReceiptWorkers>();
+
     /// <summary>How long loading the rank lists from the store took at start-up.</summary>
     public TimeSpan RankRebuildTime { get; }
 
@@ -87,7 +90,9 @@ public sealed class GameServer : IAsyncDisposable
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<ConnectionGate>>()));
         services.AddSingleton(TransportOptions());
         services.AddSingleton<IConnectionListenerFactory, GatedListenerFactory>();
-        services.AddSingleton<GameService>();
+        services.AddSingleton(sp => new GameService(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<IRankIndex>(),
+            sp.GetRequiredService<AttemptLimits>(), sp.GetRequiredService<ILogger<GameService>>(),
+            sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.ReceiptQueue>()));
         configureServices?.Invoke(services);
 
         ListenOptions? gameListen = null, webListen = null;

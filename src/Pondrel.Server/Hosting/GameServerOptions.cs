@@ -112,6 +112,13 @@ public sealed class GameServerOptions
     [ConfigurationKeyName("LOG_LEVEL")]
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Receipts replayed at once by a host that verifies them (`serve`); 0 for a quarter of the cores.</summary>
+    [ConfigurationKeyName("VERIFIERS")]
+    public int Verifiers { get; set; }
+
+    /// <summary><see cref="Verifiers"/>, with 0 taken as a quarter of the cores (at least one).</summary>
+    public int VerifierWorkers => Verifiers > 0 ? Verifiers : Math.Max(1, Environment.ProcessorCount / 4);
+
     /// <summary>The settings in <paramref name="configuration"/> over the defaults.</summary>
     public static GameServerOptions From(IConfiguration configuration)
     {
@@ -138,6 +145,8 @@ public sealed class GameServerOptions
             return "省份不能为空。";
         if (MaxConnections < 1)
             return "最大连接数须为正整数。";
+        if (Verifiers < 0)
+            return "校验线程数不能为负数。";
         if (MaxConnectionsPerAddress < 0 || AccountCreationLimit < 0)
             return "每个地址的上限不能为负数。";
         if (FailureWindow <= TimeSpan.Zero || LockoutDuration <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero || FrameTimeout <= TimeSpan.Zero || WriteTimeout <= TimeSpan.Zero

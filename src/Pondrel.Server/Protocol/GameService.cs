@@ -4,8 +4,10 @@ using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Pondrel.Net;
 using Key = Pondrel.Net.ParameterKey;
+using Pondrel.Server.Progress;
 using Pondrel.Server.Ranking;
 using Pondrel.Server.Storage;
+using Pondrel.Server.Verification;
 
 namespace Pondrel.Server.Protocol;
 
@@ -27,9 +29,14 @@ public readonly record struct Reply(short ReturnCode, Dictionary<short, object?>
 /// What each request does. Content problems (missing keys, wrong types, bad records) are answered with a
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
-public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log)
+public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log,
+    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null)
 {
     private readonly RepeatedTexts _lists = new();
+
+    // Commits of one account are checked against its stored records and stored one at a time, so two copies of
+    // the game cannot both pass the check against the same old records. Striped by account number.
+    private readonly SemaphoreSlim[] _accountGates = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
 
@@ -126,12 +133,80 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             || !TryNumber(p, Key.Commit.RankingValue, out double composite) || !TextRules.IsValidFigure(composite)
             || !TryOptionalString(p, Key.Commit.NickName, out var nickname)
             || !TryNumber(p, Key.Commit.BestScore, out double best) || !TextRules.IsValidFigure(best)
-            || !TryOptionalString(p, Key.Commit.Province, out var province))
+            || !TryOptionalString(p, Key.Commit.Province, out var province)
+            || !TryOptionalString(p, Key.Commit.Receipts, out var receiptText))
             return Reply.Fail(ReturnCode.BadParameter);
+        IReadOnlyList<LevelReceipt> sent = [];
+        if (receiptText.Length > 0)
+        {
+            if (Receipts.TryRead(receiptText) is not { } read)
+                return Reply.Fail(ReturnCode.BadParameter);
+            sent = read;
+        }
 
-        var data = new CommitData(scene, player, composite, TextRules.ListedName(TextRules.CleanName(nickname), session.Account!.Id), best,
-            TextRules.CleanName(province, TextRules.MaxProvinceLength));
-        return await store.CommitAsync(session.Account!, data) ? Reply.Ok() : Reply.Fail(ReturnCode.UnknownAccount);
+        var account = session.Account!;
+        var next = RecordFigures.Read(scene, player);
+        var gate = _accountGates[(int)(account.Id & (_accountGates.Length - 1))];
+        await gate.WaitAsync();
+        try
+        {
+            var stored = await store.LoadRecordsAsync(account);
+            if (stored is null)
+                return Reply.Fail(ReturnCode.UnknownAccount);
+            if (ProgressRule.Backwards(RecordFigures.Read(stored.SceneRecord, stored.PlayerData), next) is { } why)
+            {
+                log.LogInformation("commit of account {Number} from {Remote} refused: it would take progress away ({Why})", account.Id, session.Remote, why);
+                return Reply.Fail(ReturnCode.ProgressBackwards);
+            }
+            var (jobs, unknown) = ReceiptJobs(account, sent, next);
+            // The game's key 3 is not ranked: stars reach the lists only once verified, and what is ranked beside
+            // them (the best score and the coins, as today) is taken from the commit itself.
+            double beside = RankingValue.Compose(0, Math.Clamp(Math.Floor(best), 0, 1e5 - 1), Math.Min(next.Coins, (long)RankingValue.ScoreUnit - 1));
+            var data = new CommitData(scene, player, beside, TextRules.ListedName(TextRules.CleanName(nickname), account.Id), best,
+                TextRules.CleanName(province, TextRules.MaxProvinceLength));
+            if (!await store.CommitAsync(account, data))
+                return Reply.Fail(ReturnCode.UnknownAccount);
+            foreach (var job in jobs)
+            {
+                if (!receipts!.TryEnqueue(job))
+                    log.LogWarning("receipt for {Level} of account {Number} dropped: the verifier is {Count} receipts behind", job.Level.FileName, account.Id, receipts.Count);
+            }
+            return unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>
+    /// The receipts to replay, each with the stars the commit claims for its level, and whether one named a level
+    /// file the verifier does not know (refused at once; the commit is stored all the same).
+    /// </summary>
+    private (List<ReceiptJob> Jobs, bool Unknown) ReceiptJobs(AccountRef account, IReadOnlyList<LevelReceipt> sent, RecordFigures next)
+    {
+        var jobs = new List<ReceiptJob>();
+        bool unknown = false;
+        if (sent.Count == 0)
+            return (jobs, false);
+        if (verifier is null || receipts is null)
+        {
+            log.LogDebug("receipts of account {Number} not checked: this server has no verifier", account.Id);
+            return (jobs, false);
+        }
+        foreach (var r in sent)
+        {
+            if (verifier.Find(r.LevelFile, r.Hash) is not { } level)
+            {
+                unknown = true;
+                log.LogWarning("receipt of account {Number} refused: unknown level file {File} ({Hash})", account.Id, TextRules.OneLine(r.LevelFile), r.Hash);
+                continue;
+            }
+            int claimed = next.StarsOf(level.Number);
+            if (claimed > 0)
+                jobs.Add(new ReceiptJob(account.Id, level, r, claimed));
+        }
+        return (jobs, unknown);
     }
 
     private async Task<Reply> DataAsync(GameSession session, Dictionary<short, object?> p)

@@ -3,11 +3,19 @@ using System.Collections.Concurrent;
 namespace Pondrel.Server.Ranking;
 
 /// <summary>
-/// What the rank lists need to know about one player who has committed at least once. <paramref name="Version"/>
+/// What the rank lists need to know about one player who has committed at least once. <paramref name="Composite"/>
+/// is the part of the composite value below the stars (best score × 10^7 + coins); <paramref name="Stars"/> the
+/// player's verified stars as far as the sender knows them (0 when it does not): an index keeps the highest it has
+/// seen, since verified stars only ever rise, so commits and verifications may reach it in any order. The overall
+/// and province lists hold only players with verified stars, by Stars × 10^12 + Composite. <paramref name="Version"/>
 /// counts the player's commits where the store keeps that count (0 otherwise), so an index shared by several
 /// server processes can drop a change that arrives after a newer one.
 /// </summary>
-public sealed record RankedPlayer(long Id, string Nickname, string Province, double Composite, double BestScore, long Version = 0);
+public sealed record RankedPlayer(long Id, string Nickname, string Province, double Composite, double BestScore, long Version = 0, int Stars = 0)
+{
+    /// <summary>The value the overall and province lists rank by, for a player with <paramref name="stars"/> verified stars.</summary>
+    public static double Listed(int stars, double composite) => stars * Pondrel.Net.RankingValue.StarUnit + composite;
+}
 
 /// <summary>The answer to a rankings request: three lists as "name,value," pairs and the own places.</summary>
 public sealed record RankingsView(string Total, long OwnTotalPlace, string Score, long OwnScorePlace, string? Province, long OwnProvincePlace);
@@ -31,7 +39,11 @@ public sealed class RankingBoard : IRankIndex
     private readonly object _writeLock = new();
     private long _version;
     private TaskCompletionSource? _changeDone;
+    // The listed value (what the overall and province lists sort by), the part of it below the stars, and the
+    // verified stars; only players with verified stars are in those two lists.
     private readonly PagedColumn<double> _composite = new(0);
+    private readonly PagedColumn<double> _rest = new(0);
+    private readonly PagedColumn<int> _stars = new(0);
     private readonly PagedColumn<double> _best = new(0);
     // Province group + 1 of each ranked player (1 = no province); 0 marks an account that is not ranked.
     private readonly PagedColumn<int> _group = new(0);
@@ -62,7 +74,7 @@ public sealed class RankingBoard : IRankIndex
         get
         {
             lock (_writeLock)
-                return _composite.Bytes + _best.Bytes + _group.Bytes + _name.Bytes + _names.Bytes + _total.Bytes + _bestList.Bytes
+                return _composite.Bytes + _rest.Bytes + _stars.Bytes + _best.Bytes + _group.Bytes + _name.Bytes + _names.Bytes + _total.Bytes + _bestList.Bytes
                     + _provinces.Sum(p => p.Bytes);
         }
     }
@@ -112,6 +124,8 @@ public sealed class RankingBoard : IRankIndex
         using (Write())
         {
             _composite.Clear();
+            _rest.Clear();
+            _stars.Clear();
             _best.Clear();
             _group.Clear();
             _name.Clear();
@@ -125,13 +139,15 @@ public sealed class RankingBoard : IRankIndex
                 int id = Slot(p.Id);
                 if (_group[id] != 0)
                     continue; // the store lists each player once; be safe all the same
-                _composite[id] = Zero(p.Composite);
+                _rest[id] = Zero(p.Composite);
+                _stars[id] = Math.Max(0, p.Stars);
+                _composite[id] = RankedPlayer.Listed(_stars[id], _rest[id]);
                 _best[id] = Zero(p.BestScore);
                 _group[id] = GroupOf(ProvinceLists.ListOf(p.Province)) + 1;
                 _name[id] = _names.Add(p.Nickname);
                 ids.Add(id);
             }
-            var byComposite = ids.ToArray();
+            var byComposite = ids.Where(id => _stars[id] > 0).ToArray();
             var byBest = ids.ToArray();
             Parallel.Invoke(() => SortInRankOrder(byComposite, _composite), () => SortInRankOrder(byBest, _best));
             _total.Build(byComposite);
@@ -178,33 +194,26 @@ public sealed class RankingBoard : IRankIndex
     {
         int id = Slot(p.Id);
         int group = GroupOf(ProvinceLists.ListOf(p.Province));
-        double composite = Zero(p.Composite), best = Zero(p.BestScore);
+        double rest = Zero(p.Composite), best = Zero(p.BestScore);
+        int stars = Math.Max(_stars[id], p.Stars);
         int stored = _group[id];
         if (stored != 0)
         {
             int oldGroup = stored - 1;
             bool sameName = _names.Is(_name[id], p.Nickname);
             // Most commits (vigour spent, an item bought) leave the figures as they were.
-            if (_composite[id] == composite && _best[id] == best && oldGroup == group && sameName)
+            if (_rest[id] == rest && _stars[id] == stars && _best[id] == best && oldGroup == group && sameName)
                 return;
             if (!sameName)
             {
                 _names.Release(_name[id]);
                 _name[id] = _names.Add(p.Nickname);
                 // The name may show in any cached list the player is in.
-                if (_total.PlaceOf(id) < TopCount) _topComposite.Invalidate();
+                if (_stars[id] > 0 && _total.PlaceOf(id) < TopCount) _topComposite.Invalidate();
                 if (_bestList.PlaceOf(id) < TopCount) _topBest.Invalidate();
-                if (oldGroup != 0) ProvinceTop(oldGroup).Invalidate();
+                if (oldGroup != 0 && _stars[id] > 0) ProvinceTop(oldGroup).Invalidate();
             }
-            if (_composite[id] != composite || oldGroup != group)
-            {
-                if (Take(_total, id)) _topComposite.Invalidate();
-                if (oldGroup != 0 && Take(ProvinceList(oldGroup), id)) ProvinceTop(oldGroup).Invalidate();
-                _composite[id] = composite;
-                _group[id] = group + 1;
-                if (Put(_total, id)) _topComposite.Invalidate();
-                if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
-            }
+            MoveListed(id, oldGroup, group, stars, rest);
             if (_best[id] != best)
             {
                 if (Take(_bestList, id)) _topBest.Invalidate();
@@ -214,15 +223,64 @@ public sealed class RankingBoard : IRankIndex
         }
         else
         {
-            _composite[id] = composite;
+            _rest[id] = rest;
+            _stars[id] = stars;
+            _composite[id] = RankedPlayer.Listed(stars, rest);
             _best[id] = best;
             _group[id] = group + 1;
             _name[id] = _names.Add(p.Nickname);
-            if (Put(_total, id)) _topComposite.Invalidate();
+            if (stars > 0 && Put(_total, id)) _topComposite.Invalidate();
             if (Put(_bestList, id)) _topBest.Invalidate();
-            if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
+            if (stars > 0 && group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
         }
         CompactNamesIfWorthIt();
+    }
+
+    /// <summary>Moves a ranked player within (or into) the overall and province lists after a change of stars, figures or province.</summary>
+    private void MoveListed(int id, int oldGroup, int group, int stars, double rest)
+    {
+        double listed = RankedPlayer.Listed(stars, rest);
+        bool wasListed = _stars[id] > 0;
+        if (wasListed && _composite[id] == listed && oldGroup == group)
+        {
+            _rest[id] = rest;
+            _stars[id] = stars;
+            return;
+        }
+        if (wasListed)
+        {
+            if (Take(_total, id)) _topComposite.Invalidate();
+            if (oldGroup != 0 && Take(ProvinceList(oldGroup), id)) ProvinceTop(oldGroup).Invalidate();
+        }
+        _rest[id] = rest;
+        _stars[id] = stars;
+        _composite[id] = listed;
+        _group[id] = group + 1;
+        if (stars <= 0)
+            return;
+        if (Put(_total, id)) _topComposite.Invalidate();
+        if (group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
+    }
+
+    /// <summary>
+    /// Verified stars for a player: kept when higher than what the board holds. A player who has not committed yet
+    /// enters the lists with the commit.
+    /// </summary>
+    public void RaiseStars(long id, int stars)
+    {
+        using (Write())
+        {
+            int slot = Slot(id);
+            if (stars <= _stars[slot])
+                return;
+            if (_group[slot] == 0)
+            {
+                _stars[slot] = stars;
+                return;
+            }
+            int group = _group[slot] - 1;
+            MoveListed(slot, group, group, stars, _rest[slot]);
+        }
     }
 
     /// <summary>A new nickname for a ranked player (account bind).</summary>
@@ -296,9 +354,10 @@ public sealed class RankingBoard : IRankIndex
     {
         int slot = id is > 0 and <= int.MaxValue ? (int)id : 0;
         bool ranked = slot != 0 && _group[slot] != 0;
+        bool listed = ranked && _stars[slot] > 0;
         var total = ReadList(_topComposite, _total, _composite);
         var score = ReadList(_topBest, _bestList, _best);
-        long totalPlace = ranked ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
+        long totalPlace = listed ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
         long scorePlace = ranked ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
         ListRead? provinceList = null;
         long provincePlace = ProtocolUnranked;
@@ -310,7 +369,7 @@ public sealed class RankingBoard : IRankIndex
             {
                 var list = _provinces[group];
                 provinceList = ReadList(_topProvince[group], list, _composite);
-                if (ranked && _group[slot] - 1 == group)
+                if (listed && _group[slot] - 1 == group)
                     provincePlace = list.PlaceOf(slot) + 1;
             }
         }
@@ -464,7 +523,7 @@ public sealed class RankingBoard : IRankIndex
         if (_names.Garbage < 16 << 20 || _names.Garbage * 2 < _names.Bytes)
             return;
         var fresh = new NameArena();
-        foreach (int id in _total.All())
+        foreach (int id in _bestList.All())
             _name[id] = fresh.Add(_names.Get(_name[id]));
         _names = fresh;
     }

@@ -21,34 +21,47 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // member order, so the member is the id subtracted from a fixed maximum, in fixed-width digits.
     private const long MemberBase = 999_999_999_999_999_999;
 
-    // KEYS: total, best, version, province, name, province-set prefix, generation prefix.
-    // ARGV: six values a player (member, version, composite, best, province, name), for several players in
-    // commit order: one script call for a group of commits instead of one a player.
+    // KEYS: total, best, version, province, name, province-set prefix, generation prefix, stars, rest.
+    // ARGV: seven values a player (member, version, rest, best, province, name, stars), for several players in
+    // commit order: one script call for a group of commits instead of one a player. "rest" is the composite below
+    // the stars; verified stars only rise, so the highest seen is kept whatever the commit's version. Only players
+    // with verified stars are in the total and province sets, by stars × 10^12 + rest (formatted whole: Lua's own
+    // number text keeps 14 digits).
     // A list's generation goes up whenever its top 100 may show something new, so processes can keep the
     // list text and fetch it again only then.
     private const string ApplyScript = """
         local changed = {}
         local function top(key, member) local r = redis.call('ZREVRANK', key, member) return r and r < 100 end
-        for at = 1, #ARGV, 6 do
+        for at = 1, #ARGV, 7 do
           local member, ver = ARGV[at], tonumber(ARGV[at + 1])
-          local total, best, province, name = ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], ARGV[at + 5]
+          local rest, best, province, name = ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], ARGV[at + 5]
+          local stars = math.max(tonumber(redis.call('HGET', KEYS[8], member) or '0'), tonumber(ARGV[at + 6]))
+          if stars > 0 then redis.call('HSET', KEYS[8], member, stars) end
           local old = redis.call('HGET', KEYS[3], member)
           if not (old and ver > 0 and tonumber(old) >= ver) then
+            local total = false
+            if stars > 0 then total = string.format('%.0f', stars * 1e12 + tonumber(rest)) end
             local oldProvince = redis.call('HGET', KEYS[4], member) or ''
             local oldName = redis.call('HGET', KEYS[5], member)
+            local oldRest = redis.call('HGET', KEYS[9], member)
             local oldTotal, oldBest = redis.call('ZSCORE', KEYS[1], member), redis.call('ZSCORE', KEYS[2], member)
             redis.call('HSET', KEYS[3], member, ver)
-            if not (oldTotal and tonumber(oldTotal) == tonumber(total) and tonumber(oldBest) == tonumber(best)
-                    and oldProvince == province and oldName == name) then
+            if not (oldRest and tonumber(oldRest) == tonumber(rest) and tonumber(oldTotal) == tonumber(total)
+                    and oldBest and tonumber(oldBest) == tonumber(best) and oldProvince == province and oldName == name) then
               if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
               if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
               if oldProvince ~= '' and not changed['in:' .. oldProvince] and top(KEYS[6] .. oldProvince, member) then changed['in:' .. oldProvince] = true end
-              if oldProvince ~= '' and oldProvince ~= province then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
-              redis.call('ZADD', KEYS[1], total, member)
+              if oldProvince ~= '' and (oldProvince ~= province or not total) then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
+              if total then
+                redis.call('ZADD', KEYS[1], total, member)
+                if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, member) end
+              else
+                redis.call('ZREM', KEYS[1], member)
+              end
               redis.call('ZADD', KEYS[2], best, member)
-              if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, member) end
               redis.call('HSET', KEYS[4], member, province)
               redis.call('HSET', KEYS[5], member, name)
+              redis.call('HSET', KEYS[9], member, rest)
               if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
               if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
               if province ~= '' and not changed['in:' .. province] and top(KEYS[6] .. province, member) then changed['in:' .. province] = true end
@@ -56,6 +69,24 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
           end
         end
         for list in pairs(changed) do redis.call('INCR', KEYS[7] .. list) end
+        return 1
+        """;
+
+    // KEYS: stars, version, rest, total, province, province-set prefix, generation prefix. ARGV: member, stars.
+    // A player who has not committed yet only has the stars kept: the commit lists them.
+    private const string RaiseStarsScript = """
+        local stars = tonumber(ARGV[2])
+        if stars <= tonumber(redis.call('HGET', KEYS[1], ARGV[1]) or '0') then return 0 end
+        redis.call('HSET', KEYS[1], ARGV[1], stars)
+        if redis.call('HEXISTS', KEYS[2], ARGV[1]) == 0 then return 1 end
+        local total = string.format('%.0f', stars * 1e12 + tonumber(redis.call('HGET', KEYS[3], ARGV[1]) or '0'))
+        local province = redis.call('HGET', KEYS[5], ARGV[1]) or ''
+        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
+        local wasTop, wasTopHere = top(KEYS[4]), province ~= '' and top(KEYS[6] .. province)
+        redis.call('ZADD', KEYS[4], total, ARGV[1])
+        if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, ARGV[1]) end
+        if wasTop or top(KEYS[4]) then redis.call('INCR', KEYS[7] .. 'total') end
+        if province ~= '' and (wasTopHere or top(KEYS[6] .. province)) then redis.call('INCR', KEYS[7] .. 'in:' .. province) end
         return 1
         """;
 
@@ -109,7 +140,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     private readonly ConnectionMultiplexer _redis;
     private Task _repair = Task.CompletedTask;
-    private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock;
+    private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock, _stars, _rest;
     private readonly string _provincePrefix, _generationPrefix;
     private readonly Dictionary<string, (string Stamp, string Text)> _lists = new(StringComparer.Ordinal);
     private readonly object _pendingGate = new();
@@ -122,15 +153,20 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         _redis = redis;
         Log = log;
         Prefix = prefix;
-        _total = prefix + "total";
-        _best = prefix + "best";
-        _version = prefix + "version";
-        _province = prefix + "province";
-        _name = prefix + "name";
-        _ready = prefix + "ready";
-        _rebuildLock = prefix + "rebuilding";
-        _provincePrefix = prefix + "in:";
-        _generationPrefix = prefix + "generation:";
+        // The lists of verified stars live under keys of their own: lists an older server filled (by the composite
+        // the game sent) are never taken for them, and the first start fills these from the store.
+        string lists = prefix + "v2:";
+        _total = lists + "total";
+        _best = lists + "best";
+        _version = lists + "version";
+        _province = lists + "province";
+        _name = lists + "name";
+        _ready = lists + "ready";
+        _rebuildLock = lists + "rebuilding";
+        _provincePrefix = lists + "in:";
+        _generationPrefix = lists + "generation:";
+        _stars = lists + "stars";
+        _rest = lists + "rest";
     }
 
     public static RedisRankIndex Connect(string configuration, string prefix = "pondrel:", ILogger? log = null) =>
@@ -295,25 +331,39 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         if (players.Count == 0)
             return;
         var db = Db;
-        RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix];
+        RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix, _stars, _rest];
         var sends = new List<Task>((players.Count + PlayersPerCall - 1) / PlayersPerCall);
         for (int start = 0; start < players.Count; start += PlayersPerCall)
         {
             int n = Math.Min(PlayersPerCall, players.Count - start);
-            var values = new RedisValue[6 * n];
+            var values = new RedisValue[7 * n];
             for (int i = 0; i < n; i++)
             {
                 var p = players[start + i];
-                values[6 * i] = Member(p.Id);
-                values[6 * i + 1] = p.Version;
-                values[6 * i + 2] = TextRules.FormatWhole(p.Composite);
-                values[6 * i + 3] = TextRules.FormatWhole(p.BestScore);
-                values[6 * i + 4] = ProvinceLists.ListOf(p.Province);
-                values[6 * i + 5] = p.Nickname;
+                values[7 * i] = Member(p.Id);
+                values[7 * i + 1] = p.Version;
+                values[7 * i + 2] = TextRules.FormatWhole(p.Composite);
+                values[7 * i + 3] = TextRules.FormatWhole(p.BestScore);
+                values[7 * i + 4] = ProvinceLists.ListOf(p.Province);
+                values[7 * i + 5] = p.Nickname;
+                values[7 * i + 6] = Math.Max(0, p.Stars);
             }
             sends.Add(db.ScriptEvaluateAsync(ApplyScript, keys, values));
         }
         await Task.WhenAll(sends).ConfigureAwait(false);
+    }
+
+    public void RaiseStars(long id, int stars)
+    {
+        try
+        {
+            Db.ScriptEvaluate(RaiseStarsScript, [_stars, _version, _rest, _total, _province, _provincePrefix, _generationPrefix], [Member(id), stars]);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // The stars are in the store: they reach Redis with the player's next commit or the next start's check.
+            Log?.LogWarning("verified stars not sent to Redis: {Message}", ex.Message);
+        }
     }
 
     public void Rename(long id, string nickname)
@@ -429,7 +479,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     public async Task ClearAsync()
     {
         var server = _redis.GetServers().First(s => s.IsConnected);
-        string prefix = ((string)_total!)[..^"total".Length];
+        string prefix = Prefix;
         var keys = new List<RedisKey>();
         await foreach (var key in server.KeysAsync(pattern: prefix + "*").ConfigureAwait(false))
             keys.Add(key);

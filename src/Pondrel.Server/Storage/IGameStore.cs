@@ -50,6 +50,9 @@ public interface IRankingSink
     void Apply(RankedPlayer player);
     void Rename(long id, string nickname);
 
+    /// <summary>A player's verified stars rose to <paramref name="stars"/> (their new total over every level).</summary>
+    void RaiseStars(long id, int stars);
+
     /// <summary>Several committed changes at once, in commit order (a whole group commit).</summary>
     ValueTask ApplyAsync(IReadOnlyList<RankedPlayer> players)
     {
@@ -99,4 +102,13 @@ public interface IGameStore : IDisposable
 
     /// <summary>Every player who has committed at least once, for rebuilding the lists at start-up.</summary>
     IEnumerable<RankedPlayer> ReadRankedPlayers();
+
+    /// <summary>The verified stars of one level of an account (0 when none).</summary>
+    Task<int> VerifiedStarsAsync(long accountId, int level);
+
+    /// <summary>
+    /// Keeps <paramref name="stars"/> as the account's verified stars for <paramref name="level"/> when higher than
+    /// what is kept, and tells the ranking sink. The account's new total, or null when nothing rose (or the account is gone).
+    /// </summary>
+    Task<int?> RaiseVerifiedStarsAsync(long accountId, int level, int stars);
 }

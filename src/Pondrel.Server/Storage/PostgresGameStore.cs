@@ -106,8 +106,8 @@ public sealed class PostgresGameStore : IGameStore
     public async Task<IReadOnlyList<TopRow>> TopAsync(int count)
     {
         await using var cmd = Command("""
-            SELECT account, nickname, province, composite, best_score FROM accounts
-            WHERE committed ORDER BY composite DESC, id ASC LIMIT @n;
+            SELECT account, nickname, province, verified_stars * 1e12 + composite AS listed, best_score FROM accounts
+            WHERE committed AND verified_stars > 0 ORDER BY listed DESC, id ASC LIMIT @n;
             """, ("n", Math.Max(0, count)));
         await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<TopRow>();
@@ -120,10 +120,45 @@ public sealed class PostgresGameStore : IGameStore
     public IEnumerable<RankedPlayer> ReadRankedPlayers()
     {
         using var connection = _source.OpenConnection();
-        using var cmd = new NpgsqlCommand("SELECT id, nickname, province, composite, best_score, version FROM accounts WHERE committed;", connection);
+        using var cmd = new NpgsqlCommand("SELECT id, nickname, province, composite, best_score, version, verified_stars FROM accounts WHERE committed;", connection);
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
-            yield return new RankedPlayer(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetDouble(3), reader.GetDouble(4), reader.GetInt64(5));
+            yield return new RankedPlayer(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetDouble(3), reader.GetDouble(4), reader.GetInt64(5), reader.GetInt32(6));
+    }
+
+    public async Task<int> VerifiedStarsAsync(long accountId, int level)
+    {
+        await using var cmd = Command("SELECT stars FROM verified_stars WHERE account_id = @a AND level = @l;", ("a", accountId), ("l", level));
+        return await cmd.ExecuteScalarAsync().ConfigureAwait(false) is int stars ? stars : 0;
+    }
+
+    public async Task<int?> RaiseVerifiedStarsAsync(long accountId, int level, int stars)
+    {
+        await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        // The account's row is locked first, so two verifications of one account never add up a stale sum.
+        await using (var lockRow = Command(connection, tx, "SELECT 1 FROM accounts WHERE id = @a FOR UPDATE;", ("a", accountId)))
+        {
+            if (await lockRow.ExecuteScalarAsync().ConfigureAwait(false) is null)
+                return null;
+        }
+        await using (var raise = Command(connection, tx, """
+            INSERT INTO verified_stars (account_id, level, stars) VALUES (@a, @l, @s)
+            ON CONFLICT (account_id, level) DO UPDATE SET stars = excluded.stars WHERE excluded.stars > verified_stars.stars;
+            """, ("a", accountId), ("l", level), ("s", stars)))
+        {
+            if (await raise.ExecuteNonQueryAsync().ConfigureAwait(false) == 0)
+                return null;
+        }
+        int total;
+        await using (var sum = Command(connection, tx, """
+            UPDATE accounts SET verified_stars = (SELECT COALESCE(SUM(stars), 0) FROM verified_stars WHERE account_id = @a)::integer
+            WHERE id = @a RETURNING verified_stars;
+            """, ("a", accountId)))
+            total = (int)(await sum.ExecuteScalarAsync().ConfigureAwait(false))!;
+        await tx.CommitAsync().ConfigureAwait(false);
+        RankingSink?.RaiseStars(accountId, total);
+        return total;
     }
 
     // ---- writes outside the commit writer ----
@@ -235,7 +270,7 @@ public sealed class PostgresGameStore : IGameStore
         await using var connection = await _source.OpenConnectionAsync().ConfigureAwait(false);
         await using (var create = new NpgsqlCommand("""
             CREATE TEMP TABLE import_accounts ON COMMIT DROP AS
-            SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed
+            SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars
             FROM accounts WITH NO DATA;
             """, connection))
         {
@@ -244,7 +279,7 @@ public sealed class PostgresGameStore : IGameStore
             await create.ExecuteNonQueryAsync().ConfigureAwait(false);
             long now = Now();
             await using (var copy = await connection.BeginBinaryImportAsync(
-                "COPY import_accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
+                "COPY import_accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
             {
                 foreach (var a in accounts)
                 {
@@ -257,15 +292,16 @@ public sealed class PostgresGameStore : IGameStore
                     await copy.WriteAsync(TextRules.CleanName(a.Nickname), NpgsqlDbType.Text).ConfigureAwait(false);
                     await copy.WriteAsync(TextRules.CleanName(a.Province, TextRules.MaxProvinceLength), NpgsqlDbType.Text).ConfigureAwait(false);
                     await copy.WriteAsync(a.BestScore, NpgsqlDbType.Double).ConfigureAwait(false);
-                    await copy.WriteAsync(a.Composite, NpgsqlDbType.Double).ConfigureAwait(false);
+                    await copy.WriteAsync(a.Beside, NpgsqlDbType.Double).ConfigureAwait(false);
                     await copy.WriteAsync(true, NpgsqlDbType.Boolean).ConfigureAwait(false);
+                    await copy.WriteAsync(a.Stars, NpgsqlDbType.Integer).ConfigureAwait(false);
                 }
                 await copy.CompleteAsync().ConfigureAwait(false);
             }
             int added;
             await using (var move = new NpgsqlCommand("""
-                INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed)
-                SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed FROM import_accounts
+                INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars)
+                SELECT account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars FROM import_accounts
                 ON CONFLICT (account) DO NOTHING;
                 """, connection, tx))
                 added = await move.ExecuteNonQueryAsync().ConfigureAwait(false);

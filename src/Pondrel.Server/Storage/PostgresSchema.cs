@@ -47,6 +47,20 @@ public static class PostgresSchema
         """,
         // 2: the operator's top list without a full scan.
         "CREATE INDEX accounts_by_composite ON accounts (composite DESC, id) WHERE committed;",
+        // 3: verified stars per level and their total; the composite column keeps only what is ranked beside them
+        // (best score × 10^7 + coins), so stars the game claimed never reach a list.
+        """
+        CREATE TABLE verified_stars (
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            level integer NOT NULL,
+            stars integer NOT NULL,
+            PRIMARY KEY (account_id, level)
+        );
+        ALTER TABLE accounts ADD COLUMN verified_stars integer NOT NULL DEFAULT 0;
+        UPDATE accounts SET composite = greatest(0, composite - floor(composite / 1e12) * 1e12) WHERE composite <> 0;
+        DROP INDEX accounts_by_composite;
+        CREATE INDEX accounts_by_listed ON accounts ((verified_stars * 1e12 + composite) DESC, id) WHERE committed AND verified_stars > 0;
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -6,8 +6,18 @@ using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Storage;
 
-/// <summary>One account for <see cref="SqliteGameStore.ImportAsync"/> (seeding large data sets).</summary>
-public sealed record ImportedAccount(string Account, string Nickname, string Province, double Composite, double BestScore, string SceneRecord, string PlayerData);
+/// <summary>
+/// One account for <see cref="SqliteGameStore.ImportAsync"/> (seeding large data sets). <paramref name="Composite"/> is
+/// as the game composes it, and its stars are taken as verified (a seed has no receipts): the account is listed.
+/// </summary>
+public sealed record ImportedAccount(string Account, string Nickname, string Province, double Composite, double BestScore, string SceneRecord, string PlayerData)
+{
+    /// <summary>The stars of <see cref="Composite"/>, kept as the account's verified total.</summary>
+    public int Stars => (int)Math.Clamp(Math.Floor(Composite / Pondrel.Net.RankingValue.StarUnit), 0, int.MaxValue);
+
+    /// <summary>What is ranked beside the stars.</summary>
+    public double Beside => Composite - Stars * Pondrel.Net.RankingValue.StarUnit;
+}
 
 /// <summary>
 /// SQLite store in WAL mode. Commits are answered once synced to the store's own commit log (see the commit path);
@@ -17,7 +27,7 @@ public sealed record ImportedAccount(string Account, string Nickname, string Pro
 /// </summary>
 public sealed partial class SqliteGameStore : IGameStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private const int MaxBatch = 1024;
     private const int RoundSize = 64;
     private const int SyncWaitMilliseconds = 5;
@@ -148,7 +158,7 @@ public sealed partial class SqliteGameStore : IGameStore
             using var reader = tables.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings"))
+                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars"))
                     foreign.Add(reader.GetString(0));
             }
         }
@@ -193,6 +203,21 @@ public sealed partial class SqliteGameStore : IGameStore
                 value TEXT NOT NULL
             );
             """);
+        if (version < 2)
+        {
+            // Verified stars per level and their total; the composite column keeps only what is ranked beside
+            // them (best score × 10^7 + coins), so stars the game claimed never reach a list.
+            Exec(_writer, """
+                CREATE TABLE IF NOT EXISTS verified_stars (
+                    account_id INTEGER NOT NULL REFERENCES accounts(id),
+                    level INTEGER NOT NULL,
+                    stars INTEGER NOT NULL,
+                    PRIMARY KEY (account_id, level)
+                ) WITHOUT ROWID;
+                ALTER TABLE accounts ADD COLUMN verified_stars INTEGER NOT NULL DEFAULT 0;
+                UPDATE accounts SET composite = max(0, composite - CAST(composite / 1e12 AS INTEGER) * 1e12) WHERE composite <> 0;
+                """);
+        }
         Exec(_writer, $"PRAGMA user_version={SchemaVersion};");
     }
 
@@ -255,8 +280,8 @@ public sealed partial class SqliteGameStore : IGameStore
     private Task<IReadOnlyList<TopRow>> ReadTopAsync(int count) => ReadAsync<IReadOnlyList<TopRow>>(r =>
     {
         var cmd = r.Command("""
-            SELECT account, nickname, province, composite, best_score FROM accounts
-            WHERE committed = 1 ORDER BY composite DESC, id ASC LIMIT $n;
+            SELECT account, nickname, province, verified_stars * 1e12 + composite AS listed, best_score FROM accounts
+            WHERE committed = 1 AND verified_stars > 0 ORDER BY listed DESC, id ASC LIMIT $n;
             """);
         cmd.Parameters["$n"].Value = Math.Max(0, count);
         using var reader = cmd.ExecuteReader();
@@ -272,11 +297,42 @@ public sealed partial class SqliteGameStore : IGameStore
         WhenCaughtUpAsync().GetAwaiter().GetResult();
         using var connection = OpenReader();
         using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT id, nickname, province, composite, best_score FROM accounts WHERE committed = 1;";
+        cmd.CommandText = "SELECT id, nickname, province, composite, best_score, verified_stars FROM accounts WHERE committed = 1;";
         using var reader = cmd.ExecuteReader();
         while (reader.Read())
-            yield return new RankedPlayer(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetDouble(3), reader.GetDouble(4));
+            yield return new RankedPlayer(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetDouble(3), reader.GetDouble(4), Stars: reader.GetInt32(5));
     }
+
+    public Task<int> VerifiedStarsAsync(long accountId, int level) => ReadAsync(r =>
+    {
+        var cmd = r.Command("SELECT stars FROM verified_stars WHERE account_id = $a AND level = $l;");
+        cmd.Parameters["$a"].Value = accountId;
+        cmd.Parameters["$l"].Value = level;
+        return cmd.ExecuteScalar() is long stars ? (int)stars : 0;
+    });
+
+    public Task<int?> RaiseVerifiedStarsAsync(long accountId, int level, int stars) => WriteAsync<int?>(w =>
+    {
+        var raise = w.Command("""
+            INSERT INTO verified_stars (account_id, level, stars) SELECT $a, $l, $s WHERE EXISTS (SELECT 1 FROM accounts WHERE id = $a)
+            ON CONFLICT(account_id, level) DO UPDATE SET stars = excluded.stars WHERE excluded.stars > stars;
+            """);
+        raise.Parameters["$a"].Value = accountId;
+        raise.Parameters["$l"].Value = level;
+        raise.Parameters["$s"].Value = stars;
+        if (raise.ExecuteNonQuery() == 0)
+            return null;
+        var total = w.Command("""
+            UPDATE accounts SET verified_stars = (SELECT COALESCE(SUM(stars), 0) FROM verified_stars WHERE account_id = $a) WHERE id = $a
+            RETURNING verified_stars;
+            """);
+        total.Parameters["$a"].Value = accountId;
+        return total.ExecuteScalar() is long sum ? (int)sum : null;
+    }, afterCommit: total =>
+    {
+        if (total is int t)
+            RankingSink?.RaiseStars(accountId, t);
+    });
 
     // ---- writes ----
 
@@ -383,8 +439,8 @@ public sealed partial class SqliteGameStore : IGameStore
     public Task<int> ImportAsync(IEnumerable<ImportedAccount> accounts) => WriteAsync(w =>
     {
         var cmd = w.Command("""
-            INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed)
-            VALUES ($a, $t, $t, $s, $p, $n, $pr, $b, $c, 1) ON CONFLICT(account) DO NOTHING;
+            INSERT INTO accounts (account, created_at, updated_at, scene_record, player_data, nickname, province, best_score, composite, committed, verified_stars)
+            VALUES ($a, $t, $t, $s, $p, $n, $pr, $b, $c, 1, $v) ON CONFLICT(account) DO NOTHING;
             """);
         long now = Now();
         int added = 0;
@@ -397,7 +453,8 @@ public sealed partial class SqliteGameStore : IGameStore
             cmd.Parameters["$n"].Value = TextRules.CleanName(a.Nickname);
             cmd.Parameters["$pr"].Value = TextRules.CleanName(a.Province, TextRules.MaxProvinceLength);
             cmd.Parameters["$b"].Value = a.BestScore;
-            cmd.Parameters["$c"].Value = a.Composite;
+            cmd.Parameters["$c"].Value = a.Beside;
+            cmd.Parameters["$v"].Value = a.Stars;
             added += cmd.ExecuteNonQuery();
         }
         return added;

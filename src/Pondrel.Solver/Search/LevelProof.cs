@@ -67,6 +67,7 @@ public sealed class LevelProof
                 : $"{name}: its hint no longer clears the level ({outcome.TargetsLeft} balloon(s) left)" };
 
         var failures = new List<string>();
+        if (CurveFailure(level, route.Count) is { } curve) failures.Add(curve);
         if (await FirstWastedShot(level, route, c1, c2).ConfigureAwait(false) is int wasted)
             failures.Add($"{name}: shot {wasted + 1} of its hint changes nothing");
         if (checks.Tolerance)
@@ -93,6 +94,19 @@ public sealed class LevelProof
             }
         }
         return failures.Count == 0 ? row : row with { Failure = string.Join("\n", failures) };
+    }
+
+    /// <summary>
+    /// The curve: level 1 may fall to one shot, levels 2–10 take at least two, and from the third chapter
+    /// (level 11) three stars need 3 to 5 shots and the route takes at least three.
+    /// </summary>
+    public static string? CurveFailure(LevelSource level, int routeShots)
+    {
+        var info = level.Level.Info;
+        int least = info.sceneId >= 11 ? 3 : info.sceneId >= 2 ? 2 : 1;
+        if (routeShots < least) return $"{level.SceneName}: three-starred in {routeShots} shot(s); from this chapter on a level takes at least {least}";
+        if (info.sceneId >= 11 && info.threeStarNeed is < 3 or > 5) return $"{level.SceneName}: three stars at {info.threeStarNeed} shots; from the third chapter on it is 3 to 5";
+        return null;
     }
 
     /// <summary>The index of the first shot of a route that leaves the level as it was, if any.</summary>

@@ -210,8 +210,8 @@ public sealed class LevelPlayer
             float a = shot.AngleDegrees * MathF.PI / 180f;
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             // Drag to just inside the top edge, then just past it: the shot leaves from there, along dir.
-            var inside = start + dir * ((Shot.LaunchTop - 0.04f - Shot.PressY) / dir.Y);
-            var outside = start + dir * ((Shot.LaunchTop + 0.04f - Shot.PressY) / dir.Y);
+            var inside = start + dir * ((Shot.LaunchTop - 0.04f - start.Y) / dir.Y);
+            var outside = start + dir * ((Shot.LaunchTop + 0.04f - start.Y) / dir.Y);
             Pointer(start, false);
             Pointer(start, true);
             Pointer(Vector2.Lerp(start, inside, 0.5f), true);

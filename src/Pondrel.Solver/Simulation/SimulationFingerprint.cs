@@ -24,7 +24,7 @@ public static class SimulationFingerprint
     /// Raised by hand when the code of a piece changes how it behaves (a timer, a force rule) without
     /// any setting changing, so every hint is made again.
     /// </summary>
-    public const int RulesVersion = 2;
+    public const int RulesVersion = 4;
 
     private static readonly ConcurrentDictionary<string, string> Cache = new();
     private static readonly object Gate = new();
@@ -80,9 +80,14 @@ public static class SimulationFingerprint
         => c is not (Transform or SpriteRenderer or TextMesh or AudioSource)
            && !c.GetType().IsDefined(typeof(PresentationOnlyAttribute), false);
 
-    /// <summary>Whether anything on the object or below it takes part in play.</summary>
+    /// <summary>
+    /// Whether anything on the object or below it takes part in play. The interface (everything under a
+    /// canvas: the HUD, the panels) is left out: it decides nothing in the field, and it shows a hint
+    /// button only when a hint exists, which would make every new hint stale at once.
+    /// </summary>
     private static bool Matters(GameObject go)
-        => go.Components.Any(Counts) || go.transform.Children.Any(ch => Matters(ch.gameObject));
+        => go.GetComponent<Pondrel.Engine.UI.Canvas>() is null
+           && (go.Components.Any(Counts) || go.transform.Children.Any(ch => Matters(ch.gameObject)));
 
     private static void Describe(GameObject go, StringBuilder text, Queue<Prefab> pending, int depth)
     {
@@ -130,6 +135,7 @@ public static class SimulationFingerprint
     private static string Value(object? v) => v switch
     {
         null => "-",
+        bool b => b ? "true" : "false",
         float f => f.ToString("R", CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         Vector2 v2 => Num(v2),

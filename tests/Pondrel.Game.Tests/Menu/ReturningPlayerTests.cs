@@ -36,7 +36,7 @@ public sealed class ReturningPlayerTests : IAsyncLifetime
             Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.StartsWith("游客")), "registration did not finish");
             States(3, 2, 0);
             GameData.CommitToServer();
-            Assert.True(g.Pump(() => hub.selfRankNumInTotalRank == 1), "the commit was not ranked");
+            Assert.True(g.Pump(() => hub.selfRankNumInScoreRank == 1), "the commit was not answered");
             account = hub.Account;
         }
 

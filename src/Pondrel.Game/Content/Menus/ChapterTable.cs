@@ -18,7 +18,7 @@ public static class ChapterTable
     public static readonly int[] NextNeed = { 10, 22, 34, 46, 70, 95, 150 };
 
     /// <summary>For page c, entry c−1: coins that buy the way to page c+1 without the stars (page 7 has none to buy).</summary>
-    public static readonly int[] UnclockChapterCost = { 5, 10, 15, 20, 30, 40, 0 };
+    public static readonly int[] UnclockChapterCost = Pondrel.Net.Prices.ChapterWays;
 
     public static readonly string[] Names = { "晴空草地", "机关小镇", "风之谷", "星空黑洞", "齿轮工坊", "火箭基地", "冰雪城堡" };
 

@@ -209,6 +209,7 @@ public sealed class ShootManager : Behaviour
         if (id >= 1 && id - 1 < states.Length)
         {
             ref int s = ref states[id - 1];
+            int before = s;
             if (count > sceneInfo.twoStarNeed) s = Math.Max(s, 1);
             else if (count > sceneInfo.threeStarNeed) s = Math.Max(s, 2);
             else
@@ -216,6 +217,8 @@ public sealed class ShootManager : Behaviour
                 s = 3;
                 if (id >= 21) RecordItemPair(id);
             }
+            // The stars rose: the commit below carries the clear's receipt, so the server can list them.
+            if (s > before) GameData.KeepReceipt(id, LevelReceiptBuilder.For(this));
         }
         int stars = count > sceneInfo.twoStarNeed ? 1 : count > sceneInfo.threeStarNeed ? 2 : 3;
         Debug.LogFormat("level {0} cleared with {1} shot(s): {2} star(s)", id, count, stars);

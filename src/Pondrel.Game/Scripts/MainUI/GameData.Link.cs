@@ -191,6 +191,7 @@ public sealed partial class GameData
             _retryDelay = FirstRetryDelay;
         if (now >= _recordsRetryAt)
             UpdateData();
+        TickReceipts();
     }
 
     /// <summary>The connection is up: after a drop the hub signs the account in again before anything else.</summary>
@@ -214,6 +215,7 @@ public sealed partial class GameData
             else if (a.Code == OperationCode.Data && a.Account == Account) recordsLost = true;
         }
         _awaiting.Clear();
+        _receiptsInFlight.Clear();
         if (!IsLoggedIn)
         {
             _link = Link.Idle;
@@ -287,10 +289,19 @@ public sealed partial class GameData
 
     private void CommitAnswered(short returnCode)
     {
-        if (returnCode == ReturnCode.Ok)
+        // 12: stored, only a receipt for a level file the server does not know was dropped.
+        if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile)
         {
             _commitFailures = 0;
             _commitRetryAt = 0;
+            return;
+        }
+        if (returnCode == ReturnCode.ProgressBackwards)
+        {
+            // Not a failure to save: the server holds more, and its records come in place of these.
+            _commitFailures = 0;
+            _commitRetryAt = 0;
+            ProgressRefused();
             return;
         }
         CommitFailed("返回码 " + returnCode);

@@ -119,7 +119,9 @@ public sealed partial class GameData
         dict[Key.Commit.NickName] = h.nickName;
         dict[Key.Commit.BestScore] = (double)h.playerData.maxScore;
         dict[Key.Commit.Province] = h.ProvinceOrDefault;
+        h.AttachReceipts(dict);
         if (!h.Send(OperationCode.Commit, dict)) return;
+        h.ReceiptsSent();
         GetRankData();
     }
 
@@ -252,6 +254,7 @@ public sealed partial class GameData
                 SignInAnswered(asked, response.returnCode);
                 break;
             case OperationCode.Commit:
+                ReceiptsAnswered(response.returnCode);
                 // A commit of an account the game is no longer says nothing about this one's progress.
                 if (asked.Account == Account) CommitAnswered(response.returnCode);
                 break;

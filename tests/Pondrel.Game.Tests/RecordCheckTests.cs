@@ -1,0 +1,46 @@
+using System.Text.Json.Nodes;
+
+namespace Pondrel.Game.Tests;
+
+/// <summary>What the game takes from a server as records, figure by figure.</summary>
+public class RecordCheckTests
+{
+    private static string Scene(Action<JsonObject>? change = null) => Edit(RecordJson.ToJson(new SceneRecord()), change);
+
+    private static string Player(Action<JsonObject>? change = null) => Edit(RecordJson.ToJson(new PlayerData()), change);
+
+    private static string Edit(string json, Action<JsonObject>? change)
+    {
+        var o = JsonNode.Parse(json)!.AsObject();
+        change?.Invoke(o);
+        return o.ToJsonString();
+    }
+
+    public static TheoryData<string, string, string?> Cases => new()
+    {
+        { "first-run records", Scene() + "|" + Player(), null },
+        { "a level at −1 (locked) and one at 3", Scene(s => { s["scenesState"]![0] = 3; s["scenesState"]![1] = -1; }) + "|" + Player(), null },
+        { "a level at 4 stars", Scene(s => s["scenesState"]![0] = 4) + "|" + Player(), "关卡星数超出范围" },
+        { "a level at −2", Scene(s => s["scenesState"]![0] = -2) + "|" + Player(), "关卡星数超出范围" },
+        { "the last point of vigour spent", Scene() + "|" + Player(p => p["vigour"] = 0), null },
+        { "negative vigour", Scene() + "|" + Player(p => p["vigour"] = -1), "体力、金币或积分为负数" },
+        { "negative coins", Scene() + "|" + Player(p => p["diamond"] = -5), "体力、金币或积分为负数" },
+        { "a negative best score", Scene() + "|" + Player(p => p["maxScore"] = -1), "体力、金币或积分为负数" },
+        { "a negative item record", Scene() + "|" + Player(p => p["useBullets"]![2] = -12), "道具记录为负数" },
+        { "a best score past what a rank value holds", Scene() + "|" + Player(p => p["maxScore"] = 1_000_000_000), "积分超出排行可表示的范围" },
+        { "a member left out", Scene() + "|" + Player(p => p.Remove("diamond")), "记录缺少字段 diamond" },
+        { "a level list one short", Scene(s => s["scenesState"]!.AsArray().RemoveAt(49)) + "|" + Player(), "记录字段 scenesState 的长度不对" },
+        { "coins as text", Scene() + "|" + Player(p => p["diamond"] = "1234"), "记录字段类型不符" },
+        { "not an object", "[1,2]|" + Player(), "记录不是 JSON 对象" },
+        { "over 64 KiB", Scene(s => s["pad"] = new string('x', RecordCheck.MaxRecordChars)) + "|" + Player(), "记录过长" },
+        { "members the game does not know", Scene(s => s["future"] = 1) + "|" + Player(p => p["later"] = "x"), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Records_are_taken_only_when_whole_and_every_figure_reachable(string what, string both, string? problem)
+    {
+        var parts = both.Split('|');
+        Assert.True(problem == RecordCheck.Problem(parts[0], parts[1]), what);
+    }
+}
