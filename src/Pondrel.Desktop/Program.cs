@@ -49,11 +49,18 @@ public static class Program
             settings.WebBase = settings.GeoBase = WebAddress(options.ServerHost!, options.WebPort ?? GameServerOptions.DefaultWebPort);
         }
 
-        ServerKeeper? embedded = null;
+        Task<ServerKeeper?>? serverStart = null;
         var runtime = new Runtime(new EngineOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "pondrel.log") });
+        var clock = new StartupClock(runtime.Log);
+        double engineMade = clock.ElapsedMs;
         try
         {
             runtime.ScreenSize = new System.Numerics.Vector2(VirtualWidth, VirtualHeight);
+            // The server starts on a worker while the game's content is registered and the window opens; the
+            // scene waits for it, because the game connects as soon as its hub wakes. A scene named on the
+            // command line is checked first, so a mistyped name starts nothing.
+            void StartServer() => serverStart ??= options.ServerGiven ? null : Task.Run(() => StartOwnServer(dataDir, settings, runtime.Log, stderr));
+            if (options.Scene is null) StartServer();
             GameContent.Register(runtime, settings);
             // The hint plans a new route when the player leaves its own, on worker copies of the game.
             using var planner = new Pondrel.Solver.Search.RoutePlanner();
@@ -64,20 +71,29 @@ public static class Program
                 stderr.WriteLine("pondrel: " + CommandLine.UnknownScene(scene, runtime.Scenes.Names));
                 return CommandLine.UsageExitCode;
             }
-            if (!options.ServerGiven) embedded = StartOwnServer(dataDir, settings, runtime.Log, stderr);
+            // Logged once the command line is known to be good, so a mistake prints only its message.
+            clock.Mark("engine made", engineMade);
+            clock.Mark("content registered");
+            StartServer();
+            void LoadScene()
+            {
+                serverStart?.GetAwaiter().GetResult();
+                clock.Mark("server ready");
+                runtime.Scenes.LoadNow(scene);
+                clock.Mark("scene loaded");
+            }
             using var signals = new QuitSignals(runtime.App, runtime.Log);
             runtime.Log.Info($"Pondrel starting: scene {scene}, data folder {dataDir}" + (options.Headless ? ", headless" : ""));
 
             if (options.Headless)
             {
                 runtime.App.UrlOpener = url => { runtime.Log.Info($"headless: not opening {url}"); return true; };
-                runtime.Scenes.LoadNow(scene);
+                LoadScene();
                 return HeadlessLoop.Run(runtime, options.Frames);
             }
 
             runtime.App.UrlOpener = url => LinkOpener.Open(url, runtime.Log);
-            runtime.Scenes.LoadNow(scene);
-            using var host = new GameHost(runtime, options, stderr);
+            using var host = new GameHost(runtime, options, stderr) { Clock = clock, BeforeFirstFrame = LoadScene };
             host.Run();
             return host.ExitCode;
         }
@@ -92,7 +108,14 @@ public static class Program
             // The game first (its hub hands its last requests to the server), then the server.
             runtime.Dispose();
             // The game loop runs on this thread and there is no synchronisation context: waiting here is safe.
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A server still starting (the game gave up early) is waited for, so it is closed too; a start
+            // that failed was reported where the scene waited for it.
+            if (serverStart is not null)
+            {
+                try { serverStart.Wait(); }
+                catch (AggregateException) { }
+                if (serverStart.IsCompletedSuccessfully) serverStart.Result?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
     }
 
@@ -101,7 +124,7 @@ public static class Program
     {
         try
         {
-            // Started before the game loop, on the program's own thread, which has no synchronisation context.
+            // Started on a worker thread, which has no synchronisation context.
             var keeper = ServerKeeper.StartAsync(dataDir, new LogSinkLoggerProvider(log)).GetAwaiter().GetResult();
             var server = keeper.Current;
             settings.ServerAddress = server.GameAddress;

@@ -14,6 +14,7 @@ public sealed class SoundBank : IDisposable
     private readonly Dictionary<string, SoundEffect> _effects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SoundEffectInstance>> _pools = new(StringComparer.Ordinal);
     private readonly TextWriter _log;
+    private readonly Task<Dictionary<string, byte[]>>? _rendering;
     private float _volume = 1f;
     private MusicPlayer? _music;
 
@@ -39,16 +40,31 @@ public sealed class SoundBank : IDisposable
         {
             return;
         }
+        // The samples are worked out on a worker while the game opens; each sound is made on first use.
+        _rendering = Task.Run(() =>
+        {
+            var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var name in SoundSynth.Names) bytes[name] = SoundSynth.ToBytes(SoundSynth.Render(name));
+            return bytes;
+        });
+    }
+
+    /// <summary>The sound for a name, made from its samples the first time it is asked for.</summary>
+    private SoundEffect? EffectFor(string name)
+    {
+        if (_effects.TryGetValue(name, out var effect)) return effect;
+        if (_rendering is null) return null;
         try
         {
-            foreach (var name in SoundSynth.Names)
-            {
-                _effects[name] = new SoundEffect(SoundSynth.ToBytes(SoundSynth.Render(name)), SoundSynth.SampleRate, AudioChannels.Mono);
-            }
+            if (!_rendering.GetAwaiter().GetResult().TryGetValue(name, out var bytes)) return null;
+            effect = new SoundEffect(bytes, SoundSynth.SampleRate, AudioChannels.Mono);
+            _effects[name] = effect;
+            return effect;
         }
         catch (Exception ex)
         {
             Disable("could not create sounds", ex);
+            return null;
         }
     }
 
@@ -96,7 +112,7 @@ public sealed class SoundBank : IDisposable
     /// <summary>Plays a sound. Unknown names, no device or any playback failure are silent.</summary>
     public void Play(string name, float volume = 1f, float pitch = 0f, float pan = 0f)
     {
-        if (!Available || Muted || name is null || !_effects.TryGetValue(name, out var effect))
+        if (!Available || Muted || name is null || EffectFor(name) is not { } effect)
         {
             return;
         }

@@ -20,6 +20,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     /// <summary>Longer frames (a drag of the window, a debugger pause) are cut to this.</summary>
     public const float MaxFrameSeconds = 0.1f;
     public static readonly XColor BarColour = new(14, 16, 24);
+    /// <summary>Art painted in the background is uploaded a few pieces a frame, so no frame stalls on it.</summary>
+    private const int ArtUploadsPerFrame = 4;
 
     private readonly Runtime _runtime;
     private readonly HostOptions _options;
@@ -32,6 +34,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     private SpriteBatch? _present;
     private ArtLibrary? _art;
     private FontBook? _fonts;
+    private readonly Task<FontBook> _fontsLoading;
     private SoundBank? _sound;
     private SceneRenderer? _renderer;
     private int? _lastWheel;
@@ -51,6 +54,12 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     /// <summary>An unchanged picture is still drawn again this often, in case the window lost its contents.</summary>
     public const double IdleRedrawSeconds = 0.5;
 
+    /// <summary>Logs the start-up stages the window goes through, when given.</summary>
+    public StartupClock? Clock { get; init; }
+
+    /// <summary>Runs once the window and its content are ready, before the first frame (the program loads its scene here).</summary>
+    public Action? BeforeFirstFrame { get; init; }
+
     /// <summary>0 normally; 1 when a screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
@@ -62,6 +71,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         _runtime = runtime;
         _options = options;
         _stderr = stderr;
+        // The font files are read while the window and its device are made.
+        _fontsLoading = Task.Run(() => new FontBook(options.FontPath, stderr));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWindowWidth,
@@ -87,6 +98,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        Clock?.Mark("window and graphics device");
         base.Initialize();
         _events = SdlEvents.TryStart();
         if (_events is null) _runtime.Log.Warn("window events unavailable: the mouse is polled once a frame");
@@ -163,10 +175,13 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
         _art = new ArtLibrary(GraphicsDevice, _stderr);
-        _art.Preload();
-        _fonts = new FontBook(_options.FontPath, _stderr);
+        // Painted on workers; what the first frames need is painted whole on first use.
+        _art.PaintInBackground();
+        _fonts = _fontsLoading.GetAwaiter().GetResult();
         _sound = new SoundBank(_stderr);
         _renderer = new SceneRenderer(GraphicsDevice, _art, _fonts, _stderr);
+        Clock?.Mark("content started");
+        BeforeFirstFrame?.Invoke();
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
@@ -230,6 +245,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             _lastTickError = text;
         }
         _ticks++;
+        if (_ticks == 1) Clock?.Mark("first frame stepped");
+        _art?.UploadFinished(ArtUploadsPerFrame);
         _sound?.Follow(_runtime.Audio, (float)gameTime.ElapsedGameTime.TotalSeconds);
         if (_runtime.App.QuitRequested) Exit();
         SkipUnchangedPicture(gameTime.ElapsedGameTime.TotalSeconds);
@@ -292,6 +309,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         device.SetRenderTarget(_picture);
         _renderer!.Draw(_runtime, _virtualWidth, _virtualHeight);
         device.SetRenderTarget(null);
+        if (_framesDrawn == 0) Clock?.Mark("first picture drawn");
 
         var pp = device.PresentationParameters;
         device.Clear(BarColour);
@@ -318,8 +336,10 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // From the picture itself: the back buffer of DesktopGL reads back upside down.
+            var pixels = new byte[_picture!.Width * _picture.Height * 4];
+            _picture.GetData(pixels);
             using (var stream = File.Create(temp))
-                _picture!.SaveAsPng(stream, _picture.Width, _picture.Height);
+                PngWriter.Write(stream, _picture.Width, _picture.Height, pixels);
             File.Move(temp, path, overwrite: true);
             _runtime.Log.Info($"screenshot saved to {path} after {_ticks} frames");
         }
@@ -334,6 +354,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_framesDrawn == 1) Clock?.Mark("first frame shown");
         _pacer?.EndFrame();
     }
 
@@ -344,6 +365,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         _renderer?.Dispose();
         _sound?.Dispose();
         _fonts?.Dispose();
+        // Fonts read but never taken (the window failed before its content loaded) are closed too.
+        if (_fonts is null && _fontsLoading.IsCompletedSuccessfully) _fontsLoading.Result.Dispose();
         _art?.Dispose();
         _present?.Dispose();
         _picture?.Dispose();

@@ -25,6 +25,8 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> _buildBatch = new();
     private int _buildDepth;
     private readonly List<Animator> _animators = new();
+    private Animator[] _animatorSnapshot = [];
+    private bool _animatorsChanged;
 
     public TimeState Time { get; } = new();
     public SceneRegistry Scenes { get; }
@@ -206,12 +208,14 @@ public sealed class Runtime : IDisposable
 
     private void UpdateAnimators()
     {
-        foreach (var a in _animators.ToArray())
+        // The animators as they were when the pass began: one added or removed on the way counts from the next frame.
+        if (_animatorsChanged) { _animatorSnapshot = _animators.ToArray(); _animatorsChanged = false; }
+        foreach (var a in _animatorSnapshot)
             if (!a.destroyed && a.enabled && a.gameObject.activeInHierarchy) a.Advance(Time.deltaTime, Time.unscaledDeltaTime);
     }
 
-    internal void AddAnimator(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
-    internal void RemoveAnimator(Animator a) => _animators.Remove(a);
+    internal void AddAnimator(Animator a) { if (!_animators.Contains(a)) { _animators.Add(a); _animatorsChanged = true; } }
+    internal void RemoveAnimator(Animator a) { if (_animators.Remove(a)) _animatorsChanged = true; }
 
     private void EndOfFrame()
     {

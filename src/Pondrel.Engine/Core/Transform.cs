@@ -50,6 +50,7 @@ public sealed class Transform : Component
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         MarkDirty();
+        LayoutChanged();
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) Runtime.Current.OnHierarchyActiveChanged(gameObject, nowActive);
         static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -76,7 +77,7 @@ public sealed class Transform : Component
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; MarkDirty(); LayoutChanged(); }
     }
 
     public Vector3 localEulerAngles
@@ -146,6 +147,19 @@ public sealed class Transform : Component
         _dirty = true;
         version++;
         foreach (var c in _children) c.MarkDirty();
+    }
+
+    /// <summary>
+    /// Scale or parent changed: the shapes here and below may need new fixtures (or another body), so
+    /// physics looks at them at its next sync. Moves alone do not come here; physics follows those itself.
+    /// </summary>
+    private void LayoutChanged()
+    {
+        if (!IsAttached) return;
+        var comps = gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { sync: { } sync } c) sync.Check(c);
+        foreach (var child in _children) child.LayoutChanged();
     }
 
     private void Refresh()

@@ -97,6 +97,7 @@ internal sealed class BodySync
             if (MathF.Abs(delta) > 1e-4f) t.rotation = Quaternion.Normalize(Euler.FromZ(delta) * t.rotation);
             rb.lastPos = new Vector2(p.X, p.Y);
             rb.lastAngle = b.Rotation;
+            rb.syncedVersion = t.version;
         }
         // Kinematic-driven static shapes have arrived; keep their bodies exactly on the transform.
         foreach (var (_, h) in _shapes.Statics)
@@ -107,6 +108,10 @@ internal sealed class BodySync
 
     private void SyncIn(Rigidbody rb, float dt)
     {
+        // Nothing moved the transform since physics wrote it, or since the drive found the body resting on it.
+        if (rb.body is { } known && !rb.settingsDirty && rb.poseKnown && rb.transform.version == rb.syncedVersion
+            && (!rb.isKinematic || (rb.restingOnTransform && KinematicDrive.Still(known))))
+            return;
         var (pos, angle) = Angles.PoseOf(rb.transform);
         if (rb.body is null)
         {
@@ -135,7 +140,8 @@ internal sealed class BodySync
             rb.settingsDirty = false;
             b.Awake = true;
         }
-        if (rb.isKinematic) KinematicDrive.Toward(b, pos, angle, dt);
+        rb.restingOnTransform = false;
+        if (rb.isKinematic) rb.restingOnTransform = KinematicDrive.Toward(b, pos, angle, dt);
         else if (!rb.poseKnown || Vector2.DistanceSquared(pos, rb.lastPos) > 1e-10f || MathF.Abs(Angles.Wrap(angle - rb.lastAngle)) > 1e-5f)
         {
             // Game code moved the object: physics takes the new place.
@@ -143,11 +149,15 @@ internal sealed class BodySync
             b.Awake = true;
         }
         rb.lastPos = pos; rb.lastAngle = angle; rb.poseKnown = true;
+        rb.syncedVersion = rb.transform.version;
     }
 
     private static void SyncStatic(GameObject go, StaticHolder h, float dt)
     {
-        var (pos, angle) = Angles.PoseOf(go.transform);
+        var t = go.transform;
+        if (t.version == h.syncedVersion && (!h.moving || (h.resting && KinematicDrive.Still(h.body)))) return;
+        h.syncedVersion = t.version;
+        var (pos, angle) = Angles.PoseOf(t);
         if (!h.moving && Vector2.DistanceSquared(pos, h.pos) <= 1e-12f && MathF.Abs(Angles.Wrap(angle - h.angle)) <= 1e-6f) return;
         if (!h.moving)
         {
@@ -155,7 +165,7 @@ internal sealed class BodySync
             h.moving = true;
             h.body.BodyType = BodyType.Kinematic;
         }
-        KinematicDrive.Toward(h.body, pos, angle, dt);
+        h.resting = KinematicDrive.Toward(h.body, pos, angle, dt);
         h.pos = pos; h.angle = angle;
     }
 }

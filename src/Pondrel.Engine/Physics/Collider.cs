@@ -15,8 +15,21 @@ public abstract class Collider : Component
     internal readonly List<Fixture> fixtures = new();
     internal Body? ownerBody;
     internal Rigidbody? ownerRigidbody;
-    internal bool shapeDirty = true;
+    private bool _shapeDirty = true;
     internal bool registered;
+    // Shape sync's bookkeeping: the world the shape is registered in, its place in registration order,
+    // and, for a shape on a child of its body, the transform versions its fixtures were last checked at.
+    internal ShapeSync? sync;
+    internal long syncOrder;
+    internal Transform? watchedBody;
+    internal int seenShapeVersion, seenBodyVersion;
+
+    /// <summary>The fixtures must be rebuilt at the next sync (size, material or body changed).</summary>
+    internal bool shapeDirty
+    {
+        get => _shapeDirty;
+        set { _shapeDirty = value; if (value) sync?.Check(this); }
+    }
 
     public bool enabled
     {

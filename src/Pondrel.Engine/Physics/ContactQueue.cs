@@ -12,7 +12,8 @@ internal sealed class ContactQueue
 {
     private readonly World _world;
     private readonly EventDelivery _delivery;
-    private readonly List<PendingContact> _contacts = new();
+    private List<PendingContact> _contacts = new();
+    private List<PendingContact> _batch = new();
     private readonly HashSet<long> _dispatched = new();
     // Touching Aether contacts per pair of shapes: a pair begins when the first one touches and ends
     // with the last, so shapes made of several fixtures (capsules) report once.
@@ -93,8 +94,9 @@ internal sealed class ContactQueue
     {
         if (_contacts.Count == 0) return;
         _dispatched.Clear();
-        var batch = _contacts.ToArray();
-        _contacts.Clear();
+        // The handlers run on a batch of its own; the list the step fills is empty again for them.
+        var batch = _contacts;
+        (_contacts, _batch) = (_batch, _contacts);
         foreach (var pc in batch)
         {
             if (pc.Ended)
@@ -108,6 +110,7 @@ internal sealed class ContactQueue
             _delivery.Send(pc.A, HookSet.Collision, call, new Collision(pc.B, pc.B.ownerRigidbody, new Vector3(-pc.RelVel, 0), p, n));
             _delivery.Send(pc.B, HookSet.Collision, call, new Collision(pc.A, pc.A.ownerRigidbody, new Vector3(pc.RelVel, 0), p, -n));
         }
+        batch.Clear();
     }
 
     private static readonly Action<Behaviour, Collision> Enter = static (b, c) => b.OnCollisionEnter(c);

@@ -13,7 +13,8 @@ internal static class KinematicDrive
 {
     private const float JumpSq = 4f;
 
-    public static void Toward(Body b, Vector2 pos, float angle, float dt)
+    /// <summary>Drives the body; true when it already rested on the pose and nothing was changed.</summary>
+    public static bool Toward(Body b, Vector2 pos, float angle, float dt)
     {
         var cur = b.Position;
         var d = new Vector2(pos.X - cur.X, pos.Y - cur.Y);
@@ -21,7 +22,12 @@ internal static class KinematicDrive
         if (d.LengthSquared() > JumpSq) { b.SetTransform(new AVec(pos.X, pos.Y), angle); Stop(b); }
         else if (d.LengthSquared() > 1e-12f || MathF.Abs(da) > 1e-7f) { b.LinearVelocity = new AVec(d.X / dt, d.Y / dt); b.AngularVelocity = da / dt; }
         else if (b.LinearVelocity != AVec.Zero || b.AngularVelocity != 0) Stop(b);
+        else return true;
+        return false;
     }
+
+    /// <summary>A resting body is still at rest (nothing gave it a speed since).</summary>
+    public static bool Still(Body b) => b.LinearVelocity == AVec.Zero && b.AngularVelocity == 0;
 
     public static void Stop(Body b) { b.LinearVelocity = AVec.Zero; b.AngularVelocity = 0; }
 }

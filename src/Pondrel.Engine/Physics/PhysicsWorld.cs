@@ -49,6 +49,9 @@ public sealed class PhysicsWorld
 
     public int BodyCount => _world.BodyList.Count;
 
+    /// <summary>The trigger job, for tests that compare it with a walk over the whole contact list.</summary>
+    internal TriggerOverlaps Triggers => _triggers;
+
     // ---- registration ------------------------------------------------------------------------
 
     internal void AddBody(Rigidbody rb)

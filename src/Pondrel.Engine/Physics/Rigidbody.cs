@@ -24,6 +24,10 @@ public sealed class Rigidbody : Component
     internal float lastAngle;
     internal bool poseKnown;
     internal bool settingsDirty = true;
+    // The transform's version when its pose was last read in or written out, and whether the kinematic
+    // drive then found the body resting on it: with neither changed, a sync has nothing to do.
+    internal int syncedVersion = -1;
+    internal bool restingOnTransform;
 
     public float mass
     {

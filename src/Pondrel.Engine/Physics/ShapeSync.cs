@@ -6,7 +6,10 @@ namespace Pondrel.Engine;
 /// <summary>
 /// Keeps every registered collider's fixtures on the right body: its rigid body's, or for an object
 /// without one a static holder body of its own. Fixtures are rebuilt only when the shape's place on
-/// its body, its scale or its body changed.
+/// its body, its scale or its body changed. A sync looks only at shapes that may have changed: those
+/// marked (added, resized, body made or lost, scale or parent changed: <see cref="Check"/>) and those on
+/// a child of their body whose transforms moved since they were last looked at. They are looked at in
+/// the order they were registered, as a pass over every shape would.
 /// </summary>
 internal sealed class ShapeSync
 {
@@ -17,6 +20,12 @@ internal sealed class ShapeSync
     private readonly List<Collider> _order = new();
     private readonly Dictionary<GameObject, StaticHolder> _statics = new();
     private readonly Dictionary<Collider, ShapeKey> _keys = new();
+    // Shapes to look at in the next sync, by registration order.
+    private readonly SortedSet<long> _pendingOrder = new();
+    private readonly Dictionary<long, Collider> _pending = new();
+    // Shapes on a child of their body: a move of either transform may change their place on the body.
+    private readonly HashSet<Collider> _watched = new();
+    private long _nextOrder;
 
     public ShapeSync(World world, HashSet<Rigidbody> bodies, ContactQueue contacts)
     {
@@ -35,6 +44,8 @@ internal sealed class ShapeSync
         if (!_colliders.Add(c)) return false;
         Pending = true;
         _order.Add(c);
+        c.sync = this;
+        c.syncOrder = _nextOrder++;
         c.shapeDirty = true;
         c.registered = true;
         return true;
@@ -44,9 +55,18 @@ internal sealed class ShapeSync
     {
         if (!_colliders.Remove(c)) return false;
         _order.Remove(c);
+        if (_pending.Remove(c.syncOrder)) _pendingOrder.Remove(c.syncOrder);
+        _watched.Remove(c);
+        c.sync = null;
         ClearFixtures(c);
         c.registered = false;
         return true;
+    }
+
+    /// <summary>The shape may need new fixtures: it is looked at in the next sync.</summary>
+    public void Check(Collider c)
+    {
+        if (_pending.TryAdd(c.syncOrder, c)) _pendingOrder.Add(c.syncOrder);
     }
 
     public bool Contains(Collider c) => _colliders.Contains(c);
@@ -66,8 +86,27 @@ internal sealed class ShapeSync
 
     public void SyncAll()
     {
-        foreach (var c in _order) Ensure(c);
+        foreach (var c in _watched)
+            if (c.transform.version != c.seenShapeVersion || c.watchedBody!.version != c.seenBodyVersion) Check(c);
+        // A shape marked during the pass is taken in this pass when it comes later in the order, and in
+        // the next one otherwise, as in a single pass over every shape.
+        long cursor = -1;
+        while (_pendingOrder.Count > 0)
+        {
+            long next = cursor < 0 ? _pendingOrder.Min : NextAfter(cursor);
+            if (next < 0) break;
+            cursor = next;
+            _pendingOrder.Remove(next);
+            _pending.Remove(next, out var c);
+            Ensure(c!);
+        }
         Pending = false;
+    }
+
+    private long NextAfter(long cursor)
+    {
+        if (_pendingOrder.Max <= cursor) return -1;
+        return _pendingOrder.GetViewBetween(cursor + 1, long.MaxValue).Min;
     }
 
     private void Ensure(Collider c)
@@ -78,6 +117,7 @@ internal sealed class ShapeSync
         var bodyTransform = rb is not null ? rb.transform : c.transform;
         Body? current = rb is not null ? rb.body : _statics.TryGetValue(c.gameObject, out var held) ? held.body : null;
         var key = RelativeKey(c.transform, bodyTransform);
+        Watch(c, bodyTransform);
         if (current is not null && c.ownerBody == current && !c.shapeDirty && _keys.TryGetValue(c, out var old) && old.Near(key)) return;
 
         _contacts.Rebuilding(true);
@@ -91,6 +131,21 @@ internal sealed class ShapeSync
         c.Describe(new FixtureBuilder(target, c, key));
         if (rb is null) _statics[c.gameObject].fixtureCount += c.fixtures.Count;
         else if (!rb.isKinematic) { target.ResetMassData(); target.Mass = rb.mass; }
+    }
+
+    /// <summary>Notes the transforms a shape's place on its body was read from, if it sits on a child of the body.</summary>
+    private void Watch(Collider c, Transform bodyTransform)
+    {
+        if (ReferenceEquals(c.transform, bodyTransform))
+        {
+            // Its key is its scale alone, and scale changes are reported.
+            if (c.watchedBody is not null) { _watched.Remove(c); c.watchedBody = null; }
+            return;
+        }
+        c.watchedBody = bodyTransform;
+        c.seenShapeVersion = c.transform.version;
+        c.seenBodyVersion = bodyTransform.version;
+        _watched.Add(c);
     }
 
     private static ShapeKey RelativeKey(Transform shape, Transform body)
@@ -122,7 +177,14 @@ internal sealed class ShapeSync
             if (c.ownerRigidbody is null && _statics.TryGetValue(c.gameObject, out var h) && h.body == body)
             {
                 h.fixtureCount -= c.fixtures.Count;
-                if (h.fixtureCount <= 0) { _world.Remove(h.body); _statics.Remove(c.gameObject); }
+                if (h.fixtureCount <= 0)
+                {
+                    _world.Remove(h.body);
+                    _statics.Remove(c.gameObject);
+                    // Other shapes of the object held nothing on it, but they were on that body.
+                    foreach (var other in c.gameObject.GetComponents<Collider>())
+                        if (!ReferenceEquals(other, c) && other.sync == this) Check(other);
+                }
             }
             else if (c.ownerRigidbody is { isKinematic: false } rb && rb.body == body && body.FixtureList.Count > 0)
             {

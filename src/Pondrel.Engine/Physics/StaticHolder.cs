@@ -12,4 +12,7 @@ internal sealed class StaticHolder
     /// <summary>Set once the object has moved: from then on it is driven as a kinematic body.</summary>
     public bool moving;
     public int fixtureCount;
+    /// <summary>The transform's version when the pose was last compared, and whether the drive then found the body on it.</summary>
+    public int syncedVersion = -1;
+    public bool resting;
 }

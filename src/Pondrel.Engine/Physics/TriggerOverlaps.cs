@@ -8,6 +8,9 @@ namespace Pondrel.Engine;
 /// Works out after each step which triggers overlap which shapes, and raises enter, stay and exit.
 /// Pairs with a dynamic body come from Aether's candidate contacts; pairs without one (a black hole and
 /// a kinematic balloon) Aether never pairs, so they are found here by querying the trigger's box.
+/// Only the contacts of the triggers' own bodies are looked at, not every contact in the world; they
+/// are taken in the world list's order (newest first, by the order Aether made them in), so events
+/// come in the same order as from a walk over the whole list.
 /// </summary>
 internal sealed class TriggerOverlaps
 {
@@ -19,6 +22,9 @@ internal sealed class TriggerOverlaps
     private readonly List<TriggerPair> _entered = new(), _exited = new(), _stay = new();
     private readonly List<Fixture> _queryHits = new();
     private readonly QueryReportFixtureDelegate _queryCallback;
+    private readonly ContactOrder _order;
+    private readonly HashSet<Body> _triggerBodies = new();
+    private readonly List<Contact> _candidates = new();
 
     private readonly record struct TriggerPair(Collider A, Collider B);
 
@@ -27,6 +33,7 @@ internal sealed class TriggerOverlaps
         _world = world;
         _delivery = delivery;
         _queryCallback = f => { _queryHits.Add(f); return true; };
+        _order = new ContactOrder(world);
     }
 
     /// <summary>Follows a registered shape's trigger flag.</summary>
@@ -37,12 +44,48 @@ internal sealed class TriggerOverlaps
     public void Update(bool anyKinematic)
     {
         _nextPairs.Clear();
+        // With no trigger shape there is no sensor fixture to pair, only old pairs to leave.
+        if (_triggers.Count > 0) FindPairs(anyKinematic);
+        else if (_pairs.Count == 0) return;
+        Deliver();
+    }
+
+    /// <summary>Aether's candidate contacts that hold a sensor fixture, in the order of the world's list.</summary>
+    internal List<Contact> SensorContacts()
+    {
+        _triggerBodies.Clear();
+        foreach (var t in _triggers)
+            foreach (var f in t.fixtures) _triggerBodies.Add(f.Body);
+        _candidates.Clear();
+        foreach (var body in _triggerBodies)
+            for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            {
+                var c = edge.Contact;
+                if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) _candidates.Add(c);
+            }
+        if (!_order.Sort(_candidates))
+        {
+            // A contact of unknown age: take the world own list this once.
+            _candidates.Clear();
+            for (Contact c = _world.ContactList.Next; !ReferenceEquals(c, _world.ContactList); c = c.Next)
+                if (c.FixtureA.IsSensor || c.FixtureB.IsSensor) _candidates.Add(c);
+            return _candidates;
+        }
+        // A contact between two trigger bodies is on both lists; once sorted, its copies sit side by side.
+        int kept = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+            if (kept == 0 || !ReferenceEquals(_candidates[kept - 1], _candidates[i])) _candidates[kept++] = _candidates[i];
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
+        return _candidates;
+    }
+
+    private void FindPairs(bool anyKinematic)
+    {
         // Aether's contact list holds every candidate (it pairs shapes whose boxes meet after the step);
         // the overlap is tested here on the bodies' places after the step.
-        for (Contact c = _world.ContactList.Next; !ReferenceEquals(c, _world.ContactList); c = c.Next)
+        foreach (var c in SensorContacts())
         {
             var fa = c.FixtureA; var fb = c.FixtureB;
-            if (!fa.IsSensor && !fb.IsSensor) continue;
             if (fa.Tag is not Collider ca || fb.Tag is not Collider cb || ReferenceEquals(ca, cb)) continue;
             if (ca.destroyed || cb.destroyed) continue;
             long key = ContactQueue.PairKey(ca, cb);
@@ -50,7 +93,10 @@ internal sealed class TriggerOverlaps
             _nextPairs[key] = ca.isTrigger ? new TriggerPair(ca, cb) : new TriggerPair(cb, ca);
         }
         if (anyKinematic) AddPairsWithoutDynamicBody();
+    }
 
+    private void Deliver()
+    {
         _entered.Clear();
         foreach (var (key, pair) in _nextPairs)
             if (!_pairs.ContainsKey(key)) _entered.Add(pair);
@@ -103,12 +149,7 @@ internal sealed class TriggerOverlaps
         foreach (var k in dead) _pairs.Remove(k);
     }
 
-    private static bool Overlaps(Fixture a, Fixture b)
-    {
-        a.Body.GetTransform(out ATransform xa);
-        b.Body.GetTransform(out ATransform xb);
-        return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(a.Shape, 0, b.Shape, 0, ref xa, ref xb);
-    }
+    private static bool Overlaps(Fixture a, Fixture b) => OverlapTest.Overlaps(a, b);
 
     private void Both(TriggerPair p, HookSet hook, Action<Behaviour, Collider> call)
     {
