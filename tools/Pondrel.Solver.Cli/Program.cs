@@ -39,9 +39,9 @@ internal static class SolverCommand
                                           level file, pieces or physics) and write its hint
                                           (src/Pondrel.Game/Content/Levels/Hints); --all remakes every hint
           pondrel-solver hints --check    fail when a hint is missing or was made for another version of its level
-          pondrel-solver hints --restamp  for hints made for the same level file but another simulation: play the
-                                          route again and, where it still three-stars and survives the tolerance,
-                                          write it with the current fingerprint (no search)
+          pondrel-solver hints --restamp  for hints made for another simulation (or for a level file changed only in
+                                          its looks): play the route again and, where it still three-stars and
+                                          survives the tolerance, write it for the level as it is (no search)
           --any-route     with hints: for levels still to be rebuilt, any three-star route will do (no tolerance)
           pondrel-solver hints --route LEVEL X,ANGLE[,ITEM]...   a route worked out by hand: played, checked like a
                                           searched one (three stars, the tolerance) and written as the level's hint
@@ -283,7 +283,10 @@ internal static class SolverCommand
         int stamped = 0, failed = 0;
         foreach (var l in levels)
         {
-            if (HintFiles.Read(root, l) is not { } h || !h.IsFor(l.Json) || HintFiles.IsCurrent(h, l)) continue;
+            if (HintFiles.Read(root, l) is not { } h || HintFiles.IsCurrent(h, l)) continue;
+            // A level file changed only in its looks (a caption, a colour) builds the same simulation.
+            bool looksOnly = !h.IsFor(l.Json) && h.Simulation == SimulationFingerprint.Of(l);
+            if (!h.IsFor(l.Json) && !looksOnly) continue;
             var (c1, c2) = h.Items.Count == 2 ? (h.Items[0], h.Items[1]) : (0, 0);
             var shots = HintFiles.ShotsOf(h);
             var o = (await pool.Play(l, shots, c1, c2))!.Value;
@@ -297,7 +300,7 @@ internal static class SolverCommand
             var frames = o.PressFrames ?? Array.Empty<int>();
             HintFiles.Write(root, new LevelHint
             {
-                Level = h.Level, LevelHash = h.LevelHash, Simulation = SimulationFingerprint.Of(l), Effort = h.Effort, Items = h.Items,
+                Level = h.Level, LevelHash = l.Hash, Simulation = SimulationFingerprint.Of(l), Effort = h.Effort, Items = h.Items,
                 Shots = h.Shots.Select((x, i) => x with { Frame = i < frames.Count ? frames[i] : x.Frame }).ToList(),
             });
             stamped++;
