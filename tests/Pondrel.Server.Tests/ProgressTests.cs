@@ -29,8 +29,8 @@ public class ProgressTests
         { "infinite vigour taken away", HeldScene, Player(5000, FirstWayBought, infinite: false, achievement: 7), ReturnCode.ProgressBackwards },
         { "an achievement taken away", HeldScene, Player(5000, FirstWayBought, infinite: true), ReturnCode.ProgressBackwards },
         { "coins lowered with nothing bought", HeldScene, Player(1234, FirstWayBought, infinite: true, achievement: 7), ReturnCode.ProgressBackwards },
-        { "coins lowered by more than the way bought", HeldScene, Player(4989, [true, true, false, false, false, false, false], infinite: true, achievement: 7), ReturnCode.ProgressBackwards },
-        { "coins lowered by the price of the way bought", HeldScene, Player(4990, [true, true, false, false, false, false, false], infinite: true, achievement: 7), ReturnCode.Ok },
+        { "coins lowered by more than the way bought", HeldScene, Player(5000 - Prices.ChapterWays[1] - 1, [true, true, false, false, false, false, false], infinite: true, achievement: 7), ReturnCode.ProgressBackwards },
+        { "coins lowered by the price of the way bought", HeldScene, Player(5000 - Prices.ChapterWays[1], [true, true, false, false, false, false, false], infinite: true, achievement: 7), ReturnCode.Ok },
         { "more stars, more coins", Scene(3, 3, 2, 1, 0), Player(5100, FirstWayBought, infinite: true, achievement: 7), ReturnCode.Ok },
         { "the same records again", HeldScene, HeldPlayer, ReturnCode.Ok },
     };
