@@ -211,8 +211,10 @@ internal static class Cases
             $"second round held {held[1]} then {afterwards[1]}; {closed} of {opened} closed at the {frameTimeoutSeconds} s deadline; alive {server.Alive}");
     }
 
+    // The first-run records: a commit must never take progress away, or it is refused and nothing is listed.
     private static byte[] CommitFrame(string id, string nickname, int score) => RawFrames.Request(Commit,
-        (0, id), (1, "{}"), (2, "{}"), (3, (double)(score + 1) * 1e7), (4, nickname), (5, (double)score), (6, "北京市"));
+        (0, id), (1, Pondrel.Server.FirstRunRecords.SceneRecord), (2, Pondrel.Server.FirstRunRecords.PlayerData),
+        (3, (double)(score + 1) * 1e7), (4, nickname), (5, (double)score), (6, "北京市"));
 
     private enum Answer { Yes, Closed, Hung }
 

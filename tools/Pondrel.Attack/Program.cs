@@ -25,7 +25,9 @@ var cases = new (string Name, Func<Task<Outcome>> Run)[]
     ("descriptors", () => Cases.DescriptorFloodAsync(serverDll, 1100)),
     ("one-address", () => Cases.OneAddressAsync(serverDll, 2000, 200)),
     ("never-reads", () => Cases.NeverReadsAsync(serverDll, 1, 36_000, 5)),
-    ("never-reads-many", () => Cases.NeverReadsAsync(serverDll, 200, 2_000, 5)),
+    // Only verified stars are listed, so an attacker's answers carry one full list, not three: it takes more
+    // requests than before to fill what the sockets hold and make the server stop.
+    ("never-reads-many", () => Cases.NeverReadsAsync(serverDll, 200, 10_000, 5)),
     ("stalled-frames", () => Cases.StalledFramesAsync(serverDll, 2000, 5)),
 };
 bool allSound = true;
