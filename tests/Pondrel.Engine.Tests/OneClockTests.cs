@@ -1,3 +1,4 @@
+using Pondrel.TestSupport;
 using System.Collections;
 using System.Numerics;
 using Pondrel.Engine;
@@ -106,31 +107,12 @@ public class OneClockTests
         return new Run(rec!.frames.Where(f => int.Parse(f[..f.IndexOf(':')]) <= 140).ToList(), pad!.exitAt, pad.exitFrame);
     }
 
-    public static IEnumerable<object[]> FrameRates() => new[]
-    {
-        new object[] { "30 a second" }, new object[] { "60 a second" }, new object[] { "144 a second" },
-        new object[] { "jittered 5-40 ms" }, new object[] { "jittered 14-22 ms" },
-    };
-
-    private static Func<int, float> FrameTimes(string name)
-    {
-        var rng = new System.Random(name.Length);
-        return name switch
-        {
-            "30 a second" => _ => 1f / 30f,
-            "60 a second" => _ => 1f / 60f,
-            "144 a second" => _ => 1f / 144f,
-            "jittered 5-40 ms" => _ => (5 + (float)rng.NextDouble() * 35) / 1000f,
-            _ => _ => (14 + (float)rng.NextDouble() * 8) / 1000f,
-        };
-    }
-
     [Theory]
-    [MemberData(nameof(FrameRates))]
+    [MemberData(nameof(HostFrameRates.Names), MemberType = typeof(HostFrameRates))]
     public void Every_frame_rate_sees_the_same_game_frame_for_frame(string rate)
     {
         var reference = Play(_ => TestWorld.Step);
-        var run = Play(FrameTimes(rate));
+        var run = Play(HostFrameRates.FrameTimes(rate));
         Assert.True(reference.ExitFrame > 0, "the drag left the pad");
         Assert.Equal(reference.ExitFrame, run.ExitFrame);
         Assert.Equal(reference.ExitAt, run.ExitAt);

@@ -1,3 +1,4 @@
+using Pondrel.TestSupport;
 using Pondrel.Game.Content.Hints;
 using Pondrel.Solver.Hints;
 using Pondrel.Solver.Simulation;
@@ -15,27 +16,8 @@ namespace Pondrel.Solver.Tests;
 /// </summary>
 public class HintReplayTests
 {
-    public static IEnumerable<object[]> Rates() => new[]
-    {
-        new object[] { "30 a second" }, new object[] { "60 a second" }, new object[] { "144 a second" },
-        new object[] { "jittered 5-40 ms" }, new object[] { "jittered 14-22 ms" },
-    };
-
-    private static Func<int, float> FrameTimes(string name)
-    {
-        var rng = new System.Random(name.GetHashCode(StringComparison.Ordinal) & 0xffff);
-        return name switch
-        {
-            "30 a second" => _ => 1f / 30f,
-            "60 a second" => _ => 1f / 60f,
-            "144 a second" => _ => 1f / 144f,
-            "jittered 5-40 ms" => _ => (5 + (float)rng.NextDouble() * 35) / 1000f,
-            _ => _ => (14 + (float)rng.NextDouble() * 8) / 1000f,
-        };
-    }
-
     [Theory]
-    [MemberData(nameof(Rates))]
+    [MemberData(nameof(HostFrameRates.Names), MemberType = typeof(HostFrameRates))]
     public void Every_hint_plays_out_the_same_at_any_frame_rate(string rate)
     {
         var differences = new List<string>();
@@ -44,7 +26,7 @@ public class HintReplayTests
             var hint = LevelHint.ForLevelFileAnyVersion(level.FileName);
             if (hint is null) continue;
             var (c1, c2) = hint.Items.Count == 2 ? (hint.Items[0], hint.Items[1]) : (0, 0);
-            var (stepped, hosted) = new LevelPlayer(level.Level).PlayAtHostRate(HintFiles.ShotsOf(hint), FrameTimes(rate), c1, c2);
+            var (stepped, hosted) = new LevelPlayer(level.Level).PlayAtHostRate(HintFiles.ShotsOf(hint), HostFrameRates.FrameTimes(rate), c1, c2);
             if (!stepped.SameAs(hosted)) differences.Add($"{level.SceneName}: {stepped} one frame at a time, {hosted} at {rate}");
         }
         Assert.True(differences.Count == 0, string.Join("\n", differences));

@@ -14,6 +14,9 @@ public sealed class TimeState
     public const double Tolerance = 1e-6;
 
     private double _fixedAccumulator;
+
+    /// <summary>The fixed step as the decimal its float stands for, so fifty of 0.02f make one second.</summary>
+    private double Step => Math.Round((double)fixedDeltaTime, 7);
     private double _frameAccumulator;
 
     public float fixedDeltaTime { get; set; } = 0.02f;
@@ -29,7 +32,7 @@ public sealed class TimeState
     internal bool InFixedStep { get; set; }
 
     /// <summary>How far real time has gone into the next frame, from 0 to 1 (for drawing between frames).</summary>
-    public double FrameProgress => Math.Clamp(_frameAccumulator / Math.Round((double)fixedDeltaTime, 7), 0, 1);
+    public double FrameProgress => Math.Clamp(_frameAccumulator / Step, 0, 1);
 
     /// <summary>How many whole frames the real time passed since the last call has made due.</summary>
     internal int FramesDue(float realDelta)
@@ -37,11 +40,10 @@ public sealed class TimeState
         if (!(realDelta > 0)) return 0;
         // A stall longer than the longest frame is dropped, not replayed.
         _frameAccumulator += Math.Round((double)Math.Min(realDelta, maximumDeltaTime), 7);
-        double step = Math.Round((double)fixedDeltaTime, 7);
         int frames = 0;
-        while (_frameAccumulator + Tolerance >= step)
+        while (_frameAccumulator + Tolerance >= Step)
         {
-            _frameAccumulator -= step;
+            _frameAccumulator -= Step;
             frames++;
         }
         return frames;
@@ -65,10 +67,9 @@ public sealed class TimeState
     internal bool ConsumeFixedStep()
     {
         // A tiny tolerance keeps 50 steps in each second of 60 equal frames despite float rounding.
-        double step = Math.Round((double)fixedDeltaTime, 7);
-        if (_fixedAccumulator + Tolerance < step) return false;
-        _fixedAccumulator -= step;
-        fixedTime += step;
+        if (_fixedAccumulator + Tolerance < Step) return false;
+        _fixedAccumulator -= Step;
+        fixedTime += Step;
         return true;
     }
 

@@ -355,12 +355,9 @@ public sealed class LevelBuilder
     {
         if (_levelHint is null) return;
         foreach (var old in Field.GetComponentsInChildren<HintLine>(true)) EngineObject.Destroy(old.gameObject);
-        var first = _levelHint.First;
-        string item = _levelHint.Items.Count > 0 ? "，用" + ItemName(first.Item) : "";
         var go = new GameObject("HintLine");
         go.transform.SetParent(Field.transform, false);
-        var line = new HintLine { route = _levelHint, shot = first, caption = "提示：在这里按住，沿虚线拖出" + item, levelFile = Scene.name + ".json" };
-        go.AddComponent(line);
+        go.AddComponent(new HintLine { route = _levelHint, shot = _levelHint.First, levelFile = Scene.name + ".json" });
     }
 
     /// <summary>The failed panel's hint: the level starts again (for the usual vigour point) and shows it.</summary>
@@ -372,7 +369,6 @@ public sealed class LevelBuilder
         if (loader.vigourTips != null && loader.vigourTips.activeSelf) HintLine.PendingScene = null;
     }
 
-    private static string ItemName(int item) => item switch { 1 => "小球", 2 => "飞镖", 3 => "蛋糕", 4 => "炸弹", _ => "道具" };
 
     // ---- tutorials ---------------------------------------------------------------------------------
 

@@ -49,6 +49,7 @@ public sealed class HintLine : Behaviour
         _shotsSeen = ShootManager.instance?.count ?? 0;
         _period = MovingPeriodFrames();
         if (route is not null && _shotsSeen - routeStart is var i && i >= 0 && i < route.Shots.Count) shot = route.Shots[i];
+        if (caption.Length == 0) caption = CaptionFor(shot);
         Draw();
     }
 
@@ -124,9 +125,7 @@ public sealed class HintLine : Behaviour
     {
         mode = Mode.Showing;
         shot = next;
-        int number = _shotsSeen - routeStart + 1;
-        string item = route is { Items.Count: > 0 } ? "，用" + ItemName(next.Item) : "";
-        caption = number <= 1 && routeStart == 0 ? "提示：在这里按住，沿虚线拖出" + item : $"提示：下一发在这里按住，沿虚线拖出{item}";
+        caption = CaptionFor(next);
         Draw();
     }
 
@@ -211,6 +210,14 @@ public sealed class HintLine : Behaviour
     }
 
     private static long Gcd(long a, long b) => b == 0 ? a : Gcd(b, a % b);
+
+    /// <summary>The line under the hint: where to press, and with which item where the level offers a choice.</summary>
+    private string CaptionFor(LevelHint.HintShot next)
+    {
+        string item = route is { Items.Count: > 0 } ? "，用" + ItemName(next.Item) : "";
+        bool first = _shotsSeen - routeStart == 0 && routeStart == 0;
+        return first ? "提示：在这里按住，沿虚线拖出" + item : "提示：下一发在这里按住，沿虚线拖出" + item;
+    }
 
     private static string ItemName(int item) => item switch { 1 => "小球", 2 => "飞镖", 3 => "蛋糕", 4 => "炸弹", _ => "道具" };
 
