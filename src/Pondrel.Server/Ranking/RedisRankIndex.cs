@@ -21,17 +21,46 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // member order, so the member is the id subtracted from a fixed maximum, in fixed-width digits.
     private const long MemberBase = 999_999_999_999_999_999;
 
-    // KEYS: total, best, version, province, name, province-set prefix, generation prefix, stars, rest.
+    // The three scripts that change the lists take the same keys: total, best, version, province, name,
+    // province-set prefix, generation prefix, stars, rest, cutoff.
+    // A list's generation goes up whenever its top 100 may show something new, so every process can keep the
+    // list text and fetch it again only then. Whether a change reaches the top is told by the list's cutoff (its
+    // 100th entry, "member|score", absent while the list is shorter), kept by the writers: a player whose old or
+    // new place sorts at or before it changes what the top shows. The cutoff holds until its list is changed,
+    // since a change below it leaves the top as it was, and is read again after each such change: no rank
+    // lookup a player only to learn whether the text is still good.
+    private const string ListChanges = """
+        local changed, cuts = {}, {}
+        local function listKey(list)
+          if list == 'total' then return KEYS[1] elseif list == 'best' then return KEYS[2] end
+          return KEYS[6] .. string.sub(list, 4)
+        end
+        local function touch(list, score, member)
+          if changed[list] or not score then return end
+          local c = cuts[list]
+          if c == nil then
+            local raw = redis.call('HGET', KEYS[10], list)
+            c = raw and {tonumber(string.sub(raw, 20)), string.sub(raw, 1, 18)} or false
+            cuts[list] = c
+          end
+          if not c or score > c[1] or (score == c[1] and member >= c[2]) then changed[list] = true end
+        end
+        local function finish()
+          for list in pairs(changed) do
+            redis.call('INCR', KEYS[7] .. list)
+            local r = redis.call('ZREVRANGE', listKey(list), 99, 99, 'WITHSCORES')
+            if #r == 2 then redis.call('HSET', KEYS[10], list, r[1] .. '|' .. r[2]) else redis.call('HDEL', KEYS[10], list) end
+          end
+        end
+
+        """;
+
     // ARGV: seven values a player (member, version, rest, best, province, name, stars), for several players in
     // commit order: one script call for a group of commits instead of one a player. "rest" is the composite below
     // the stars; verified stars only rise, so the highest seen is kept whatever the commit's version. Only players
     // with verified stars are in the total and province sets, by stars × 10^12 + rest (formatted whole: Lua's own
     // number text keeps 14 digits).
-    // A list's generation goes up whenever its top 100 may show something new, so processes can keep the
-    // list text and fetch it again only then.
-    private const string ApplyScript = """
-        local changed = {}
-        local function top(key, member) local r = redis.call('ZREVRANK', key, member) return r and r < 100 end
+    private const string ApplyScript = ListChanges + """
         for at = 1, #ARGV, 7 do
           local member, ver = ARGV[at], tonumber(ARGV[at + 1])
           local rest, best, province, name = ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], ARGV[at + 5]
@@ -44,13 +73,14 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             local oldProvince = redis.call('HGET', KEYS[4], member) or ''
             local oldName = redis.call('HGET', KEYS[5], member)
             local oldRest = redis.call('HGET', KEYS[9], member)
-            local oldTotal, oldBest = redis.call('ZSCORE', KEYS[1], member), redis.call('ZSCORE', KEYS[2], member)
+            local oldTotal, oldBest = tonumber(redis.call('ZSCORE', KEYS[1], member)), tonumber(redis.call('ZSCORE', KEYS[2], member))
+            local newTotal, newBest = tonumber(total), tonumber(best)
             redis.call('HSET', KEYS[3], member, ver)
-            if not (oldRest and tonumber(oldRest) == tonumber(rest) and tonumber(oldTotal) == tonumber(total)
-                    and oldBest and tonumber(oldBest) == tonumber(best) and oldProvince == province and oldName == name) then
-              if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
-              if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
-              if oldProvince ~= '' and not changed['in:' .. oldProvince] and top(KEYS[6] .. oldProvince, member) then changed['in:' .. oldProvince] = true end
+            if not (oldRest and tonumber(oldRest) == tonumber(rest) and oldTotal == newTotal
+                    and oldBest == newBest and oldProvince == province and oldName == name) then
+              touch('total', oldTotal, member)
+              touch('best', oldBest, member)
+              if oldProvince ~= '' then touch('in:' .. oldProvince, oldTotal, member) end
               if oldProvince ~= '' and (oldProvince ~= province or not total) then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
               if total then
                 redis.call('ZADD', KEYS[1], total, member)
@@ -62,31 +92,32 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
               redis.call('HSET', KEYS[4], member, province)
               redis.call('HSET', KEYS[5], member, name)
               redis.call('HSET', KEYS[9], member, rest)
-              if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
-              if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
-              if province ~= '' and not changed['in:' .. province] and top(KEYS[6] .. province, member) then changed['in:' .. province] = true end
+              touch('total', newTotal, member)
+              touch('best', newBest, member)
+              if province ~= '' then touch('in:' .. province, newTotal, member) end
             end
           end
         end
-        for list in pairs(changed) do redis.call('INCR', KEYS[7] .. list) end
+        finish()
         return 1
         """;
 
-    // KEYS: stars, version, rest, total, province, province-set prefix, generation prefix. ARGV: member, stars.
-    // A player who has not committed yet only has the stars kept: the commit lists them.
-    private const string RaiseStarsScript = """
-        local stars = tonumber(ARGV[2])
-        if stars <= tonumber(redis.call('HGET', KEYS[1], ARGV[1]) or '0') then return 0 end
-        redis.call('HSET', KEYS[1], ARGV[1], stars)
-        if redis.call('HEXISTS', KEYS[2], ARGV[1]) == 0 then return 1 end
-        local total = string.format('%.0f', stars * 1e12 + tonumber(redis.call('HGET', KEYS[3], ARGV[1]) or '0'))
-        local province = redis.call('HGET', KEYS[5], ARGV[1]) or ''
-        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
-        local wasTop, wasTopHere = top(KEYS[4]), province ~= '' and top(KEYS[6] .. province)
-        redis.call('ZADD', KEYS[4], total, ARGV[1])
-        if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, ARGV[1]) end
-        if wasTop or top(KEYS[4]) then redis.call('INCR', KEYS[7] .. 'total') end
-        if province ~= '' and (wasTopHere or top(KEYS[6] .. province)) then redis.call('INCR', KEYS[7] .. 'in:' .. province) end
+    // ARGV: member, stars. A player who has not committed yet only has the stars kept: the commit lists them.
+    private const string RaiseStarsScript = ListChanges + """
+        local member, stars = ARGV[1], tonumber(ARGV[2])
+        if stars <= tonumber(redis.call('HGET', KEYS[8], member) or '0') then return 0 end
+        redis.call('HSET', KEYS[8], member, stars)
+        if redis.call('HEXISTS', KEYS[3], member) == 0 then return 1 end
+        local total = string.format('%.0f', stars * 1e12 + tonumber(redis.call('HGET', KEYS[9], member) or '0'))
+        local province = redis.call('HGET', KEYS[4], member) or ''
+        local oldTotal = tonumber(redis.call('ZSCORE', KEYS[1], member))
+        touch('total', oldTotal, member)
+        if province ~= '' then touch('in:' .. province, oldTotal, member) end
+        redis.call('ZADD', KEYS[1], total, member)
+        if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, member) end
+        touch('total', tonumber(total), member)
+        if province ~= '' then touch('in:' .. province, tonumber(total), member) end
+        finish()
         return 1
         """;
 
@@ -94,21 +125,25 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // at a time, is never held long from the queries of other processes.
     private const int PlayersPerCall = 64;
 
-    // KEYS: version, name, total, best, province-set prefix, generation prefix.
-    private const string RenameScript = """
-        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 0 then return 0 end
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
-        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
-        if top(KEYS[3]) then redis.call('INCR', KEYS[6] .. 'total') end
-        if top(KEYS[4]) then redis.call('INCR', KEYS[6] .. 'best') end
-        local province = redis.call('HGET', KEYS[7], ARGV[1]) or ''
-        if province ~= '' and top(KEYS[5] .. province) then redis.call('INCR', KEYS[6] .. 'in:' .. province) end
+    // ARGV: member, new name. The name shows in every list whose top the player is in.
+    private const string RenameScript = ListChanges + """
+        local member = ARGV[1]
+        if redis.call('HEXISTS', KEYS[3], member) == 0 then return 0 end
+        redis.call('HSET', KEYS[5], member, ARGV[2])
+        local total = tonumber(redis.call('ZSCORE', KEYS[1], member))
+        touch('total', total, member)
+        touch('best', tonumber(redis.call('ZSCORE', KEYS[2], member)), member)
+        local province = redis.call('HGET', KEYS[4], member) or ''
+        if province ~= '' then touch('in:' .. province, total, member) end
+        finish()
         return 1
         """;
 
     // One round trip for a whole rankings answer. KEYS: total, best, name, ready, province-set prefix,
-    // generation prefix. ARGV: member, province, list length, then the stamps ("epoch:generation") of the lists
-    // this process holds: a list comes back only when its stamp has moved on, else false.
+    // generation prefix, text prefix. ARGV: member, province, list length, then the stamps ("epoch:generation")
+    // of the lists this process holds. A list comes back only when its stamp has moved on (else false): as the
+    // text another process formatted for that stamp ("stamp\ntext") when there is one, else as its rows, which
+    // this process formats and offers to the others.
     private const string QueryScript = """
         local epoch = redis.call('GET', KEYS[4])
         if not epoch then return false end
@@ -123,8 +158,13 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
           if keys[i] then
             stamp = epoch .. ':' .. (redis.call('GET', KEYS[6] .. names[i]) or '0')
             if stamp ~= ARGV[3 + i] then
-              list = redis.call('ZREVRANGE', keys[i], 0, n, 'WITHSCORES')
-              for j = 1, #list, 2 do members[#members + 1] = list[j] end
+              local shared = redis.call('GET', KEYS[7] .. names[i])
+              if shared and string.sub(shared, 1, #stamp + 1) == stamp .. '\n' then
+                list = shared
+              else
+                list = redis.call('ZREVRANGE', keys[i], 0, n, 'WITHSCORES')
+                for j = 1, #list, 2 do members[#members + 1] = list[j] end
+              end
             end
             place = redis.call('ZREVRANK', keys[i], ARGV[1]) or -1
           end
@@ -139,18 +179,23 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         """;
 
     private readonly ConnectionMultiplexer _redis;
+    // The changes go out on a connection of their own, pipelined: a commit, which is answered only once its
+    // change is in Redis, never waits behind the rankings queries queued on the other one.
+    private readonly ConnectionMultiplexer _writes;
     private Task _repair = Task.CompletedTask;
-    private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock, _stars, _rest;
-    private readonly string _provincePrefix, _generationPrefix;
+    private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock, _stars, _rest, _cutoff;
+    private readonly string _provincePrefix, _generationPrefix, _textPrefix;
+    private readonly RedisKey[] _changeKeys;
     private readonly Dictionary<string, (string Stamp, string Text)> _lists = new(StringComparer.Ordinal);
     private readonly object _pendingGate = new();
     private readonly Dictionary<long, RankedPlayer> _pending = new();
     private IGameStore? _store;
     private int _rebuilding;
 
-    private RedisRankIndex(ConnectionMultiplexer redis, string prefix, ILogger? log)
+    private RedisRankIndex(ConnectionMultiplexer redis, ConnectionMultiplexer writes, string prefix, ILogger? log)
     {
         _redis = redis;
+        _writes = writes;
         Log = log;
         Prefix = prefix;
         // The lists of verified stars live under keys of their own: lists an older server filled (by the composite
@@ -167,6 +212,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         _generationPrefix = lists + "generation:";
         _stars = lists + "stars";
         _rest = lists + "rest";
+        _cutoff = lists + "cutoff";
+        _textPrefix = lists + "text:";
+        _changeKeys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix, _stars, _rest, _cutoff];
     }
 
     public static RedisRankIndex Connect(string configuration, string prefix = "pondrel:", ILogger? log = null) =>
@@ -186,13 +234,24 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         options.AsyncTimeout = Math.Min(options.AsyncTimeout, 5000);
         options.ClientName ??= "pondrel-server";
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        return new RedisRankIndex(redis, prefix, log);
+        try
+        {
+            var writes = options.Clone();
+            writes.ClientName = options.ClientName + "-lists";
+            return new RedisRankIndex(redis, await ConnectionMultiplexer.ConnectAsync(writes).ConfigureAwait(false), prefix, log);
+        }
+        catch
+        {
+            await redis.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     /// <summary>Where lost updates and rebuilds are reported.</summary>
     public ILogger? Log { get; set; }
 
     private IDatabase Db => _redis.GetDatabase();
+    private IDatabase Writes => _writes.GetDatabase();
 
     /// <summary>The same Redis for other state every process must share (the attempt limits), and the key prefix.</summary>
     internal IDatabase SharedDatabase => Db;
@@ -330,8 +389,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         if (players.Count == 0)
             return;
-        var db = Db;
-        RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix, _stars, _rest];
+        var db = Writes;
         var sends = new List<Task>((players.Count + PlayersPerCall - 1) / PlayersPerCall);
         for (int start = 0; start < players.Count; start += PlayersPerCall)
         {
@@ -348,7 +406,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 values[7 * i + 5] = p.Nickname;
                 values[7 * i + 6] = Math.Max(0, p.Stars);
             }
-            sends.Add(db.ScriptEvaluateAsync(ApplyScript, keys, values));
+            sends.Add(db.ScriptEvaluateAsync(ApplyScript, _changeKeys, values));
         }
         await Task.WhenAll(sends).ConfigureAwait(false);
     }
@@ -357,7 +415,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         try
         {
-            Db.ScriptEvaluate(RaiseStarsScript, [_stars, _version, _rest, _total, _province, _provincePrefix, _generationPrefix], [Member(id), stars]);
+            Writes.ScriptEvaluate(RaiseStarsScript, _changeKeys, [Member(id), stars]);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -370,7 +428,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         try
         {
-            Db.ScriptEvaluate(RenameScript, [_version, _name, _total, _best, _provincePrefix, _generationPrefix, _province], [Member(id), nickname]);
+            Writes.ScriptEvaluate(RenameScript, _changeKeys, [Member(id), nickname]);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -394,7 +452,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             if (provinceList.Length > 0)
                 heldProvince = _lists.GetValueOrDefault(provinceList, ("", ""));
         }
-        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix, _generationPrefix],
+        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix, _generationPrefix, _textPrefix],
             [Member(id), province ?? "", TopCount, heldTotal.Stamp, heldBest.Stamp, heldProvince.Stamp]).ConfigureAwait(false);
         if (result.IsNull)
         {
@@ -412,13 +470,27 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             province is null ? null : inProvince, province is null ? Pondrel.Net.ProtocolInfo.Unranked : Place(parts[9]));
     }
 
-    /// <summary>The list text: fresh from Redis when it sent one, else the one held here, whose stamp Redis confirmed.</summary>
+    /// <summary>
+    /// The list text: the one held here when Redis confirmed its stamp, else the one another process formatted for
+    /// the new stamp, else formatted here from the rows Redis sent, and offered to the other processes.
+    /// </summary>
     private string Take(string list, (string Stamp, string Text) held, RedisResult stamp, RedisResult fresh, RedisResult[] names, ref int nameAt)
     {
         string s = (string?)stamp ?? "";
         if (fresh.IsNull)
             return held.Text;
-        string text = Format((RedisResult[])fresh!, names, ref nameAt);
+        string text;
+        if (fresh.Resp2Type == ResultType.BulkString)
+        {
+            string shared = (string)fresh!;
+            text = shared[(shared.IndexOf('\n') + 1)..];
+        }
+        else
+        {
+            text = Format((RedisResult[])fresh!, names, ref nameAt);
+            // Not waited for: a lost offer only costs the next reader a format of its own.
+            Db.StringSet(_textPrefix + list, s + "\n" + text, flags: CommandFlags.FireAndForget);
+        }
         lock (_lists)
         {
             if (_lists.Count > 4096)
@@ -507,6 +579,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         catch (TimeoutException)
         {
         }
+        await _writes.DisposeAsync().ConfigureAwait(false);
         await _redis.DisposeAsync().ConfigureAwait(false);
     }
 }
