@@ -350,3 +350,25 @@ public class TextRulesTests
         Assert.Equal(TextRules.MaxNicknameLength, TextRules.CleanName(new string('名', 100)).Length);
     }
 }
+
+public class RankingBoardChangeTests
+{
+    /// <summary>Every named change, made after the texts were cached, shows in every list and place as sorting everyone would.</summary>
+    [Theory]
+    [MemberData(nameof(ListChangeCases.Names), MemberType = typeof(ListChangeCases))]
+    public async Task A_change_to_cached_lists_reads_as_sorting_everyone(string name)
+    {
+        var model = ListChangeCases.Seed();
+        var board = new RankingBoard();
+        board.Load(model.ReadRankedPlayers());
+        var steps = ListChangeCases.Cases[name](model);
+        var probes = ListChangeCases.Probes(model, steps);
+        foreach (var province in ListChangeCases.Provinces)
+            Assert.Equal(model.Expected(11, province), board.Query(11, province)); // cached now
+
+        await ListChangeCases.ApplyAsync(board, model, steps, versioned: false);
+        foreach (long id in probes)
+            foreach (var province in ListChangeCases.Provinces)
+                Assert.Equal(model.Expected(id, province), board.Query(id, province));
+    }
+}

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Pondrel.Server.Storage;
 using StackExchange.Redis;
 
 namespace Pondrel.Server.Ranking;
@@ -78,9 +77,13 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             redis.call('HSET', KEYS[3], member, ver)
             if not (oldRest and tonumber(oldRest) == tonumber(rest) and oldTotal == newTotal
                     and oldBest == newBest and oldProvince == province and oldName == name) then
-              touch('total', oldTotal, member)
-              touch('best', oldBest, member)
-              if oldProvince ~= '' then touch('in:' .. oldProvince, oldTotal, member) end
+              -- Only the lists that show what changed: a new best score alone leaves the overall list's text.
+              local renamed = oldName ~= name
+              local moved, bestMoved = renamed or oldTotal ~= newTotal, renamed or oldBest ~= newBest
+              local here = moved or oldProvince ~= province
+              if moved then touch('total', oldTotal, member) end
+              if bestMoved then touch('best', oldBest, member) end
+              if here and oldProvince ~= '' then touch('in:' .. oldProvince, oldTotal, member) end
               if oldProvince ~= '' and (oldProvince ~= province or not total) then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
               if total then
                 redis.call('ZADD', KEYS[1], total, member)
@@ -92,9 +95,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
               redis.call('HSET', KEYS[4], member, province)
               redis.call('HSET', KEYS[5], member, name)
               redis.call('HSET', KEYS[9], member, rest)
-              touch('total', newTotal, member)
-              touch('best', newBest, member)
-              if province ~= '' then touch('in:' .. province, newTotal, member) end
+              if moved then touch('total', newTotal, member) end
+              if bestMoved then touch('best', newBest, member) end
+              if here and province ~= '' then touch('in:' .. province, newTotal, member) end
             end
           end
         end
@@ -189,7 +192,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     private readonly Dictionary<string, (string Stamp, string Text)> _lists = new(StringComparer.Ordinal);
     private readonly object _pendingGate = new();
     private readonly Dictionary<long, RankedPlayer> _pending = new();
-    private IGameStore? _store;
+    private IRankedPlayerSource? _store;
     private int _rebuilding;
 
     private RedisRankIndex(ConnectionMultiplexer redis, ConnectionMultiplexer writes, string prefix, ILogger? log)
@@ -259,7 +262,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     public long Count => Db.SortedSetLength(_total);
 
-    public async Task LoadAsync(IGameStore store, CancellationToken cancellationToken = default)
+    public async Task LoadAsync(IRankedPlayerSource store, CancellationToken cancellationToken = default)
     {
         _store = store;
         var deadline = DateTime.UtcNow.AddMinutes(10);
@@ -283,7 +286,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     }
 
     /// <summary>Fills Redis from the store when no other process is doing it. False when another one is.</summary>
-    private async Task<bool> RebuildAsync(IGameStore store)
+    private async Task<bool> RebuildAsync(IRankedPlayerSource store)
     {
         string token = Guid.NewGuid().ToString("N");
         var db = Db;
@@ -307,7 +310,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     }
 
     /// <summary>Every ranked player of the store through the versioned update, a thousand at a time; how many there were.</summary>
-    private async Task<long> SendAllAsync(IGameStore store, Func<Task> afterBatch)
+    private async Task<long> SendAllAsync(IRankedPlayerSource store, Func<Task> afterBatch)
     {
         long count = 0;
         var batch = new List<RankedPlayer>(1000);
@@ -326,7 +329,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return count + batch.Count;
     }
 
-    private async Task RepairAsync(IGameStore store)
+    private async Task RepairAsync(IRankedPlayerSource store)
     {
         try
         {

@@ -44,29 +44,11 @@ public sealed record GiftCodeInfo(string Code, int Amount, int UsesLeft);
 /// <summary>A player for the operator's top list.</summary>
 public sealed record TopRow(long Place, string Account, string Nickname, string Province, double Composite, double BestScore);
 
-/// <summary>Receives committed ranking changes in commit order, so the in-memory lists stay in step with the store.</summary>
-public interface IRankingSink
-{
-    void Apply(RankedPlayer player);
-    void Rename(long id, string nickname);
-
-    /// <summary>A player's verified stars rose to <paramref name="stars"/> (their new total over every level).</summary>
-    void RaiseStars(long id, int stars);
-
-    /// <summary>Several committed changes at once, in commit order (a whole group commit).</summary>
-    ValueTask ApplyAsync(IReadOnlyList<RankedPlayer> players)
-    {
-        foreach (var p in players)
-            Apply(p);
-        return ValueTask.CompletedTask;
-    }
-}
-
 /// <summary>
 /// Where accounts, records, gift codes and the news line live. Every write is one transaction: a method either
 /// stores all it was given or nothing, and completes only after the data is committed.
 /// </summary>
-public interface IGameStore : IDisposable
+public interface IGameStore : IDisposable, IRankedPlayerSource
 {
     /// <summary>Told about every committed change of a ranking figure or nickname.</summary>
     IRankingSink? RankingSink { get; set; }
@@ -99,9 +81,6 @@ public interface IGameStore : IDisposable
     Task SetNewsAsync(string text);
 
     Task<IReadOnlyList<TopRow>> TopAsync(int count);
-
-    /// <summary>Every player who has committed at least once, for rebuilding the lists at start-up.</summary>
-    IEnumerable<RankedPlayer> ReadRankedPlayers();
 
     /// <summary>The verified stars of one level of an account (0 when none).</summary>
     Task<int> VerifiedStarsAsync(long accountId, int level);
