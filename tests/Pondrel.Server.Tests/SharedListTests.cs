@@ -65,7 +65,7 @@ public sealed class SharedListTests : IAsyncLifetime
         await using var redis = await ConnectionMultiplexer.ConnectAsync(Services.Redis);
         var db = redis.GetDatabase();
         async Task<long[]> Generations() =>
-            [.. (await db.StringGetAsync([_prefix + "v2:generation:total", _prefix + "v2:generation:best", _prefix + "v2:generation:in:北京市"])).Select(v => (long)v)];
+            [.. (await db.HashGetAsync(_prefix + RedisRankIndex.ListsVersion + "generation", ["total", "best", "in:北京市"])).Select(v => (long)v)];
 
         var before = await Generations();
         // Below the top 100 of the overall list, and the best score unchanged (in the score list's top); the
@@ -95,7 +95,7 @@ public sealed class SharedListTests : IAsyncLifetime
         // The text kept in Redis for this stamp is what the other process answers, not rows it formats itself.
         await using var redis = await ConnectionMultiplexer.ConnectAsync(Services.Redis);
         var db = redis.GetDatabase();
-        string key = _prefix + "v2:text:total";
+        string key = _prefix + RedisRankIndex.ListsVersion + "text:total";
         Assert.True(Pondrel.TestSupport.Poll.Until(() => ((string?)db.StringGet(key))?.EndsWith("\n" + expected.Total) == true, TimeSpan.FromSeconds(5)));
         string stamp = ((string)(await db.StringGetAsync(key))!).Split('\n')[0];
         await db.StringSetAsync(key, stamp + "\n" + "marked,1,");

@@ -20,25 +20,30 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // member order, so the member is the id subtracted from a fixed maximum, in fixed-width digits.
     private const long MemberBase = 999_999_999_999_999_999;
 
-    // The three scripts that change the lists take the same keys: total, best, version, province, name,
-    // province-set prefix, generation prefix, stars, rest, cutoff.
-    // A list's generation goes up whenever its top 100 may show something new, so every process can keep the
-    // list text and fetch it again only then. Whether a change reaches the top is told by the list's cutoff (its
-    // 100th entry, "member|score", absent while the list is shorter), kept by the writers: a player whose old or
-    // new place sorts at or before it changes what the top shows. The cutoff holds until its list is changed,
-    // since a change below it leaves the top as it was, and is read again after each such change: no rank
-    // lookup a player only to learn whether the text is still good.
+    // Keys: the sets "total", "best" and "in:" + province; one hash a player ("p:" + member: v the commit count,
+    // s the verified stars, r the composite below the stars, b the best score, pr the province list, n the name),
+    // so a change reads and writes a player in one call each; "name" (member → name) for formatting lists;
+    // "generation" and "cutoff" (list → value); "ready" (the epoch of the filled lists); "text:" + list.
+    //
+    // The three scripts that change the lists take the same keys: total, best, player prefix, name, province-set
+    // prefix, generation, cutoff. A list's generation goes up whenever its top 100 may show something new, so every
+    // process can keep the list text and fetch it again only then. Whether a change reaches the top is told by the
+    // list's cutoff (its 100th entry, "member|score", absent while the list is shorter), kept by the writers: a
+    // player whose old or new place sorts at or before it changes what the top shows. The cutoff holds until its
+    // list is changed, since a change below it leaves the top as it was, and is read again after each such change:
+    // no rank lookups only to learn whether a text is still good. Only players with verified stars are in the
+    // total and province sets, by stars × 10^12 + rest (formatted whole: Lua's own number text keeps 14 digits).
     private const string ListChanges = """
         local changed, cuts = {}, {}
         local function listKey(list)
           if list == 'total' then return KEYS[1] elseif list == 'best' then return KEYS[2] end
-          return KEYS[6] .. string.sub(list, 4)
+          return KEYS[5] .. string.sub(list, 4)
         end
         local function touch(list, score, member)
           if changed[list] or not score then return end
           local c = cuts[list]
           if c == nil then
-            local raw = redis.call('HGET', KEYS[10], list)
+            local raw = redis.call('HGET', KEYS[7], list)
             c = raw and {tonumber(string.sub(raw, 20)), string.sub(raw, 1, 18)} or false
             cuts[list] = c
           end
@@ -46,59 +51,59 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         end
         local function finish()
           for list in pairs(changed) do
-            redis.call('INCR', KEYS[7] .. list)
+            redis.call('HINCRBY', KEYS[6], list, 1)
             local r = redis.call('ZREVRANGE', listKey(list), 99, 99, 'WITHSCORES')
-            if #r == 2 then redis.call('HSET', KEYS[10], list, r[1] .. '|' .. r[2]) else redis.call('HDEL', KEYS[10], list) end
+            if #r == 2 then redis.call('HSET', KEYS[7], list, r[1] .. '|' .. r[2]) else redis.call('HDEL', KEYS[7], list) end
           end
+        end
+        local function listed(stars, rest)
+          if stars > 0 and rest then return string.format('%.0f', stars * 1e12 + rest) end
+          return false
         end
 
         """;
 
     // ARGV: seven values a player (member, version, rest, best, province, name, stars), for several players in
-    // commit order: one script call for a group of commits instead of one a player. "rest" is the composite below
-    // the stars; verified stars only rise, so the highest seen is kept whatever the commit's version. Only players
-    // with verified stars are in the total and province sets, by stars × 10^12 + rest (formatted whole: Lua's own
-    // number text keeps 14 digits).
+    // commit order: one script call for a group of commits instead of one a player. Verified stars only rise, so
+    // the highest seen is kept whatever the commit's version; a change older than the player's last keeps only that.
     private const string ApplyScript = ListChanges + """
         for at = 1, #ARGV, 7 do
           local member, ver = ARGV[at], tonumber(ARGV[at + 1])
+          local key = KEYS[3] .. member
+          local h = redis.call('HMGET', key, 'v', 's', 'r', 'b', 'pr', 'n')
+          local oldVer, oldStars = tonumber(h[1]), tonumber(h[2]) or 0
+          local oldRest, oldBest, oldProvince, oldName = tonumber(h[3]), tonumber(h[4]), h[5] or '', h[6]
+          local stars = math.max(oldStars, tonumber(ARGV[at + 6]))
           local rest, best, province, name = ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], ARGV[at + 5]
-          local stars = math.max(tonumber(redis.call('HGET', KEYS[8], member) or '0'), tonumber(ARGV[at + 6]))
-          if stars > 0 then redis.call('HSET', KEYS[8], member, stars) end
-          local old = redis.call('HGET', KEYS[3], member)
-          if not (old and ver > 0 and tonumber(old) >= ver) then
-            local total = false
-            if stars > 0 then total = string.format('%.0f', stars * 1e12 + tonumber(rest)) end
-            local oldProvince = redis.call('HGET', KEYS[4], member) or ''
-            local oldName = redis.call('HGET', KEYS[5], member)
-            local oldRest = redis.call('HGET', KEYS[9], member)
-            local oldTotal, oldBest = tonumber(redis.call('ZSCORE', KEYS[1], member)), tonumber(redis.call('ZSCORE', KEYS[2], member))
+          local skip = false
+          if oldVer and ver > 0 and oldVer >= ver then
+            skip = stars == oldStars
+            rest, best, province, name, ver = h[3], h[4], oldProvince, oldName, oldVer
+          end
+          if not skip then
+            local oldTotal, total = listed(oldStars, oldRest), listed(stars, tonumber(rest))
             local newTotal, newBest = tonumber(total), tonumber(best)
-            redis.call('HSET', KEYS[3], member, ver)
-            if not (oldRest and tonumber(oldRest) == tonumber(rest) and oldTotal == newTotal
-                    and oldBest == newBest and oldProvince == province and oldName == name) then
-              -- Only the lists that show what changed: a new best score alone leaves the overall list's text.
-              local renamed = oldName ~= name
-              local moved, bestMoved = renamed or oldTotal ~= newTotal, renamed or oldBest ~= newBest
-              local here = moved or oldProvince ~= province
-              if moved then touch('total', oldTotal, member) end
-              if bestMoved then touch('best', oldBest, member) end
-              if here and oldProvince ~= '' then touch('in:' .. oldProvince, oldTotal, member) end
-              if oldProvince ~= '' and (oldProvince ~= province or not total) then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
-              if total then
-                redis.call('ZADD', KEYS[1], total, member)
-                if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, member) end
-              else
-                redis.call('ZREM', KEYS[1], member)
-              end
-              redis.call('ZADD', KEYS[2], best, member)
-              redis.call('HSET', KEYS[4], member, province)
-              redis.call('HSET', KEYS[5], member, name)
-              redis.call('HSET', KEYS[9], member, rest)
-              if moved then touch('total', newTotal, member) end
-              if bestMoved then touch('best', newBest, member) end
-              if here and province ~= '' then touch('in:' .. province, newTotal, member) end
+            oldTotal = tonumber(oldTotal)
+            -- Only the lists that show what changed: a new best score alone leaves the overall list's text.
+            local renamed = oldName ~= name
+            local moved, bestMoved = renamed or oldTotal ~= newTotal, renamed or oldBest ~= newBest
+            local here = moved or oldProvince ~= province
+            if moved then touch('total', oldTotal, member) end
+            if bestMoved then touch('best', oldBest, member) end
+            if here and oldProvince ~= '' then touch('in:' .. oldProvince, oldTotal, member) end
+            if oldTotal and oldProvince ~= '' and (oldProvince ~= province or not total) then redis.call('ZREM', KEYS[5] .. oldProvince, member) end
+            if total then
+              if newTotal ~= oldTotal then redis.call('ZADD', KEYS[1], total, member) end
+              if province ~= '' and (newTotal ~= oldTotal or province ~= oldProvince) then redis.call('ZADD', KEYS[5] .. province, total, member) end
+            elseif oldTotal then
+              redis.call('ZREM', KEYS[1], member)
             end
+            if newBest ~= oldBest then redis.call('ZADD', KEYS[2], best, member) end
+            if renamed then redis.call('HSET', KEYS[4], member, name) end
+            redis.call('HSET', key, 'v', ver, 's', stars, 'r', rest, 'b', best, 'pr', province, 'n', name)
+            if moved then touch('total', newTotal, member) end
+            if bestMoved then touch('best', newBest, member) end
+            if here and province ~= '' then touch('in:' .. province, newTotal, member) end
           end
         end
         finish()
@@ -108,16 +113,18 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // ARGV: member, stars. A player who has not committed yet only has the stars kept: the commit lists them.
     private const string RaiseStarsScript = ListChanges + """
         local member, stars = ARGV[1], tonumber(ARGV[2])
-        if stars <= tonumber(redis.call('HGET', KEYS[8], member) or '0') then return 0 end
-        redis.call('HSET', KEYS[8], member, stars)
-        if redis.call('HEXISTS', KEYS[3], member) == 0 then return 1 end
-        local total = string.format('%.0f', stars * 1e12 + tonumber(redis.call('HGET', KEYS[9], member) or '0'))
-        local province = redis.call('HGET', KEYS[4], member) or ''
-        local oldTotal = tonumber(redis.call('ZSCORE', KEYS[1], member))
+        local key = KEYS[3] .. member
+        local h = redis.call('HMGET', key, 'v', 's', 'r', 'pr')
+        local oldStars = tonumber(h[2]) or 0
+        if stars <= oldStars then return 0 end
+        redis.call('HSET', key, 's', stars)
+        if not h[1] then return 1 end
+        local rest, province = tonumber(h[3]) or 0, h[4] or ''
+        local oldTotal, total = tonumber(listed(oldStars, rest)), listed(stars, rest)
         touch('total', oldTotal, member)
         if province ~= '' then touch('in:' .. province, oldTotal, member) end
         redis.call('ZADD', KEYS[1], total, member)
-        if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, member) end
+        if province ~= '' then redis.call('ZADD', KEYS[5] .. province, total, member) end
         touch('total', tonumber(total), member)
         if province ~= '' then touch('in:' .. province, tonumber(total), member) end
         finish()
@@ -131,35 +138,38 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // ARGV: member, new name. The name shows in every list whose top the player is in.
     private const string RenameScript = ListChanges + """
         local member = ARGV[1]
-        if redis.call('HEXISTS', KEYS[3], member) == 0 then return 0 end
-        redis.call('HSET', KEYS[5], member, ARGV[2])
-        local total = tonumber(redis.call('ZSCORE', KEYS[1], member))
+        local key = KEYS[3] .. member
+        local h = redis.call('HMGET', key, 'v', 's', 'r', 'b', 'pr')
+        if not h[1] then return 0 end
+        redis.call('HSET', key, 'n', ARGV[2])
+        redis.call('HSET', KEYS[4], member, ARGV[2])
+        local total = tonumber(listed(tonumber(h[2]) or 0, tonumber(h[3])))
         touch('total', total, member)
-        touch('best', tonumber(redis.call('ZSCORE', KEYS[2], member)), member)
-        local province = redis.call('HGET', KEYS[4], member) or ''
-        if province ~= '' then touch('in:' .. province, total, member) end
+        touch('best', tonumber(h[4]), member)
+        if (h[5] or '') ~= '' then touch('in:' .. h[5], total, member) end
         finish()
         return 1
         """;
 
     // One round trip for a whole rankings answer. KEYS: total, best, name, ready, province-set prefix,
-    // generation prefix, text prefix. ARGV: member, province, list length, then the stamps ("epoch:generation")
-    // of the lists this process holds. A list comes back only when its stamp has moved on (else false): as the
-    // text another process formatted for that stamp ("stamp\ntext") when there is one, else as its rows, which
-    // this process formats and offers to the others.
+    // generation, text prefix. ARGV: member, province, list length, then the stamps ("epoch:generation") of the
+    // lists this process holds. A list comes back only when its stamp has moved on (else false): as the text
+    // another process formatted for that stamp ("stamp\ntext") when there is one, else as its rows, which this
+    // process formats and offers to the others.
     private const string QueryScript = """
         local epoch = redis.call('GET', KEYS[4])
         if not epoch then return false end
         local n = tonumber(ARGV[3]) - 1
         local keys = {KEYS[1], KEYS[2], false}
-        local names = {'total', 'best', false}
+        local names = {'total', 'best', 'total'}
         if ARGV[2] ~= '' then keys[3] = KEYS[5] .. ARGV[2]; names[3] = 'in:' .. ARGV[2] end
+        local generations = redis.call('HMGET', KEYS[6], names[1], names[2], names[3])
         local out = {epoch}
         local members = {}
         for i = 1, 3 do
           local list, stamp, place = false, '', -1
           if keys[i] then
-            stamp = epoch .. ':' .. (redis.call('GET', KEYS[6] .. names[i]) or '0')
+            stamp = epoch .. ':' .. (generations[i] or '0')
             if stamp ~= ARGV[3 + i] then
               local shared = redis.call('GET', KEYS[7] .. names[i])
               if shared and string.sub(shared, 1, #stamp + 1) == stamp .. '\n' then
@@ -181,13 +191,16 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return out
         """;
 
+    /// <summary>Put after the prefix before every key of the lists' current layout.</summary>
+    public const string ListsVersion = "v3:";
+
     private readonly ConnectionMultiplexer _redis;
     // The changes go out on a connection of their own, pipelined: a commit, which is answered only once its
     // change is in Redis, never waits behind the rankings queries queued on the other one.
     private readonly ConnectionMultiplexer _writes;
     private Task _repair = Task.CompletedTask;
-    private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock, _stars, _rest, _cutoff;
-    private readonly string _provincePrefix, _generationPrefix, _textPrefix;
+    private readonly RedisKey _total, _best, _name, _ready, _rebuildLock, _generation, _cutoff;
+    private readonly string _provincePrefix, _playerPrefix, _textPrefix;
     private readonly RedisKey[] _changeKeys;
     private readonly Dictionary<string, (string Stamp, string Text)> _lists = new(StringComparer.Ordinal);
     private readonly object _pendingGate = new();
@@ -202,22 +215,20 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         Log = log;
         Prefix = prefix;
         // The lists of verified stars live under keys of their own: lists an older server filled (by the composite
-        // the game sent) are never taken for them, and the first start fills these from the store.
-        string lists = prefix + "v2:";
+        // the game sent, right under the prefix, or by verified stars in the older layout, under "v2:") are never
+        // read, and the first start fills these from the store.
+        string lists = prefix + ListsVersion;
         _total = lists + "total";
         _best = lists + "best";
-        _version = lists + "version";
-        _province = lists + "province";
         _name = lists + "name";
         _ready = lists + "ready";
         _rebuildLock = lists + "rebuilding";
         _provincePrefix = lists + "in:";
-        _generationPrefix = lists + "generation:";
-        _stars = lists + "stars";
-        _rest = lists + "rest";
+        _playerPrefix = lists + "p:";
+        _generation = lists + "generation";
         _cutoff = lists + "cutoff";
         _textPrefix = lists + "text:";
-        _changeKeys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix, _stars, _rest, _cutoff];
+        _changeKeys = [_total, _best, _playerPrefix, _name, _provincePrefix, _generation, _cutoff];
     }
 
     public static RedisRankIndex Connect(string configuration, string prefix = "pondrel:", ILogger? log = null) =>
@@ -455,7 +466,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             if (provinceList.Length > 0)
                 heldProvince = _lists.GetValueOrDefault(provinceList, ("", ""));
         }
-        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix, _generationPrefix, _textPrefix],
+        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix, _generation, _textPrefix],
             [Member(id), province ?? "", TopCount, heldTotal.Stamp, heldBest.Stamp, heldProvince.Stamp]).ConfigureAwait(false);
         if (result.IsNull)
         {
