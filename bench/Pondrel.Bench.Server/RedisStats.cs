@@ -38,6 +38,9 @@ internal sealed record RedisStats(Dictionary<string, (long Calls, long Usec)> Co
         double command = Direct.Sum(Usec) / (double)cycles;
         double cpu = (CpuSeconds - before.CpuSeconds) * 1e6 / cycles;
         string calls = string.Join(" ", counted.Select(c => $"{c} {CallsOf(c) / (double)cycles:0.0}"));
+        if (Environment.GetEnvironmentVariable("PONDREL_BENCH_REDIS_DETAIL") == "1")
+            calls += " [" + string.Join(" ", Commands.Keys.Select(c => (c, CallsOf(c), Usec(c))).Where(x => x.Item2 > 0).OrderByDescending(x => x.Item3)
+                .Select(x => $"{x.c} {x.Item2 / (double)cycles:0.00}×{x.Item3 / (double)x.Item2:0.0}µs")) + "]";
         return (command, cpu, calls);
     }
 }

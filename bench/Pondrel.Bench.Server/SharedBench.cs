@@ -81,7 +81,7 @@ internal static class SharedBench
 
     private sealed record Case(string Name, List<BenchClient> Clients, PreparedCycles Cycles, bool UsesRedis)
     {
-        public List<(RunResult Run, double RedisUs, double RedisCpuUs, string Calls, double CommitMs, double RankingsMs)> Turns { get; } = new();
+        public List<(RunResult Run, double RedisUs, double RedisCpuUs, string Calls, double CommitMs, double RankingsMs, double ServerCpuUs, string Load)> Turns { get; } = new();
     }
 
     private static async Task RunCountAsync(string root, BenchSettings settings, string schema, int count, List<ServerChild> servers, StackExchange.Redis.ConnectionMultiplexer admin)
@@ -122,12 +122,15 @@ internal static class SharedBench
                 var c = cases[at];
                 await Measure.WarmUpAsync(c.Clients, c.Cycles.GameAsync, 0.2);
                 c.Cycles.TakeSplit();
+                var cpuBefore = servers.Sum(s => s.Cpu.TotalMicroseconds);
                 var before = await RedisStats.ReadAsync(redisServer);
                 var run = await Measure.TimedAsync(c.Name, c.Clients, c.Cycles.GameAsync, turnSeconds);
                 var after = await RedisStats.ReadAsync(redisServer);
+                double serverCpu = (servers.Sum(s => s.Cpu.TotalMicroseconds) - cpuBefore) / Math.Max(1, run.Cycles);
+                string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
                 var (us, cpu, calls) = after.PerCycle(before, run.Cycles, "zrevrank", "zadd", "zrevrange", "hmget", "get");
                 var (commitMs, rankingsMs) = c.Cycles.TakeSplit();
-                c.Turns.Add((run, us, cpu, calls, commitMs, rankingsMs));
+                c.Turns.Add((run, us, cpu, calls, commitMs, rankingsMs, serverCpu, load));
             }
         }
         foreach (var c in cases)
@@ -135,14 +138,14 @@ internal static class SharedBench
 
         Console.WriteLine();
         Console.WriteLine($"{count} clients, each turn:");
-        Console.WriteLine("| turn | case | cycles/s | p50 ms | p99 ms | commit / rankings mean ms | Redis command µs/cycle | Redis CPU µs/cycle | Redis calls/cycle |");
-        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---|");
+        Console.WriteLine("| turn | case | load | cycles/s | p50 ms | p99 ms | commit / rankings mean ms | servers' CPU µs/cycle | Redis command µs/cycle | Redis CPU µs/cycle | Redis calls/cycle |");
+        Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         for (int turn = 0; turn < Turns; turn++)
             foreach (var c in cases)
             {
-                var (r, us, cpu, calls, commitMs, rankingsMs) = c.Turns[turn];
+                var (r, us, cpu, calls, commitMs, rankingsMs, serverCpu, load) = c.Turns[turn];
                 string redis = c.UsesRedis ? $"{us:0} | {cpu:0} | {calls}" : "– | – | –";
-                Console.WriteLine($"| {turn + 1} | {c.Name} | {r.PerSecond:N0} | {r.P(0.5):0.0} | {r.P(0.99):0.0} | {commitMs:0.0} / {rankingsMs:0.0} | {redis} |");
+                Console.WriteLine($"| {turn + 1} | {c.Name} | {load} | {r.PerSecond:N0} | {r.P(0.5):0.0} | {r.P(0.99):0.0} | {commitMs:0.0} / {rankingsMs:0.0} | {serverCpu:0} | {redis} |");
             }
         if (pgbench is null)
             Console.WriteLine("pgbench: not found (Debian: apt-get install postgresql-contrib); the shared path's goal is not measured.");

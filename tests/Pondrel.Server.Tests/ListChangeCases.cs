@@ -43,6 +43,7 @@ internal static class ListChangeCases
     public static readonly Dictionary<string, Func<RankListModel, Step[]>> Cases = new()
     {
         ["the leader drops out of the top 100"] = m => [new Commit(m[160] with { Composite = 0.5e7, Version = 2 })],
+        ["the 100th drops out of the top"] = m => [new Commit(m[AtPlace(m, 100)] with { Composite = 1, Version = 2 })],
         ["the 100th and the 101st change places"] = m =>
         {
             long a = AtPlace(m, 100), b = AtPlace(m, 101);
@@ -63,6 +64,8 @@ internal static class ListChangeCases
         ["verified stars below what is kept change nothing"] = m => [new Raise(150, 1), new Commit(m[150] with { Stars = 0, Version = 2 })],
         ["verified stars before the first commit"] = m => [new Raise(4, 2), new Commit(new RankedPlayer(4, "先验", "上海市", 3e7, 1, 1))],
         ["a rename of a player in the top"] = m => [new Rename(155, "绑定名")],
+        ["a rename of a player in the score list's top alone"] = m => [new Rename(12, "绑定二")],
+        ["the same change again with more verified stars (a repair)"] = m => [new Commit(m[60] with { Stars = 4 })],
         ["a group that drops a player and brings them back"] = m => [new Group([m[154] with { Composite = 1, Version = 2 }, m[154] with { Version = 3 }])],
         ["an older change after a newer one"] = m => [new Commit(m[153] with { Composite = 1, Version = 3 }), new Commit(m[153] with { Composite = 9e11, Version = 2 })],
     };
