@@ -87,6 +87,9 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
+    /// <summary>The one writer, for a test that fills the database's disk (a page limit on its connection).</summary>
+    internal SqliteWriter Writer => _writer;
+
     public Task<bool> CommitAsync(AccountRef account, CommitData data)
     {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
