@@ -65,3 +65,13 @@ public class RecordCheckTests
         Assert.True(problem == RecordCheck.Problem(parts[0], parts[1]), what);
     }
 }
+
+public class RecordCheckInputTests
+{
+    [Theory]
+    [InlineData(5, "{}")]
+    [InlineData("{}", null)]
+    [InlineData(true, 1.5)]
+    public void Records_that_are_not_texts_are_refused(object? scene, object? player) =>
+        Assert.Equal("记录不是文本", RecordCheck.Problem(scene, player));
+}
