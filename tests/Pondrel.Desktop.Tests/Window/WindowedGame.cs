@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pondrel.Server;
 using Pondrel.Server.Storage;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Desktop.Tests.Window;
 
@@ -122,6 +123,22 @@ internal sealed class WindowedGame : IDisposable
     /// <summary>Waits, failing with the message, until the probe holds.</summary>
     public void WaitFor(Func<bool> probe, string message) => Eventually(() => probe() ? true : (bool?)null, message);
 
+    /// <summary>
+    /// Waits until the pixel at (<paramref name="rx"/>, <paramref name="ry"/>), on something that moves by itself
+    /// (a floating balloon), has shown eight shades: frames have gone by in a running scene, about 0.7 s of them.
+    /// <paramref name="meanwhile"/> is checked at every look, for what must not happen in that time.
+    /// </summary>
+    public void WaitWhileRunning(float rx, float ry, Action meanwhile)
+    {
+        var shades = new HashSet<(int, int, int)>();
+        WaitFor(() =>
+        {
+            meanwhile();
+            shades.Add(Pixel(rx, ry));
+            return shades.Count >= 8;
+        }, "nothing moved there: the scene is not running");
+    }
+
     public void WaitForLog(string text, string message) => WaitFor(() => File.Exists(_log) && ReadShared(_log).Contains(text), message);
 
     /// <summary>How often a line has been logged so far.</summary>
@@ -149,14 +166,10 @@ internal sealed class WindowedGame : IDisposable
 
     private static T Eventually<T>(Func<T?> probe, string message) where T : struct
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until)
-        {
-            if (probe() is { } v) return v;
-            Thread.Sleep(100);
-        }
-        Assert.Fail(message);
-        return default;
+        T? found = null;
+        if (!Poll.Until(() => (found = probe()) is not null, TimeSpan.FromSeconds(60), every: TimeSpan.FromMilliseconds(100)))
+            Assert.Fail(message);
+        return found!.Value;
     }
 
     public void Dispose()
