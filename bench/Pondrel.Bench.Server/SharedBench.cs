@@ -158,11 +158,13 @@ internal static class SharedBench
         var oneOverSqlite = Enumerable.Range(0, Turns).Select(t => one.Turns[t].Run.PerSecond / sqlite.Turns[t].Run.PerSecond).ToList();
         var threeOverPg = pgRuns.Count == Turns ? Enumerable.Range(0, Turns).Select(t => three.Turns[t].Run.PerSecond / pgRuns[t]).ToList() : [];
         var redisUs = three.Turns.Select(t => t.RedisUs).Concat(one.Turns.Select(t => t.RedisUs)).ToList();
+        // Redis runs commands on one thread: the share of the wall time it was on a CPU for this benchmark.
+        var redisBusy = three.Turns.Select(t => t.RedisCpuUs * t.Run.PerSecond / 1e4).ToList();
         string Goal(List<double> ratios, double goal) => ratios.Count == 0 ? "not measured" : ratios.Min() >= goal ? "met in every turn" : ratios.Max() >= goal ? "met in some turns" : "NOT met";
         Console.WriteLine($"{count} clients, ratios within each turn: three processes / one {Range(threeOverOne)} × (goal ≥ 2: {Goal(threeOverOne, 2)}); " +
                           $"one PostgreSQL + Redis process / SQLite {Range(oneOverSqlite)} × (goal ≥ 0.5: {Goal(oneOverSqlite, 0.5)}); " +
                           $"three processes / pgbench {Range(threeOverPg)} × (goal ≥ 0.5: {Goal(threeOverPg, 0.5)}); " +
-                          $"Redis command time {redisUs.Min():0}–{redisUs.Max():0} µs a cycle (goal ≤ 60)");
+                          $"Redis command time {redisUs.Min():0}–{redisUs.Max():0} µs a cycle (goal ≤ 60), Redis on a CPU {redisBusy.Min():0}–{redisBusy.Max():0} % of the time with three processes");
     }
 
     private static async Task ExecAsync(string connection, string sql)
