@@ -49,6 +49,8 @@ internal static class ListChangeCases
             long a = AtPlace(m, 100), b = AtPlace(m, 101);
             return [new Group([m[a] with { Composite = m[b].Composite, Version = 2 }, m[b] with { Composite = m[a].Composite, Version = 2 }])];
         },
+        ["a player drops out of the score list's top"] = m => [new Commit(m[11] with { BestScore = -1, Version = 2 })],
+        ["a player enters the score list's top"] = m => [new Commit(m[150] with { BestScore = 5000, Version = 2 })],
         ["a player in the top moves province only"] = m => [new Commit(m[159] with { Province = "北京市", Version = 2 })],
         ["a player below the top moves province only"] = m => [new Commit(m[20] with { Province = "上海市", Version = 2 })],
         ["a player in the top leaves every province"] = m => [new Commit(m[158] with { Province = "", Version = 2 })],

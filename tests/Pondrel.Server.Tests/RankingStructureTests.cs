@@ -424,6 +424,24 @@ public class RankingBoardChangeTests
     }
 }
 
+public class RankingBoardLoadTests
+{
+    /// <summary>Loading again (a rebuild from the store) replaces everything, also lists and names the new load lacks.</summary>
+    [Fact]
+    public void A_second_load_replaces_the_first()
+    {
+        var board = new RankingBoard();
+        board.Load(Enumerable.Range(1, 3000).Select(i => new RankedPlayer(i, "旧" + i, "北京市", i * 1e7, i, Stars: 1)));
+        _ = board.Query(1, "北京市");
+        var model = new RankListModel();
+        board.Load(Enumerable.Range(2000, 600).Select(i => model.Apply(new RankedPlayer(i, "新" + i, i % 2 == 0 ? "上海市" : "", 5000 - i, i % 50, Stars: i % 3))));
+        Assert.Equal(model.Players.Count(p => p.Stars > 0), board.Count);
+        foreach (long id in new long[] { 1, 2000, 2001, 2599 })
+            foreach (var province in new[] { "北京市", "上海市" })
+                Assert.Equal(model.Expected(id, province), board.Query(id, province));
+    }
+}
+
 public class RankingBoardNameTests
 {
     /// <summary>
