@@ -60,6 +60,18 @@ public sealed class ShootManager : Behaviour
     /// <summary>The frame, counted from the level's start, on which its last balloon went (−1 until then).</summary>
     public int clearedOnFrame = -1;
 
+    /// <summary>What besides its shots changed this score run, on the frame it happened (the run's receipt carries them).</summary>
+    public readonly List<Pondrel.Net.RunEvent> runEvents = new();
+
+    /// <summary>The score the run ended with (−1 until it has ended).</summary>
+    public int endedWithScore = -1;
+
+    /// <summary>The run the server handed a seed for (null: a local seed, and the run is not listed).</summary>
+    public string? runToken;
+
+    private long _drawsAtStart;
+    private float _scaleSeen = 1;
+
     /// <summary>Game frames since the level started.</summary>
     public int FramesPlayed => Time.frameCount - _startFrame;
 
@@ -90,6 +102,32 @@ public sealed class ShootManager : Behaviour
         if (sceneNum is not null) sceneNum.text = "第" + sceneInfo.sceneId + "关";
         Time.timeScale = 1;
         if (failPanel == null) failPanel = resultPanel;
+        if (scenetype == 1)
+        {
+            _drawsAtStart = Runtime.Current.Random.Draws;
+            GameData.AskRunSeed();
+        }
+    }
+
+    /// <summary>
+    /// The server's seed for this run: taken while the run has drawn nothing yet, so every draw of the run comes
+    /// from it. Later (a slow answer) the run goes on with its local draws and is simply not listed.
+    /// </summary>
+    public bool TakeRunSeed(string token, int seed)
+    {
+        if (scenetype != 1 || runToken is not null || endedWithScore >= 0 || Runtime.Current.Random.Draws != _drawsAtStart) return false;
+        Runtime.Current.Random.Reseed(seed);
+        runToken = token;
+        return true;
+    }
+
+    // The time scale is read once at the start of a frame, so a change noted at the end of the frame it was made
+    // in (a pause, a video) is replayed exactly by setting it there.
+    protected override void LateUpdate()
+    {
+        if (scenetype != 1 || Time.timeScale == _scaleSeen || endedWithScore >= 0) return;
+        _scaleSeen = Time.timeScale;
+        runEvents.Add(new Pondrel.Net.RunEvent(FramesPlayed, Pondrel.Net.RunEvent.TimeScale, (int)MathF.Round(_scaleSeen * 1000)));
     }
 
     protected override void Update()
@@ -286,6 +324,23 @@ public sealed class ShootManager : Behaviour
         if (s.doubleBallTimesText is not null) s.doubleBallTimesText.text = "复制机会：" + s.doubleBallTimes;
     }
 
+    /// <summary>The continue offer's reward: bullets the receipt must name, since no draw or shot explains them.</summary>
+    public static void ContinueWithBullets(int num)
+    {
+        var s = instance;
+        if (s == null) return;
+        if (s.scenetype == 1) s.runEvents.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.Continue, num));
+        AddBulletNum(num);
+    }
+
+    /// <summary>The player ends the run (gives up at the offer, or ends it from the pause panel).</summary>
+    public static void NoteRunEndedByPlayer()
+    {
+        var s = instance;
+        if (s == null || s.scenetype != 1 || s.endedWithScore >= 0) return;
+        s.runEvents.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.End, 0));
+    }
+
     public static int GetExtraBounceTimes() => instance?.extraBounceTimes ?? 0;
 
     public static int GetScoreInBallScene() => instance?.scoreInBallScene ?? 0;
@@ -329,10 +384,15 @@ public sealed class ShootManager : Behaviour
     private void EndRun()
     {
         ballSceneFailPanel?.SetActive(true);
+        bool first = endedWithScore < 0;
+        if (first) endedWithScore = scoreInBallScene;
         int coins = scoreInBallScene / 100;
         playerData.diamond = Figures.Add(playerData.diamond, coins);
         playerData.obtainGoldInScore += Math.Min(coins, 100);
-        if (scoreInBallScene > playerData.maxScore) playerData.maxScore = scoreInBallScene;
+        bool best = scoreInBallScene > playerData.maxScore;
+        if (best) playerData.maxScore = scoreInBallScene;
+        // The run's receipt goes with the commit when the server has something to verify: its coins or its best score.
+        if (first && (best || coins > 0)) GameData.KeepScoreReceipt(ScoreReceiptBuilder.For(this));
         GameData.CommitToServer();
         if (playerData.obtainGoldInScore >= 1) GameData.UnLockAchievement(4);
         if (playerData.obtainGoldInScore >= 10) GameData.UnLockAchievement(5);

@@ -289,11 +289,20 @@ public sealed partial class GameData
 
     private void CommitAnswered(short returnCode)
     {
-        // 12: stored, only a receipt for a level file the server does not know was dropped.
-        if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile)
+        // 12: stored, only a receipt for a level file the server does not know was dropped; 16 likewise a score run's.
+        if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.RunRefused)
         {
             _commitFailures = 0;
             _commitRetryAt = 0;
+            if (returnCode == ReturnCode.RunRefused) Say(RunRefusedText);
+            return;
+        }
+        if (returnCode is ReturnCode.CoinsUnaccounted or ReturnCode.ImpossibleRecords)
+        {
+            // Not a failure to save that sending again would mend.
+            _commitFailures = 0;
+            _commitRetryAt = 0;
+            CommitRefused(returnCode);
             return;
         }
         if (returnCode == ReturnCode.ProgressBackwards)
