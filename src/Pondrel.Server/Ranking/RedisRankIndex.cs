@@ -153,9 +153,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         _redis = redis;
         Log = log;
         Prefix = prefix;
-        // The lists of verified stars live under keys of their own: lists an older server filled (by the composite
-        // the game sent) are never taken for them, and the first start fills these from the store.
-        string lists = prefix + "v2:";
+        // The lists of verified figures live under keys of their own: lists an older server filled (by the composite
+        // or best score the game sent) are never taken for them, and the first start fills these from the store.
+        string lists = prefix + "v3:";
         _total = lists + "total";
         _best = lists + "best";
         _version = lists + "version";

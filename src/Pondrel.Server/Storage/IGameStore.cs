@@ -66,7 +66,7 @@ public interface IRankingSink
 /// Where accounts, records, gift codes and the news line live. Every write is one transaction: a method either
 /// stores all it was given or nothing, and completes only after the data is committed.
 /// </summary>
-public interface IGameStore : IDisposable
+public interface IGameStore : ITruthStore, IDisposable
 {
     /// <summary>Told about every committed change of a ranking figure or nickname.</summary>
     IRankingSink? RankingSink { get; set; }

@@ -27,7 +27,7 @@ public sealed record ImportedAccount(string Account, string Nickname, string Pro
 /// </summary>
 public sealed partial class SqliteGameStore : IGameStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
     private const int MaxBatch = 1024;
     private const int RoundSize = 64;
     private const int SyncWaitMilliseconds = 5;
@@ -158,7 +158,7 @@ public sealed partial class SqliteGameStore : IGameStore
             using var reader = tables.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars"))
+                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars" or "score_runs" or "coin_ledger"))
                     foreign.Add(reader.GetString(0));
             }
         }
@@ -218,6 +218,8 @@ public sealed partial class SqliteGameStore : IGameStore
                 UPDATE accounts SET composite = max(0, composite - CAST(composite / 1e12 AS INTEGER) * 1e12) WHERE composite <> 0;
                 """);
         }
+        if (version < 3)
+            Exec(_writer, TruthSchema);
         Exec(_writer, $"PRAGMA user_version={SchemaVersion};");
     }
 
@@ -411,6 +413,7 @@ public sealed partial class SqliteGameStore : IGameStore
         record.Parameters["$id"].Value = account.Id;
         record.Parameters["$t"].Value = Now();
         record.ExecuteNonQuery();
+        CreditGift(w, account.Id, code, amount);
         return new GiftResult(GiftOutcome.Granted, amount);
     });
 
