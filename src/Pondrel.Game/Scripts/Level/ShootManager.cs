@@ -121,18 +121,21 @@ public sealed class ShootManager : Behaviour
         return true;
     }
 
-    // The time scale is read once at the start of a frame, so a change noted at the end of the frame it was made
-    // in (a pause, a video) is replayed exactly by setting it there.
-    protected override void LateUpdate()
-    {
-        if (scenetype != 1 || Time.timeScale == _scaleSeen || endedWithScore >= 0) return;
-        _scaleSeen = Time.timeScale;
-        runEvents.Add(new Pondrel.Net.RunEvent(FramesPlayed, Pondrel.Net.RunEvent.TimeScale, (int)MathF.Round(_scaleSeen * 1000)));
-    }
-
     protected override void Update()
     {
         if (mirrorText != null && mirrorText.activeSelf != isMirrorShoot) mirrorText.SetActive(isMirrorShoot);
+        if (scenetype == 1) NoteTimeScale();
+    }
+
+    // The time scale counts once, at the start of a frame: the scale this frame runs at (whenever it was set, by a
+    // pause or a video) is noted as set at the end of the frame before, where a replay sets it.
+    private void NoteTimeScale()
+    {
+        float real = Time.unscaledDeltaTime;
+        float scale = real > 0 ? Time.deltaTime / real : _scaleSeen;
+        if (MathF.Abs(scale - _scaleSeen) < 1e-4f || endedWithScore >= 0) return;
+        _scaleSeen = scale;
+        runEvents.Add(new Pondrel.Net.RunEvent(FramesPlayed - 1, Pondrel.Net.RunEvent.TimeScale, (int)MathF.Round(scale * 1000)));
     }
 
     // ---- the launch area -------------------------------------------------------------------------
