@@ -58,7 +58,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
               else
                 redis.call('ZREM', KEYS[1], member)
               end
-              redis.call('ZADD', KEYS[2], best, member)
+              if tonumber(best) > 0 then redis.call('ZADD', KEYS[2], best, member) else redis.call('ZREM', KEYS[2], member) end
               redis.call('HSET', KEYS[4], member, province)
               redis.call('HSET', KEYS[5], member, name)
               redis.call('HSET', KEYS[9], member, rest)

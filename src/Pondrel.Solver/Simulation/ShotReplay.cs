@@ -27,7 +27,7 @@ internal sealed class ShotReplay(Runtime rt, ShootManager shooter, Action<int> s
             selectItem(r.Item);
             Report(press, false);
             UntilFrame(r.PressFrame, within);
-            Report(press, true);
+            Report(press, true, press);
             // The drag goes straight from the press to just past the edge, reaching it on the leave frame.
             int span = Math.Max(1, r.LeaveFrame - r.PressFrame);
             for (int k = 1; k < span; k++)
@@ -36,7 +36,7 @@ internal sealed class ShotReplay(Runtime rt, ShootManager shooter, Action<int> s
                 Report(Vector2.Lerp(press, exit, k / (float)span * 0.98f), true);
             }
             UntilFrame(r.LeaveFrame, within);
-            Report(exit + dir * 0.04f, true);
+            Report(exit + dir * 0.04f, true, exit);
             Report(exit + dir * 0.04f, false);
             step();
         }
@@ -48,10 +48,13 @@ internal sealed class ShotReplay(Runtime rt, ShootManager shooter, Action<int> s
         for (int guard = 0; shooter.FramesPlayed < frame - 1 && guard < 100_000 && stop?.Invoke() != true; guard++) step();
     }
 
-    private void Report(Vector2 world, bool down)
+    // The press and the leave carry the very points recorded: the game fires from them, not from a round trip
+    // through the screen.
+    private void Report(Vector2 world, bool down, Vector2? seen = null)
     {
         var s = Camera.main!.WorldToScreenPoint(new Vector3(world, 0));
-        rt.Input.SetPointer(new Vector2(s.X, s.Y), down);
+        if (seen is { } at) rt.Input.SetPointer(new Vector2(s.X, s.Y), down, at);
+        else rt.Input.SetPointer(new Vector2(s.X, s.Y), down);
         if (!down) step();
     }
 }

@@ -22,8 +22,8 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
     public async Task DisposeAsync() => await _loopback.DisposeAsync();
 
     /// <summary>
-    /// A signed-in guest plays a seeded score run by real drags past 100 points, pauses once and ends it from the
-    /// pause panel; the receipt as the game made it.
+    /// A signed-in guest plays a seeded score run by real drags, pauses once, takes the continue video and plays on
+    /// until the run ends; the receipt as the game made it.
     /// </summary>
     private (GameFixture Game, ScoreReceipt Receipt) PlayRun()
     {
@@ -37,32 +37,22 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
         g.Load(BallSceneBuilder.SceneName);
         var run = ShootManager.instance!;
         Assert.True(g.Pump(() => run.runToken is not null), "the run was never seeded");
+        // A pause first, then the run played to its end at a quick pace, the continue video taken.
+        g.Frames(20);
+        Press(g, "Pause");
+        g.Frames(30);
+        Press(g, "Resume");
         var player = new ScriptedPlayer(g, seed: 3);
-        var aim = new System.Random(3);
-        for (int i = 0; i < 400 && run.scoreInBallScene <= 100 && !run.ballSceneFailPanel!.activeSelf; i++)
-        {
-            if (run.bulletAvailable > 0) g.ShootTowards((float)aim.NextDouble() * 8 - 4, 6 + (float)aim.NextDouble() * 8);
-            g.Frames(45);
-            if (i == 5)
-            {
-                Press(g, "Pause");
-                g.Frames(30);
-                Press(g, "Resume");
-            }
-        }
-        Assert.True(run.scoreInBallScene > 100, $"the run scored only {run.scoreInBallScene}");
-        if (!run.ballSceneFailPanel!.activeSelf)
-        {
-            Press(g, "Pause");
-            Press(g, "EndRun");
-        }
-        Assert.True(run.endedWithScore > 100);
+        Assert.True(player.PlayToTheEnd(1800f), "the run never ended");
+        Assert.True(player.Continued, "the continue was not taken");
+        Assert.True(run.endedWithScore > 0);
         var receipt = ScoreReceiptBuilder.For(run)!;
         Assert.Contains(receipt.Events, e => e.Kind == RunEvent.TimeScale && e.Value == 0);
+        Assert.Contains(receipt.Events, e => e.Kind == RunEvent.Continue);
         return (g, receipt);
     }
 
-    [Fact(Skip = "the replay of a real run does not reproduce its score yet: the verifier refuses it (issue 21)")]
+    [Fact]
     public async Task A_real_score_run_is_verified_and_its_best_score_listed_while_forgeries_reach_no_list()
     {
         var (g, honest) = PlayRun();
@@ -78,15 +68,16 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
         using var forger = new RawRunner(Server.GameEndPoint.Port, "run-forger");
         var (token, _) = forger.Seed();
         var (otherToken, _) = new RawRunner(Server.GameEndPoint.Port, "run-forger-2").Seed();
-        int coins = honest.Score / 100;
+        int coins = Math.Max(1, honest.Score / 100);
         string paid = "{\"vigour\":25,\"diamond\":" + coins + "}";
         var cases = new (string Why, string Scene, string Player, ScoreReceipt? Run, short Answer)[]
         {
-            ("a score run with another account's seed", First, paid, honest with { Token = otherToken }, ReturnCode.RunRefused),
-            ("a score run with another run's seed", First, paid, honest, ReturnCode.RunRefused),
+            ("a score run with another account's seed", First, "{\"vigour\":25}", honest with { Token = otherToken }, ReturnCode.RunRefused),
+            ("a score run with another run's seed", First, "{\"vigour\":25}", honest, ReturnCode.RunRefused),
+            ("the coins of a run with another run's seed", First, paid, honest, ReturnCode.CoinsUnaccounted),
             ("coins beyond the ledger", First, "{\"vigour\":25,\"diamond\":50}", null, ReturnCode.CoinsUnaccounted),
             ("coins of a run claiming more than it scores", First, "{\"vigour\":25,\"diamond\":" + (coins + 5) + "}",
-                honest with { Token = token, Score = honest.Score + 500 }, ReturnCode.Ok),
+                honest with { Token = token, Score = honest.Score + 1000 }, ReturnCode.Ok),
             ("a level cleared with an earlier one locked", Scene(0, -1, 3), "{\"vigour\":25}", null, ReturnCode.ImpossibleRecords),
             ("stars above 3", Scene(4, 0), "{\"vigour\":25}", null, ReturnCode.ImpossibleRecords),
             ("negative coins", First, "{\"vigour\":25,\"diamond\":-5}", null, ReturnCode.ImpossibleRecords),
@@ -96,10 +87,11 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
         foreach (var c in cases)
             Assert.True(c.Answer == forger.Commit(c.Scene, c.Player, c.Run), $"{c.Why}: not answered {c.Answer}");
         // The same seed again, with another receipt: refused at once.
-        Assert.Equal(ReturnCode.RunRefused, forger.Commit(First, "{\"vigour\":25}", honest with { Token = token, Score = 1 }));
+        string overclaimed = "{\"vigour\":25,\"diamond\":" + (coins + 5) + "}";
+        Assert.Equal(ReturnCode.RunRefused, forger.Commit(First, overclaimed, honest with { Token = token, Score = 1 }));
         // The run claiming more than it scores is replayed and refused: its coins are taken back, so they can no longer be committed.
         Assert.True(Poll.Until(() => Server.Verification.Refused > refusedBefore, TimeSpan.FromSeconds(60)), "the overclaiming run was not refused");
-        Assert.Equal(ReturnCode.CoinsUnaccounted, forger.Commit(First, "{\"vigour\":25,\"diamond\":" + (coins + 5) + "}", null));
+        Assert.Equal(ReturnCode.CoinsUnaccounted, forger.Commit(First, overclaimed, null));
 
         long forgerNumber = (await Server.Store.FindAccountAsync("run-forger"))!.Id;
         var view = await Server.Board.QueryAsync(forgerNumber, "北京市");
@@ -160,3 +152,4 @@ internal sealed class RawRunner : PeerBase, IDisposable
     public override void OnException(Exception exception) { }
     public void Dispose() => Disconnect();
 }
+

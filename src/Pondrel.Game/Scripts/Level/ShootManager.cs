@@ -152,11 +152,18 @@ public sealed class ShootManager : Behaviour
 
     // The shot starts where the drag crossed the area's edge, found between pointer samples, so the
     // same drag fires the same shot however the pointer was sampled.
-    protected override void OnMouseExit() => Fire(ToWorld(Input.exitPosition));
+    protected override void OnMouseExit() => Fire(Seen(Input.exitPosition, Input.exitSeen));
 
     private static bool Shown(GameObject? panel) => panel != null && panel.activeSelf;
 
-    private static Vector3 PointerWorld() => ToWorld(Input.mousePosition);
+    private static Vector3 PointerWorld() => Seen(Input.mousePosition, Input.seenPosition);
+
+    // A replayed shot comes with the very points the player's shot was fired from.
+    private static Vector3 Seen(Vector3 screen, System.Numerics.Vector2? replayed)
+    {
+        var w = ToWorld(screen);
+        return replayed is { } r ? new Vector3(r.X, r.Y, w.Z) : w;
+    }
 
     private static Vector3 ToWorld(Vector3 screen)
     {

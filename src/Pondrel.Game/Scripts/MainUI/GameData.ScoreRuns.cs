@@ -70,6 +70,8 @@ public sealed partial class GameData
         if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.BadParameter or ReturnCode.RunRefused
             or ReturnCode.CoinsUnaccounted or ReturnCode.ImpossibleRecords)
             _scoreRuns.RemoveAll(r => r.Seq <= upTo);
+        // Replayed after the answer, as level receipts are: the lists are asked for again a moment later.
+        if (returnCode == ReturnCode.Ok && upTo > 0) AskRanksAfterReplay();
     }
 
     /// <summary>
@@ -82,6 +84,7 @@ public sealed partial class GameData
         Say(returnCode == ReturnCode.CoinsUnaccounted ? CoinsRefusedText : RecordsRefusedText);
     }
 
+    /// <summary>Said where the player is: on the level's (or the run's) own message line, or on the menu's.</summary>
     private void Say(string text)
     {
         var line = ShootManager.instance?.tips ?? tips;
