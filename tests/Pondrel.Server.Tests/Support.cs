@@ -54,11 +54,13 @@ internal sealed class TestPeer : PeerBase
     public ReceiveResponse Commit(string account, int stars = 3, int best = 120, int coins = 40, string nickname = "玩家", string province = "北京市",
         string? scene = null, string? player = null)
     {
+        player ??= $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}";
+        VouchFigures?.Invoke(account, player);
         var answer = Request(OperationCode.Commit, new()
         {
             [Key.Commit.Account] = account,
             [Key.Commit.SceneRecord] = scene ?? $"{{\"scenesState\":[{stars},0,-1]}}",
-            [Key.Commit.PlayerData] = player ?? $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}",
+            [Key.Commit.PlayerData] = player,
             [Key.Commit.RankingValue] = Composite(stars, best, coins),
             [Key.Commit.NickName] = nickname,
             [Key.Commit.BestScore] = (double)best,
@@ -71,6 +73,9 @@ internal sealed class TestPeer : PeerBase
 
     /// <summary>Keeps a commit's stars as verified; null where the server must verify them itself.</summary>
     public Action<string, int>? Vouch { get; set; }
+
+    /// <summary>Before a commit: makes its coins accountable and its best score verified, as played runs would.</summary>
+    public Action<string, string>? VouchFigures { get; set; }
 
     public ReceiveResponse Rankings(string? nickname = "玩家", string? province = "北京市")
     {
@@ -127,7 +132,45 @@ internal sealed class ServerHost : IAsyncDisposable
             Server.Store.RaiseVerifiedStarsAsync(found.Id, 1, stars).GetAwaiter().GetResult();
     }
 
-    private TestPeer NewPeer() => new() { Vouch = Vouch };
+    /// <summary>
+    /// The coins and best score a commit holds, vouched for before it is sent: the ledger gets what it lacks and the
+    /// best score counts as verified, as a verified score run would make them (tests of the lists need figures
+    /// without playing). Verified best scores never go down, as with real runs.
+    /// </summary>
+    private void VouchFigures(string account, string player)
+    {
+        if (!VouchForCommits)
+            return;
+        long coins = 0;
+        int best = 0;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(player);
+            if (doc.RootElement.TryGetProperty("diamond", out var d) && d.TryGetInt64(out long c)) coins = c;
+            if (doc.RootElement.TryGetProperty("maxScore", out var m) && m.TryGetDouble(out double b)) best = (int)Math.Clamp(b, 0, int.MaxValue);
+        }
+        catch (System.Text.Json.JsonException) { return; }
+        catch (InvalidOperationException) { return; }
+        var store = Server.Store;
+        var found = store.FindAccountAsync(account).GetAwaiter().GetResult();
+        if (found is null)
+            return;
+        var ledger = store.LedgerAsync(found.Id).GetAwaiter().GetResult();
+        if (!ledger.Opened)
+        {
+            store.OpenLedgerAsync(found.Id, 0, []).GetAwaiter().GetResult();
+            ledger = store.LedgerAsync(found.Id).GetAwaiter().GetResult();
+        }
+        long need = Math.Max(0, coins - ledger.Balance);
+        if (need == 0 && best <= ledger.VerifiedBest)
+            return;
+        string token = Guid.NewGuid().ToString("N");
+        store.IssueRunAsync(found.Id, token, 1, 1000).GetAwaiter().GetResult();
+        store.ClaimRunAsync(found.Id, token, best, (int)Math.Min(need, int.MaxValue), "vouched").GetAwaiter().GetResult();
+        store.SettleRunAsync(found.Id, token, verified: true).GetAwaiter().GetResult();
+    }
+
+    private TestPeer NewPeer() => new() { Vouch = Vouch, VouchFigures = VouchFigures };
 
     public string Dir { get; }
 

@@ -11,9 +11,9 @@ public static class ScoreReceiptBuilder
     /// <summary>The receipt of <paramref name="shooter"/>'s run; null when it was played on a local seed.</summary>
     public static ScoreReceipt? For(ShootManager shooter)
     {
-        if (shooter.runToken is not { } token || shooter.endedWithScore < 0)
+        if (shooter.Run.Token is not { } token || !shooter.Run.Ended)
             return null;
         var shots = shooter.shotRecords.Select(r => new ReceiptShot(r.PressFrame, r.LeaveFrame, r.PressX, r.PressY, r.ExitX, r.ExitY, r.Item)).ToList();
-        return new ScoreReceipt(token, shooter.endedWithScore, shots, shooter.runEvents.ToList());
+        return new ScoreReceipt(token, shooter.Run.EndedWithScore, shots, shooter.Run.Events.ToList());
     }
 }

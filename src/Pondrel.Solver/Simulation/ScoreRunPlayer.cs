@@ -34,7 +34,7 @@ public static class ScoreRunPlayer
         {
             rt.Step();
             var run = ShootManager.instance ?? throw new InvalidOperationException("the score table has no shot controller");
-            bool Done() => run.endedWithScore >= 0 || run.scoreInBallScene >= enough || run.FramesPlayed >= maxFrames;
+            bool Done() => run.Run.Ended || run.scoreInBallScene >= enough || run.FramesPlayed >= maxFrames;
             int next = 0;
             bool continued = false;
             var ordered = events.OrderBy(e => e.Frame).ToList();
@@ -42,7 +42,7 @@ public static class ScoreRunPlayer
             {
                 rt.Step();
                 // Whatever happened at the end of this frame in the run.
-                while (next < ordered.Count && ordered[next].Frame <= run.FramesPlayed && run.endedWithScore < 0)
+                while (next < ordered.Count && ordered[next].Frame <= run.FramesPlayed && !run.Run.Ended)
                     Apply(run, ordered[next++], ref continued);
             }
             var replay = new ShotReplay(rt, run, _ => { }, Step);
@@ -50,8 +50,8 @@ public static class ScoreRunPlayer
             replay.Play(shots, Done, Done);
             // After the last shot the run goes on by itself until it ends (or the bounds say stop).
             while (!Done()) Step();
-            int score = run.endedWithScore >= 0 ? run.endedWithScore : run.scoreInBallScene;
-            return new ScoreRunOutcome(score, run.endedWithScore >= 0, run.FramesPlayed);
+            int score = run.Run.Ended ? run.Run.EndedWithScore : run.scoreInBallScene;
+            return new ScoreRunOutcome(score, run.Run.Ended, run.FramesPlayed);
         }
         finally
         {

@@ -36,7 +36,7 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
         hub.nickName = "积分王";
         g.Load(BallSceneBuilder.SceneName);
         var run = ShootManager.instance!;
-        Assert.True(g.Pump(() => run.runToken is not null), "the run was never seeded");
+        Assert.True(g.Pump(() => run.Run.Token is not null), "the run was never seeded");
         // A pause first, then the run played to its end at a quick pace, the continue video taken.
         g.Frames(20);
         Press(g, "Pause");
@@ -45,7 +45,7 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
         var player = new ScriptedPlayer(g, seed: 3);
         Assert.True(player.PlayToTheEnd(1800f), "the run never ended");
         Assert.True(player.Continued, "the continue was not taken");
-        Assert.True(run.endedWithScore > 0);
+        Assert.True(run.Run.EndedWithScore > 0);
         var receipt = ScoreReceiptBuilder.For(run)!;
         Assert.Contains(receipt.Events, e => e.Kind == RunEvent.TimeScale && e.Value == 0);
         Assert.Contains(receipt.Events, e => e.Kind == RunEvent.Continue);

@@ -60,17 +60,8 @@ public sealed class ShootManager : Behaviour
     /// <summary>The frame, counted from the level's start, on which its last balloon went (−1 until then).</summary>
     public int clearedOnFrame = -1;
 
-    /// <summary>What besides its shots changed this score run, on the frame it happened (the run's receipt carries them).</summary>
-    public readonly List<Pondrel.Net.RunEvent> runEvents = new();
-
-    /// <summary>The score the run ended with (−1 until it has ended).</summary>
-    public int endedWithScore = -1;
-
-    /// <summary>The run the server handed a seed for (null: a local seed, and the run is not listed).</summary>
-    public string? runToken;
-
-    private long _drawsAtStart;
-    private float _scaleSeen = 1;
+    /// <summary>This score run's receipt in the making (a property, so it is no setting of the scene).</summary>
+    public ScoreRunRecord Run { get; } = new();
 
     /// <summary>Game frames since the level started.</summary>
     public int FramesPlayed => Time.frameCount - _startFrame;
@@ -104,7 +95,7 @@ public sealed class ShootManager : Behaviour
         if (failPanel == null) failPanel = resultPanel;
         if (scenetype == 1)
         {
-            _drawsAtStart = Runtime.Current.Random.Draws;
+            Run.DrawsAtStart = Runtime.Current.Random.Draws;
             GameData.AskRunSeed();
         }
     }
@@ -115,9 +106,9 @@ public sealed class ShootManager : Behaviour
     /// </summary>
     public bool TakeRunSeed(string token, int seed)
     {
-        if (scenetype != 1 || runToken is not null || endedWithScore >= 0 || Runtime.Current.Random.Draws != _drawsAtStart) return false;
+        if (scenetype != 1 || Run.Token is not null || Run.Ended || Runtime.Current.Random.Draws != Run.DrawsAtStart) return false;
         Runtime.Current.Random.Reseed(seed);
-        runToken = token;
+        Run.Token = token;
         return true;
     }
 
@@ -132,10 +123,10 @@ public sealed class ShootManager : Behaviour
     private void NoteTimeScale()
     {
         float real = Time.unscaledDeltaTime;
-        float scale = real > 0 ? Time.deltaTime / real : _scaleSeen;
-        if (MathF.Abs(scale - _scaleSeen) < 1e-4f || endedWithScore >= 0) return;
-        _scaleSeen = scale;
-        runEvents.Add(new Pondrel.Net.RunEvent(FramesPlayed - 1, Pondrel.Net.RunEvent.TimeScale, (int)MathF.Round(scale * 1000)));
+        float scale = real > 0 ? Time.deltaTime / real : Run.ScaleSeen;
+        if (MathF.Abs(scale - Run.ScaleSeen) < 1e-4f || Run.Ended) return;
+        Run.ScaleSeen = scale;
+        Run.Events.Add(new Pondrel.Net.RunEvent(FramesPlayed - 1, Pondrel.Net.RunEvent.TimeScale, (int)MathF.Round(scale * 1000)));
     }
 
     // ---- the launch area -------------------------------------------------------------------------
@@ -339,7 +330,7 @@ public sealed class ShootManager : Behaviour
     {
         var s = instance;
         if (s == null) return;
-        if (s.scenetype == 1) s.runEvents.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.Continue, num));
+        if (s.scenetype == 1) s.Run.Events.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.Continue, num));
         AddBulletNum(num);
     }
 
@@ -347,8 +338,8 @@ public sealed class ShootManager : Behaviour
     public static void NoteRunEndedByPlayer()
     {
         var s = instance;
-        if (s == null || s.scenetype != 1 || s.endedWithScore >= 0) return;
-        s.runEvents.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.End, 0));
+        if (s == null || s.scenetype != 1 || s.Run.Ended) return;
+        s.Run.Events.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.End, 0));
     }
 
     public static int GetExtraBounceTimes() => instance?.extraBounceTimes ?? 0;
@@ -394,8 +385,8 @@ public sealed class ShootManager : Behaviour
     private void EndRun()
     {
         ballSceneFailPanel?.SetActive(true);
-        bool first = endedWithScore < 0;
-        if (first) endedWithScore = scoreInBallScene;
+        bool first = !Run.Ended;
+        if (first) Run.EndedWithScore = scoreInBallScene;
         int coins = scoreInBallScene / 100;
         playerData.diamond = Figures.Add(playerData.diamond, coins);
         playerData.obtainGoldInScore += Math.Min(coins, 100);
