@@ -2,66 +2,6 @@ using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Storage;
 
-/// <summary>An account as a connection acts for it: the stable row number and the id the client knows.</summary>
-public sealed record AccountRef(long Id, string Account);
-
-/// <summary>The two record texts of an account and the number shown after "游客" for guests.</summary>
-public sealed record AccountRecords(string SceneRecord, string PlayerData, long GuestNumber);
-
-/// <summary>Everything one commit stores, already checked and cleaned.</summary>
-public sealed record CommitData(string SceneRecord, string PlayerData, double Composite, string Nickname, double BestScore, string Province);
-
-public enum BindOutcome
-{
-    /// <summary>The new id did not exist: the guest's row (records, scores, redemptions) now carries it.</summary>
-    Moved,
-
-    /// <summary>The new id exists already; nothing moved.</summary>
-    Exists,
-
-    /// <summary>The current account is gone (bound away by another connection).</summary>
-    CurrentMissing,
-}
-
-public sealed record BindResult(BindOutcome Outcome, AccountRef? Account);
-
-public enum GiftOutcome
-{
-    Granted,
-    AlreadyRedeemed,
-    Unknown,
-    UsedUp,
-
-    /// <summary>The account no longer exists under that id (bound away on another connection); nothing was spent.</summary>
-    AccountMissing,
-}
-
-public sealed record GiftResult(GiftOutcome Outcome, int Amount);
-
-/// <summary>Gift code as the operator sees it.</summary>
-public sealed record GiftCodeInfo(string Code, int Amount, int UsesLeft);
-
-/// <summary>A player for the operator's top list.</summary>
-public sealed record TopRow(long Place, string Account, string Nickname, string Province, double Composite, double BestScore);
-
-/// <summary>Receives committed ranking changes in commit order, so the in-memory lists stay in step with the store.</summary>
-public interface IRankingSink
-{
-    void Apply(RankedPlayer player);
-    void Rename(long id, string nickname);
-
-    /// <summary>A player's verified stars rose to <paramref name="stars"/> (their new total over every level).</summary>
-    void RaiseStars(long id, int stars);
-
-    /// <summary>Several committed changes at once, in commit order (a whole group commit).</summary>
-    ValueTask ApplyAsync(IReadOnlyList<RankedPlayer> players)
-    {
-        foreach (var p in players)
-            Apply(p);
-        return ValueTask.CompletedTask;
-    }
-}
-
 /// <summary>
 /// Where accounts, records, gift codes and the news line live. Every write is one transaction: a method either
 /// stores all it was given or nothing, and completes only after the data is committed.

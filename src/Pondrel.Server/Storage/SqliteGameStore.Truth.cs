@@ -5,31 +5,7 @@ namespace Pondrel.Server.Storage;
 /// <summary>Score runs and the coin ledger (<see cref="ITruthStore"/>) in SQLite.</summary>
 public sealed partial class SqliteGameStore : ITruthStore
 {
-    // Schema 3. Best scores committed before runs were verified are not listed (the score list and the figures
-    // beside the stars start from verified runs); the coins stay, as the opening balance of each account's ledger.
-    private const string TruthSchema = """
-        CREATE TABLE IF NOT EXISTS score_runs (
-            token TEXT PRIMARY KEY,
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            seed INTEGER NOT NULL,
-            issued_at INTEGER NOT NULL,
-            state INTEGER NOT NULL DEFAULT 0,
-            score INTEGER NOT NULL DEFAULT 0,
-            coins INTEGER NOT NULL DEFAULT 0,
-            digest TEXT NOT NULL DEFAULT ''
-        );
-        CREATE INDEX IF NOT EXISTS score_runs_by_account ON score_runs (account_id, state);
-        CREATE TABLE IF NOT EXISTS coin_ledger (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            ref TEXT NOT NULL,
-            amount INTEGER NOT NULL,
-            at INTEGER NOT NULL,
-            PRIMARY KEY (account_id, ref)
-        ) WITHOUT ROWID;
-        UPDATE accounts SET best_score = 0, composite = max(0, composite - CAST(composite / 1e7 AS INTEGER) * 1e7) WHERE composite <> 0 OR best_score <> 0;
-        """;
-
-    private static void CreditGift(WriterSession w, long accountId, string code, int amount)
+    private static void CreditGift(SqliteWriterSession w, long accountId, string code, int amount)
     {
         var credit = w.Command("INSERT INTO coin_ledger (account_id, ref, amount, at) VALUES ($a, $r, $n, $t) ON CONFLICT DO NOTHING;");
         credit.Parameters["$a"].Value = accountId;
@@ -173,7 +149,7 @@ public sealed partial class SqliteGameStore : ITruthStore
         }).ConfigureAwait(false);
     }
 
-    private static void Ledger(WriterSession w, long accountId, string name, long amount)
+    private static void Ledger(SqliteWriterSession w, long accountId, string name, long amount)
     {
         var add = w.Command("INSERT INTO coin_ledger (account_id, ref, amount, at) VALUES ($a, $r, $n, $t) ON CONFLICT DO NOTHING;");
         add.Parameters["$a"].Value = accountId;
