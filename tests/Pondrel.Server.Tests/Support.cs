@@ -55,11 +55,11 @@ internal sealed class TestPeer : PeerBase
         string? scene = null, string? player = null)
     {
         player ??= $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}";
-        VouchFigures?.Invoke(account, player);
+        VouchFigures?.Invoke(account, player, best);
         var answer = Request(OperationCode.Commit, new()
         {
             [Key.Commit.Account] = account,
-            [Key.Commit.SceneRecord] = scene ?? $"{{\"scenesState\":[{stars},0,-1]}}",
+            [Key.Commit.SceneRecord] = scene ?? SceneWith(stars),
             [Key.Commit.PlayerData] = player,
             [Key.Commit.RankingValue] = Composite(stars, best, coins),
             [Key.Commit.NickName] = nickname,
@@ -75,7 +75,20 @@ internal sealed class TestPeer : PeerBase
     public Action<string, int>? Vouch { get; set; }
 
     /// <summary>Before a commit: makes its coins accountable and its best score verified, as played runs would.</summary>
-    public Action<string, string>? VouchFigures { get; set; }
+    public Action<string, string, int>? VouchFigures { get; set; }
+
+    /// <summary>
+    /// Records holding <paramref name="stars"/> stars as play makes them: three a level from level 1 (the rest on the
+    /// last), the next level open, the others locked.
+    /// </summary>
+    public static string SceneWith(int stars) => "{\"scenesState\":[" + string.Join(",", LevelStars(stars).Append(0).Append(-1)) + "]}";
+
+    /// <summary>The level states of <see cref="SceneWith"/>, level 1 first.</summary>
+    public static IEnumerable<int> LevelStars(int stars)
+    {
+        for (int left = Math.Max(0, stars); left > 0; left -= 3)
+            yield return Math.Min(3, left);
+    }
 
     public ReceiveResponse Rankings(string? nickname = "玩家", string? province = "北京市")
     {
@@ -115,7 +128,8 @@ internal sealed class ServerHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// Commits made through <see cref="TestPeer.Commit"/> have their level-1 stars kept as verified at once. Off for
+    /// Commits made through <see cref="TestPeer.Commit"/> have their stars kept as verified at once (and their coins and
+    /// best score vouched for). Off for
     /// tests of verification itself, where only replayed receipts may raise them.
     /// </summary>
     public bool VouchForCommits { get; set; } = true;
@@ -128,8 +142,11 @@ internal sealed class ServerHost : IAsyncDisposable
         if (!VouchForCommits)
             return;
         var found = Server.Store.FindAccountAsync(account).GetAwaiter().GetResult();
-        if (found is not null)
-            Server.Store.RaiseVerifiedStarsAsync(found.Id, 1, stars).GetAwaiter().GetResult();
+        if (found is null)
+            return;
+        int level = 1;
+        foreach (int levelStars in TestPeer.LevelStars(stars))
+            Server.Store.RaiseVerifiedStarsAsync(found.Id, level++, levelStars).GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -137,17 +154,16 @@ internal sealed class ServerHost : IAsyncDisposable
     /// best score counts as verified, as a verified score run would make them (tests of the lists need figures
     /// without playing). Verified best scores never go down, as with real runs.
     /// </summary>
-    private void VouchFigures(string account, string player)
+    private void VouchFigures(string account, string player, int best)
     {
         if (!VouchForCommits)
             return;
         long coins = 0;
-        int best = 0;
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(player);
-            if (doc.RootElement.TryGetProperty("diamond", out var d) && d.TryGetInt64(out long c)) coins = c;
-            if (doc.RootElement.TryGetProperty("maxScore", out var m) && m.TryGetDouble(out double b)) best = (int)Math.Clamp(b, 0, int.MaxValue);
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("diamond", out var d) && d.TryGetInt64(out long c))
+                coins = c;
         }
         catch (System.Text.Json.JsonException) { return; }
         catch (InvalidOperationException) { return; }
@@ -161,7 +177,9 @@ internal sealed class ServerHost : IAsyncDisposable
             store.OpenLedgerAsync(found.Id, 0, []).GetAwaiter().GetResult();
             ledger = store.LedgerAsync(found.Id).GetAwaiter().GetResult();
         }
-        long need = Math.Max(0, coins - ledger.Balance);
+        // Enough for the coins held and for what the commit newly buys, as runs would have paid.
+        var bought = Pondrel.Server.Progress.CoinLedger.New(Pondrel.Server.Progress.RecordFigures.Read("{}", player), ledger).Sum(b => (long)b.Price);
+        long need = Math.Max(0, coins + bought - ledger.Balance);
         if (need == 0 && best <= ledger.VerifiedBest)
             return;
         string token = Guid.NewGuid().ToString("N");
