@@ -32,6 +32,12 @@ public static class ParameterKey
         public const short ScoreRuns = 8;
     }
 
+    public static class CommitAnswer
+    {
+        /// <summary>With return code 14: the coins the server accounts for (64-bit integer).</summary>
+        public const short AccountedCoins = 0;
+    }
+
     public static class Data
     {
         public const short Account = 0;

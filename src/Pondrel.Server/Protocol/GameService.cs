@@ -157,12 +157,13 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
                 return Reply.Fail(ReturnCode.ImpossibleRecords);
             }
             var before = RecordFigures.Read(stored.SceneRecord, stored.PlayerData);
-            if (ProgressRule.Backwards(before, next) is { } why)
+            var ledger = await LedgerOfAsync(account.Id, before);
+            // Coins stored beyond what the ledger accounts for (a run's payout taken back) may be given up.
+            if (ProgressRule.Backwards(before with { Coins = Math.Min(before.Coins, Math.Max(0, ledger.Balance)) }, next) is { } why)
             {
                 log.LogInformation("commit of account {Number} from {Remote} refused: it would take progress away ({Why})", account.Id, session.Remote, why);
                 return Reply.Fail(ReturnCode.ProgressBackwards);
             }
-            var ledger = await LedgerOfAsync(account.Id, before);
             var (claims, runJobs, runRefused) = await ScoreRunsAsync(account, runs);
             long credit = claims.Sum(c => (long)ScoreReceipts.CoinsFor(c.Score));
             var bought = CoinLedger.New(next, ledger);
@@ -171,7 +172,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             {
                 log.LogInformation("commit of account {Number} from {Remote} refused: {Coins} coins, the ledger accounts for {Accountable}",
                     account.Id, session.Remote, next.Coins, accountable);
-                return Reply.Fail(ReturnCode.CoinsUnaccounted);
+                return new Reply(ReturnCode.CoinsUnaccounted, new() { [Key.CommitAnswer.AccountedCoins] = Math.Max(0, accountable) });
             }
             foreach (var c in claims)
                 await store.ClaimRunAsync(account.Id, c.Token, c.Score, ScoreReceipts.CoinsFor(c.Score), Digest(c));

@@ -287,7 +287,7 @@ public sealed partial class GameData
         else ShowTips(returnCode == ReturnCode.LockedOut ? LockedOutText : "注册失败，请重试。");
     }
 
-    private void CommitAnswered(short returnCode)
+    private void CommitAnswered(short returnCode, Dictionary<short, object?> answer)
     {
         // 12: stored, only a receipt for a level file the server does not know was dropped; 16 likewise a score run's.
         if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.RunRefused)
@@ -302,7 +302,7 @@ public sealed partial class GameData
             // Not a failure to save that sending again would mend.
             _commitFailures = 0;
             _commitRetryAt = 0;
-            CommitRefused(returnCode);
+            CommitRefused(returnCode, answer);
             return;
         }
         if (returnCode == ReturnCode.ProgressBackwards)

@@ -259,7 +259,7 @@ public sealed partial class GameData
                 ReceiptsAnswered(response.returnCode);
                 ScoreRunsAnswered(response.returnCode);
                 // A commit of an account the game is no longer says nothing about this one's progress.
-                if (asked.Account == Account) CommitAnswered(response.returnCode);
+                if (asked.Account == Account) CommitAnswered(response.returnCode, response.parameters);
                 break;
             case OperationCode.Data:
                 RecordsAnswered(asked, response);

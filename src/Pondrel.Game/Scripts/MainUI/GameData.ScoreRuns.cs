@@ -11,6 +11,7 @@ namespace Pondrel.Game;
 /// </summary>
 public sealed partial class GameData
 {
+    public const string CoinsLoweredText = "有金币未通过服务器核实，已按服务器核实的金币数保存进度。";
     public const string CoinsRefusedText = "服务器无法核实这些金币，本次进度未保存到服务器。";
     public const string RecordsRefusedText = "存档数据异常，本次进度未保存到服务器。";
     public const string RunRefusedText = "本局积分未通过服务器核实，不计入排行榜。";
@@ -75,12 +76,22 @@ public sealed partial class GameData
     }
 
     /// <summary>
-    /// 14 or 15: the server did not store this commit and never will as it stands. The game keeps its own records
-    /// (nothing the player sees is taken away), stops sending it, and says so where the player is.
+    /// 15: the server did not store this commit and never will as it stands: the game keeps its own records, stops
+    /// sending it and says so. 14: the coins are more than the server accounts for (a run it could not verify, one
+    /// played without its seed): the game keeps everything else, takes its coins down to what the server accounts
+    /// for and sends the rest again, so no other progress is held back by them.
     /// </summary>
-    private void CommitRefused(short returnCode)
+    private void CommitRefused(short returnCode, Dictionary<short, object?> answer)
     {
         Debug.LogWarning($"服务器拒绝保存提交，返回码 {returnCode}");
+        if (returnCode == ReturnCode.CoinsUnaccounted && answer.TryGetValue(Key.CommitAnswer.AccountedCoins, out var a) && a is long accounted
+            && accounted >= 0 && accounted < playerData.diamond)
+        {
+            playerData.diamond = (int)accounted;
+            Say(CoinsLoweredText);
+            CommitToServer();
+            return;
+        }
         Say(returnCode == ReturnCode.CoinsUnaccounted ? CoinsRefusedText : RecordsRefusedText);
     }
 
