@@ -65,7 +65,7 @@ public sealed class LevelVerifier : IReceiptVerifier, IScoreRunVerifier, IDispos
     {
         var shots = run.Shots.Select(s => new ShotRecord(s.PressFrame, s.LeaveFrame, s.PressX, s.PressY, s.ExitX, s.ExitY, s.Item)).ToList();
         var events = run.Events.Select(e => (e.Frame, e.Kind, e.Value)).ToList();
-        var outcome = await _pool.PlayScoreRun(seed, shots, events, enough: run.Score, maxFrames: ScoreRunBounds.MaxFrames,
+        var outcome = await _pool.PlayScoreRun(seed, shots, events, enough: run.Score, maxFrames: ScoreRunBounds.FramesFor(run),
             skip: () => cancellationToken.IsCancellationRequested).ConfigureAwait(false);
         return outcome?.Score ?? 0;
     }
