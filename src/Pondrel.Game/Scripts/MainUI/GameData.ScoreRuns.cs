@@ -64,12 +64,12 @@ public sealed partial class GameData
 
     private void ScoreRunsSent() => _scoreRunsInFlight.Enqueue(_scoreRuns.Count > 0 ? _scoreRuns[^1].Seq : 0);
 
-    /// <summary>As for level receipts: done with once the server has taken (or refused for good) the commit carrying them.</summary>
+    /// <summary>As for level receipts: done with once the server has taken the commit carrying them (or refused them for good).</summary>
     private void ScoreRunsAnswered(short returnCode)
     {
         if (!_scoreRunsInFlight.TryDequeue(out int upTo)) return;
-        if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.BadParameter or ReturnCode.RunRefused
-            or ReturnCode.CoinsUnaccounted or ReturnCode.ImpossibleRecords)
+        // Not after 14 or 15: nothing was stored or claimed, and the commit sent after 14 carries them again.
+        if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.BadParameter or ReturnCode.RunRefused)
             _scoreRuns.RemoveAll(r => r.Seq <= upTo);
         // Replayed after the answer, as level receipts are: the lists are asked for again a moment later.
         if (returnCode == ReturnCode.Ok && upTo > 0) AskRanksAfterReplay();
