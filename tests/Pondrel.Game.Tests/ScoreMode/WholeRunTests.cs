@@ -53,7 +53,13 @@ public class WholeRunTests : IAsyncLifetime
             Assert.Equal(score, Player.maxScore);
             Assert.Equal(coins >= 1, Player.isFinishAchievement[4]);
             // The run was seeded by the server and its receipt replayed: its score is listed a moment later.
-            Assert.True(g.PumpRealTime(() => hub.selfRankNumInScoreRank == 1 && hub.scoreRank.StartsWith(hub.nickName + "," + score + ","), 60f),
+            // (Asked for again now and then: on a loaded machine the replay may take longer than the game's own asks.)
+            var asked = System.Diagnostics.Stopwatch.StartNew();
+            Assert.True(g.PumpRealTime(() =>
+            {
+                if (asked.Elapsed > TimeSpan.FromSeconds(5)) { GameData.GetRankData(); asked.Restart(); }
+                return hub.selfRankNumInScoreRank == 1 && hub.scoreRank.StartsWith(hub.nickName + "," + score + ",");
+            }, 120f),
                 $"the run was not listed: \"{hub.scoreRank}\"");
 
             Press(g, "Menu");

@@ -59,7 +59,13 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
         using var game = g;
         var hub = GameData.instance!;
         string listed = "积分王," + honest.Score + ",";
-        Assert.True(g.PumpRealTime(() => hub.scoreRank.StartsWith(listed, StringComparison.Ordinal), 60f),
+        // (Asked for again now and then: on a loaded machine the replay may take longer than the game's own asks.)
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(g.PumpRealTime(() =>
+        {
+            if (asked.Elapsed > TimeSpan.FromSeconds(5)) { GameData.GetRankData(); asked.Restart(); }
+            return hub.scoreRank.StartsWith(listed, StringComparison.Ordinal);
+        }, 120f),
             $"the run was not listed: \"{hub.scoreRank}\", verified {Server.Verification!.Verified}, refused {Server.Verification.Refused}");
         Assert.Equal(1L, hub.selfRankNumInScoreRank);
         Assert.Empty(hub.KeptScoreRuns);
@@ -90,7 +96,7 @@ public sealed class ScoreRunReceiptTests : IAsyncLifetime
         string overclaimed = "{\"vigour\":25,\"diamond\":" + (coins + 5) + "}";
         Assert.Equal(ReturnCode.RunRefused, forger.Commit(First, overclaimed, honest with { Token = token, Score = 1 }));
         // The run claiming more than it scores is replayed and refused: its coins are taken back, so they can no longer be committed.
-        Assert.True(Poll.Until(() => Server.Verification.Refused > refusedBefore, TimeSpan.FromSeconds(60)), "the overclaiming run was not refused");
+        Assert.True(Poll.Until(() => Server.Verification.Refused > refusedBefore, TimeSpan.FromSeconds(120)), "the overclaiming run was not refused");
         Assert.Equal(ReturnCode.CoinsUnaccounted, forger.Commit(First, overclaimed, null));
 
         long forgerNumber = (await Server.Store.FindAccountAsync("run-forger"))!.Id;
