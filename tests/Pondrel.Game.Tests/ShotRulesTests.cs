@@ -189,6 +189,7 @@ public sealed class InfiniteVigourCommitTests : IAsyncLifetime
         Assert.True(g.Pump(() => hub.menuPanel!.activeSelf && GameData.RecordsReady), "the menu did not open with the records");
 
         GameAssets.PlayerData.diamond = 3500;
+        _loopback.Server.Vouch(hub.Account, 3500 + Pondrel.Net.Prices.InfiniteVigour);
         Assert.True(VigourRules.BuyInfinite(GameAssets.PlayerData, null));
         var store = _loopback.Server.Store;
         var account = (await store.FindAccountAsync(File.ReadAllText(Path.Combine(g.DataDir, "account.txt"))))!;
