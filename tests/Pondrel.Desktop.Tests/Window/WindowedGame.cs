@@ -72,6 +72,29 @@ internal sealed class WindowedGame : IDisposable
         Xdotool.Drag(x0, y0, x1, y1, steps);
     }
 
+    private (int x, int y) _held;
+
+    /// <summary>Presses and holds at a point, for a drag whose moments the caller chooses.</summary>
+    public void Press(float rx, float ry)
+    {
+        _held = At(rx, ry);
+        Xdotool.Press(_held.x, _held.y);
+    }
+
+    /// <summary>Moves the held pointer to a point in one report.</summary>
+    public void MoveHeld(float rx, float ry)
+    {
+        var to = At(rx, ry);
+        Xdotool.MoveBy(to.x - _held.x, to.y - _held.y);
+        _held = to;
+    }
+
+    public void Release() => Xdotool.Release();
+
+    /// <summary>The log's lines that contain the text, with the local time each was written.</summary>
+    public List<(DateTime at, string line)> StampedLogLines(string text)
+        => LogLines(text).Select(l => (DateTime.ParseExact(l[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture), l)).ToList();
+
     /// <summary>Presses a key in the game's window.</summary>
     public void Key(string name)
     {
