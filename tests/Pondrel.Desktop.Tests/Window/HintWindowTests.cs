@@ -42,6 +42,7 @@ public sealed class HintWindowTests : WindowTestServer
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(6)]
+    [InlineData(8)]
     [InlineData(13)]
     [InlineData(20)]
     [InlineData(31)]
@@ -77,7 +78,7 @@ public sealed class HintWindowTests : WindowTestServer
             var (x0, y0) = Ref(shot.Press);
             var (x1, y1) = Ref(DragEnd(shot));
             game.Press(x0, y0);
-            if (shown.Contains("let go on frame"))
+            if (shown.Contains("let go when the moving parts"))
             {
                 // The ring reaches these points only in the few frames round its largest: let go as soon as it does.
                 var probes = RingProbes(shot);
