@@ -30,6 +30,7 @@ public class ShootManagerTests
                 continuePanel = cont, ballSceneFailPanel = end, sceneRecord = GameAssets.SceneRecord, playerData = GameAssets.PlayerData,
                 bulletNum = T("bulletNum"), TextbulletAvailable = T("left"), tips = T("tips"), countDownText = T("count"),
                 scoreText = T("score"), doubleBallTimesText = T("double"),
+                sceneNum = T("sceneNum"), threeStar = T("three"), twoStar = T("two"),
             });
         });
         g.Load("Bare");
@@ -54,6 +55,46 @@ public class ShootManagerTests
             Assert.True(s.isFinish);
             Assert.True(s.resultPanel!.activeSelf);
             Assert.Equal(0, GameAssets.SceneRecord.scenesState[4]);
+        }
+    }
+
+    [Fact]
+    public void The_counters_say_what_is_fired_and_left_and_a_shot_past_the_last_is_refused_with_a_message()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 7, threeStarNeed = 2, twoStarNeed = 4, maxBullet = 3 }, targets: 5);
+        using (g)
+        {
+            Assert.Equal(("第7关", "2发内", "4发内"), (s.sceneNum!.text, s.threeStar!.text, s.twoStar!.text));
+            Assert.Equal(("发射子弹：0", "剩余子弹数：3"), (s.bulletNum!.text, s.TextbulletAvailable!.text));
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            for (int i = 0; i < 3; i++) s.Fire();
+            Assert.Equal(("发射子弹：3", "剩余子弹数：0"), (s.bulletNum.text, s.TextbulletAvailable.text));
+
+            s.tips!.gameObject.SetActive(false);
+            s.Fire();
+            Assert.Equal(3, s.count);
+            Assert.Equal("子弹已用光", s.tips.text);
+            Assert.True(s.tips.gameObject.activeSelf, "the message is shown");
+
+            // Bonuses won meanwhile show at once.
+            ShootManager.AddBulletNum(2);
+            ShootManager.AddDoubleBallTimes(2);
+            Assert.Equal(("剩余子弹数：2", "复制机会：2"), (s.TextbulletAvailable.text, s.doubleBallTimesText!.text));
+            s.Fire();
+            Assert.Equal(("发射子弹：4", "剩余子弹数：1", "复制机会：1"), (s.bulletNum.text, s.TextbulletAvailable.text, s.doubleBallTimesText.text));
+        }
+    }
+
+    [Fact]
+    public void Nothing_is_fired_without_a_press_in_the_launch_area()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 7, threeStarNeed = 2, twoStarNeed = 4, maxBullet = 3 });
+        using (g)
+        {
+            s.startPoint = System.Numerics.Vector3.Zero;   // as a release leaves it
+            s.Fire();
+            Assert.Equal((0, 3), (s.count, s.bulletAvailable));
+            Assert.Empty(s.shotRecords);
         }
     }
 
