@@ -30,12 +30,15 @@ public readonly record struct Reply(short ReturnCode, Dictionary<short, object?>
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log,
-    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null)
+    IReceiptVerifier? verifier = null, IReceiptQueue? receipts = null)
 {
     private readonly RepeatedTexts _lists = new();
 
     // Commits of one account are checked against its stored records and stored one at a time, so two copies of
-    // the game cannot both pass the check against the same old records. Striped by account number.
+    // the game cannot both pass the check against the same old records. Striped by account number. Across
+    // processes (one PostgreSQL) the store's version check does the same: a commit stores only over the very
+    // records it was checked against, and is checked again otherwise.
+    private const int MaxCommitTries = 16;
     private readonly SemaphoreSlim[] _accountGates = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
 
     private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
@@ -150,33 +153,49 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         await gate.WaitAsync();
         try
         {
-            var stored = await store.LoadRecordsAsync(account);
-            if (stored is null)
-                return Reply.Fail(ReturnCode.UnknownAccount);
-            if (ProgressRule.Backwards(RecordFigures.Read(stored.SceneRecord, stored.PlayerData), next) is { } why)
+            for (int attempt = 1; ; attempt++)
             {
-                log.LogInformation("commit of account {Number} from {Remote} refused: it would take progress away ({Why})", account.Id, session.Remote, why);
-                return Reply.Fail(ReturnCode.ProgressBackwards);
+                var stored = await store.LoadRecordsAsync(account);
+                if (stored is null)
+                    return Reply.Fail(ReturnCode.UnknownAccount);
+                if (ProgressRule.Backwards(RecordFigures.Read(stored.SceneRecord, stored.PlayerData), next) is { } why)
+                {
+                    log.LogInformation("commit of account {Number} from {Remote} refused: it would take progress away ({Why})", account.Id, session.Remote, why);
+                    return Reply.Fail(ReturnCode.ProgressBackwards);
+                }
+                var (jobs, unknown) = ReceiptJobs(account, sent, next);
+                // The game's key 3 is not ranked: stars reach the lists only once verified, and what is ranked beside
+                // them (the best score and the coins, as today) is taken from the commit itself.
+                double beside = RankingValue.Compose(0, Math.Clamp(Math.Floor(best), 0, 1e5 - 1), Math.Min(next.Coins, (long)RankingValue.ScoreUnit - 1));
+                var data = new CommitData(scene, player, beside, TextRules.ListedName(TextRules.CleanName(nickname), account.Id), best,
+                    TextRules.CleanName(province, TextRules.MaxProvinceLength), stored.Version);
+                if (!await store.CommitAsync(account, data))
+                {
+                    // Another process stored a commit of this account since we read it: check against that one.
+                    if (stored.Version >= 0 && attempt < MaxCommitTries && await store.LoadRecordsAsync(account) is { } now && now.Version != stored.Version)
+                        continue;
+                    return Reply.Fail(ReturnCode.UnknownAccount);
+                }
+                await QueueAsync(account, jobs);
+                return unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
             }
-            var (jobs, unknown) = ReceiptJobs(account, sent, next);
-            // The game's key 3 is not ranked: stars reach the lists only once verified, and what is ranked beside
-            // them (the best score and the coins, as today) is taken from the commit itself.
-            double beside = RankingValue.Compose(0, Math.Clamp(Math.Floor(best), 0, 1e5 - 1), Math.Min(next.Coins, (long)RankingValue.ScoreUnit - 1));
-            var data = new CommitData(scene, player, beside, TextRules.ListedName(TextRules.CleanName(nickname), account.Id), best,
-                TextRules.CleanName(province, TextRules.MaxProvinceLength));
-            if (!await store.CommitAsync(account, data))
-                return Reply.Fail(ReturnCode.UnknownAccount);
-            foreach (var job in jobs)
-            {
-                if (!receipts!.TryEnqueue(job))
-                    log.LogWarning("receipt for {Level} of account {Number} dropped: the verifier is {Count} receipts behind", job.Level.FileName, account.Id, receipts.Count);
-            }
-            return unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
         }
         finally
         {
             gate.Release();
         }
+    }
+
+    /// <summary>
+    /// Hands the commit's receipts to the queue; the answer waits until they are kept, so a receipt answered for is
+    /// never lost. A full queue drops them (the stars stay unlisted until the level is cleared again).
+    /// </summary>
+    private async Task QueueAsync(AccountRef account, List<ReceiptJob> jobs)
+    {
+        if (jobs.Count == 0)
+            return;
+        if (!await receipts!.EnqueueAsync(jobs.Select(LevelReceiptJobs.ToQueued).ToList()))
+            log.LogWarning("{Count} receipt(s) of account {Number} dropped: the verifier is {Backlog} receipts behind", jobs.Count, account.Id, await receipts.BacklogAsync());
     }
 
     /// <summary>

@@ -5,11 +5,18 @@ namespace Pondrel.Server.Storage;
 /// <summary>An account as a connection acts for it: the stable row number and the id the client knows.</summary>
 public sealed record AccountRef(long Id, string Account);
 
-/// <summary>The two record texts of an account and the number shown after "游客" for guests.</summary>
-public sealed record AccountRecords(string SceneRecord, string PlayerData, long GuestNumber);
+/// <summary>
+/// The two record texts of an account and the number shown after "游客" for guests; <paramref name="Version"/>
+/// counts its stored commits where the store is shared by several processes (-1 where it is not).
+/// </summary>
+public sealed record AccountRecords(string SceneRecord, string PlayerData, long GuestNumber, long Version = -1);
 
-/// <summary>Everything one commit stores, already checked and cleaned.</summary>
-public sealed record CommitData(string SceneRecord, string PlayerData, double Composite, string Nickname, double BestScore, string Province);
+/// <summary>
+/// Everything one commit stores, already checked and cleaned. With <paramref name="ExpectedVersion"/> 0 or more it
+/// is stored only while the account's records are still that version (those it was checked against).
+/// </summary>
+public sealed record CommitData(string SceneRecord, string PlayerData, double Composite, string Nickname, double BestScore, string Province,
+    long ExpectedVersion = -1);
 
 public enum BindOutcome
 {
@@ -79,7 +86,10 @@ public interface IGameStore : IDisposable
     /// <summary>The stored records, or the first-run records for an account that never committed; null when the account is gone.</summary>
     Task<AccountRecords?> LoadRecordsAsync(AccountRef account);
 
-    /// <summary>Stores one commit. False when the account no longer exists under that id.</summary>
+    /// <summary>
+    /// Stores one commit. False when the account no longer exists under that id, or its records are no longer the
+    /// version the commit expects.
+    /// </summary>
     Task<bool> CommitAsync(AccountRef account, CommitData data);
 
     Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname);

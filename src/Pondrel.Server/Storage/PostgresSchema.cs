@@ -61,6 +61,17 @@ public static class PostgresSchema
         DROP INDEX accounts_by_composite;
         CREATE INDEX accounts_by_listed ON accounts ((verified_stars * 1e12 + composite) DESC, id) WHERE committed AND verified_stars > 0;
         """,
+        // 4: receipts owed a verification, kept until it is stored (a server that stops before then replays them).
+        """
+        CREATE TABLE pending_receipts (
+            id text PRIMARY KEY,
+            kind text NOT NULL,
+            account_id bigint NOT NULL,
+            payload text NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE INDEX pending_receipts_by_age ON pending_receipts (created_at);
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -25,9 +25,9 @@ public sealed record ImportedAccount(string Account, string Nickname, string Pro
 /// request inside its own savepoint, so one failing request never takes others with it), and its callers are
 /// answered only after that transaction is synced to disk. Reads use a small pool of their own connections.
 /// </summary>
-public sealed partial class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore, IReceiptInbox
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
     private const int MaxBatch = 1024;
     private const int RoundSize = 64;
     private const int SyncWaitMilliseconds = 5;
@@ -158,7 +158,7 @@ public sealed partial class SqliteGameStore : IGameStore
             using var reader = tables.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars"))
+                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars" or "pending_receipts"))
                     foreign.Add(reader.GetString(0));
             }
         }
@@ -218,6 +218,8 @@ public sealed partial class SqliteGameStore : IGameStore
                 UPDATE accounts SET composite = max(0, composite - CAST(composite / 1e12 AS INTEGER) * 1e12) WHERE composite <> 0;
                 """);
         }
+        if (version < 3)
+            CreateReceiptInbox();
         Exec(_writer, $"PRAGMA user_version={SchemaVersion};");
     }
 

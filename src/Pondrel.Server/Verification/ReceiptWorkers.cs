@@ -11,9 +11,11 @@ namespace Pondrel.Server.Verification;
 /// <summary>
 /// Takes receipts off the queue after their commits were answered and replays them: a receipt that earns the
 /// stars its commit claimed raises the account's verified stars (and so its place in the lists); one that does not
-/// is refused and logged once, with the account number (ids are credentials and never logged).
+/// is refused and logged once, with the account number (ids are credentials and never logged). A receipt is done
+/// with only once its result is stored; storing is idempotent (stars only rise), so one handed out again after
+/// a worker died counts once.
 /// </summary>
-public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier, IGameStore store, ILogger<ReceiptWorkers> log, int workers = 1)
+public sealed class ReceiptWorkers(IReceiptQueue queue, IReceiptVerifier verifier, IGameStore store, ILogger<ReceiptWorkers> log, int workers = 1)
     : BackgroundService
 {
     // Receipts already played, by digest: the same receipt sent again is not played (nor logged) again.
@@ -30,22 +32,28 @@ public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier
     /// <summary>Receipts not played: seen before, or claiming no more than is verified already.</summary>
     public long Skipped => Interlocked.Read(ref _skipped);
 
-    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
-        Task.WhenAll(Enumerable.Range(0, Math.Max(1, workers)).Select(_ => Task.Run(() => RunAsync(stoppingToken), CancellationToken.None)));
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        if (queue is LocalReceiptQueue local && await local.RestoreAsync().ConfigureAwait(false) is > 0 and var restored)
+            log.LogInformation("{Count} receipt(s) kept from before the last stop queued again", restored);
+        await Task.WhenAll(Enumerable.Range(0, Math.Max(1, workers)).Select(_ => Task.Run(() => RunAsync(stoppingToken), CancellationToken.None))).ConfigureAwait(false);
+    }
 
     private async Task RunAsync(CancellationToken stop)
     {
         try
         {
-            await foreach (var job in queue.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+            await foreach (var queued in queue.ReadAllAsync(stop).ConfigureAwait(false))
             {
                 try
                 {
-                    await CheckAsync(job, stop).ConfigureAwait(false);
+                    if (await HandleAsync(queued, stop).ConfigureAwait(false))
+                        await queue.DoneAsync(queued).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    log.LogError("receipt for {Level} of account {Number} could not be verified: {Error}", job.Level.FileName, job.AccountId, TextRules.OneLine(ex));
+                    // Left owed: it comes back (at the next start, or to another worker after the claim time).
+                    log.LogError("receipt {Kind} of account {Number} could not be verified: {Error}", queued.Kind, queued.AccountId, TextRules.OneLine(ex));
                 }
             }
         }
@@ -54,9 +62,30 @@ public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier
         }
     }
 
+    /// <summary>Plays one receipt and stores its result; false when it is left for a worker that knows its kind.</summary>
+    private async Task<bool> HandleAsync(QueuedReceipt queued, CancellationToken stop)
+    {
+        switch (queued.Kind)
+        {
+            case LevelReceiptJobs.Kind:
+                if (LevelReceiptJobs.FromQueued(queued, verifier) is { } job)
+                    await CheckAsync(job, stop).ConfigureAwait(false);
+                else
+                {
+                    Interlocked.Increment(ref _refused);
+                    log.LogWarning("receipt of account {Number} refused: unreadable, or for a level file this verifier does not know", queued.AccountId);
+                }
+                return true;
+            default:
+                log.LogWarning("receipt of account {Number} of kind {Kind} left for a verifier that knows it", queued.AccountId, TextRules.OneLine(queued.Kind));
+                return false;
+        }
+    }
+
     private async Task CheckAsync(ReceiptJob job, CancellationToken stop)
     {
-        if (!Remember(job) || job.ClaimedStars <= await store.VerifiedStarsAsync(job.AccountId, job.Level.Number).ConfigureAwait(false))
+        string digest = Digest(job);
+        if (_seen.ContainsKey(digest) || job.ClaimedStars <= await store.VerifiedStarsAsync(job.AccountId, job.Level.Number).ConfigureAwait(false))
         {
             Interlocked.Increment(ref _skipped);
             return;
@@ -65,28 +94,43 @@ public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier
         if (refusal is null)
         {
             int earned = await verifier.StarsEarnedAsync(job.Level, job.Receipt, stop).ConfigureAwait(false);
+            // A replay cut short by the stop proves nothing: the receipt stays owed.
+            stop.ThrowIfCancellationRequested();
             if (earned >= job.ClaimedStars)
             {
                 var total = await store.RaiseVerifiedStarsAsync(job.AccountId, job.Level.Number, job.ClaimedStars).ConfigureAwait(false);
+                Remember(digest);
+                if (total is null)
+                {
+                    // The same stars were stored meanwhile (the receipt handed out twice, or sent again at once).
+                    Interlocked.Increment(ref _skipped);
+                    return;
+                }
                 Interlocked.Increment(ref _verified);
                 log.LogInformation("receipt for {Level} of account {Number} verified: {Stars} star(s), {Total} in all",
-                    job.Level.FileName, job.AccountId, job.ClaimedStars, total?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unchanged");
+                    job.Level.FileName, job.AccountId, job.ClaimedStars, total.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 return;
             }
             refusal = earned == 0 ? "the shots do not clear the level" : $"the shots earn {earned} star(s)";
         }
+        Remember(digest);
         Interlocked.Increment(ref _refused);
         log.LogWarning("receipt for {Level} of account {Number} refused, claiming {Claimed} star(s): {Why}",
             job.Level.FileName, job.AccountId, job.ClaimedStars, refusal);
     }
 
-    /// <summary>False when this very receipt of this account (for this claim) was played already.</summary>
-    private bool Remember(ReceiptJob job)
+    // Noted only once its outcome is stored or logged, so a receipt whose storing failed is played again when it comes back.
+    private void Remember(string digest)
     {
-        var text = $"{job.AccountId}|{job.ClaimedStars}|{Receipts.Write([job.Receipt])}";
-        string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
         if (_seen.Count >= RememberedReceipts)
             _seen.Clear();
-        return _seen.TryAdd(digest, 0);
+        _seen.TryAdd(digest, 0);
+    }
+
+    /// <summary>This very receipt of this account, for this claim.</summary>
+    private static string Digest(ReceiptJob job)
+    {
+        var text = $"{job.AccountId}|{job.ClaimedStars}|{Receipts.Write([job.Receipt])}";
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
     }
 }
