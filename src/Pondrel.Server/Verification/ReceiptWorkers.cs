@@ -39,56 +39,94 @@ public sealed class ReceiptWorkers(IReceiptQueue queue, IReceiptVerifier verifie
         await Task.WhenAll(Enumerable.Range(0, Math.Max(1, workers)).Select(_ => Task.Run(() => RunAsync(stoppingToken), CancellationToken.None))).ConfigureAwait(false);
     }
 
+    // Results a worker may have on their way into the store while it replays the next receipts: the store writes
+    // in groups, so a worker that waited for each write would spend most of its time waiting.
+    private const int StoringPerWorker = 32;
+
     private async Task RunAsync(CancellationToken stop)
     {
+        using var storing = new SemaphoreSlim(StoringPerWorker, StoringPerWorker);
         try
         {
             await foreach (var queued in queue.ReadAllAsync(stop).ConfigureAwait(false))
             {
+                await storing.WaitAsync(stop).ConfigureAwait(false);
+                Task<bool> stored;
                 try
                 {
-                    if (await HandleAsync(queued, stop).ConfigureAwait(false))
-                        await queue.DoneAsync(queued).ConfigureAwait(false);
+                    stored = await HandleAsync(queued, stop).ConfigureAwait(false);
                 }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
-                    // Left owed: it comes back (at the next start, or to another worker after the claim time).
-                    log.LogError("receipt {Kind} of account {Number} could not be verified: {Error}", queued.Kind, queued.AccountId, TextRules.OneLine(ex));
+                    storing.Release();
+                    Failed(queued, ex);
+                    continue;
                 }
+                catch
+                {
+                    storing.Release();
+                    throw;
+                }
+                _ = FinishAsync(queued, stored, storing);
             }
         }
         catch (OperationCanceledException)
         {
         }
+        // What was replayed before the stop is stored before the worker ends.
+        for (int i = 0; i < StoringPerWorker; i++)
+            await storing.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
     }
 
-    /// <summary>Plays one receipt and stores its result; false when it is left for a worker that knows its kind.</summary>
-    private async Task<bool> HandleAsync(QueuedReceipt queued, CancellationToken stop)
+    /// <summary>Once the receipt's result is stored, it is done with (unless it was left for another kind of worker).</summary>
+    private async Task FinishAsync(QueuedReceipt queued, Task<bool> stored, SemaphoreSlim storing)
+    {
+        try
+        {
+            if (await stored.ConfigureAwait(false))
+                await queue.DoneAsync(queued).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Failed(queued, ex);
+        }
+        finally
+        {
+            storing.Release();
+        }
+    }
+
+    // Left owed: it comes back (at the next start, or to another worker after the claim time).
+    private void Failed(QueuedReceipt queued, Exception ex) =>
+        log.LogError("receipt {Kind} of account {Number} could not be verified: {Error}", queued.Kind, queued.AccountId, TextRules.OneLine(ex));
+
+    /// <summary>
+    /// Plays one receipt; the task returned stores its result (true once stored, false when the receipt is left
+    /// for a worker that knows its kind).
+    /// </summary>
+    private async Task<Task<bool>> HandleAsync(QueuedReceipt queued, CancellationToken stop)
     {
         switch (queued.Kind)
         {
             case LevelReceiptJobs.Kind:
                 if (LevelReceiptJobs.FromQueued(queued, verifier) is { } job)
-                    await CheckAsync(job, stop).ConfigureAwait(false);
-                else
-                {
-                    Interlocked.Increment(ref _refused);
-                    log.LogWarning("receipt of account {Number} refused: unreadable, or for a level file this verifier does not know", queued.AccountId);
-                }
-                return true;
+                    return await CheckAsync(job, stop).ConfigureAwait(false);
+                Interlocked.Increment(ref _refused);
+                log.LogWarning("receipt of account {Number} refused: unreadable, or for a level file this verifier does not know", queued.AccountId);
+                return Task.FromResult(true);
             default:
                 log.LogWarning("receipt of account {Number} of kind {Kind} left for a verifier that knows it", queued.AccountId, TextRules.OneLine(queued.Kind));
-                return false;
+                return Task.FromResult(false);
         }
     }
 
-    private async Task CheckAsync(ReceiptJob job, CancellationToken stop)
+    private async Task<Task<bool>> CheckAsync(ReceiptJob job, CancellationToken stop)
     {
         string digest = Digest(job);
         if (_seen.ContainsKey(digest) || job.ClaimedStars <= await store.VerifiedStarsAsync(job.AccountId, job.Level.Number).ConfigureAwait(false))
         {
             Interlocked.Increment(ref _skipped);
-            return;
+            return Task.FromResult(true);
         }
         string? refusal = ReceiptBounds.Problem(job.Level, job.Receipt);
         if (refusal is null)
@@ -97,26 +135,30 @@ public sealed class ReceiptWorkers(IReceiptQueue queue, IReceiptVerifier verifie
             // A replay cut short by the stop proves nothing: the receipt stays owed.
             stop.ThrowIfCancellationRequested();
             if (earned >= job.ClaimedStars)
-            {
-                var total = await store.RaiseVerifiedStarsAsync(job.AccountId, job.Level.Number, job.ClaimedStars).ConfigureAwait(false);
-                Remember(digest);
-                if (total is null)
-                {
-                    // The same stars were stored meanwhile (the receipt handed out twice, or sent again at once).
-                    Interlocked.Increment(ref _skipped);
-                    return;
-                }
-                Interlocked.Increment(ref _verified);
-                log.LogInformation("receipt for {Level} of account {Number} verified: {Stars} star(s), {Total} in all",
-                    job.Level.FileName, job.AccountId, job.ClaimedStars, total.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                return;
-            }
+                return RaiseAsync(job, digest);
             refusal = earned == 0 ? "the shots do not clear the level" : $"the shots earn {earned} star(s)";
         }
         Remember(digest);
         Interlocked.Increment(ref _refused);
         log.LogWarning("receipt for {Level} of account {Number} refused, claiming {Claimed} star(s): {Why}",
             job.Level.FileName, job.AccountId, job.ClaimedStars, refusal);
+        return Task.FromResult(true);
+    }
+
+    private async Task<bool> RaiseAsync(ReceiptJob job, string digest)
+    {
+        var total = await store.RaiseVerifiedStarsAsync(job.AccountId, job.Level.Number, job.ClaimedStars).ConfigureAwait(false);
+        Remember(digest);
+        if (total is null)
+        {
+            // The same stars were stored meanwhile (the receipt handed out twice, or sent again at once).
+            Interlocked.Increment(ref _skipped);
+            return true;
+        }
+        Interlocked.Increment(ref _verified);
+        log.LogInformation("receipt for {Level} of account {Number} verified: {Stars} star(s), {Total} in all",
+            job.Level.FileName, job.AccountId, job.ClaimedStars, total.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return true;
     }
 
     // Noted only once its outcome is stored or logged, so a receipt whose storing failed is played again when it comes back.
