@@ -25,6 +25,10 @@ public sealed class RedisReceiptQueue : IReceiptQueue, IAsyncDisposable
     private const int ReadCount = 8;
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(100);
 
+    // Consumers of processes long gone, holding nothing, are struck from the group now and then.
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan GoneAfter = TimeSpan.FromHours(1);
+
     // KEYS: stream. ARGV: capacity, then id, kind, account, payload for each receipt. All or none.
     private const string AddScript = """
         local n = (#ARGV - 1) / 4
@@ -113,13 +117,18 @@ public sealed class RedisReceiptQueue : IReceiptQueue, IAsyncDisposable
 
     public async IAsyncEnumerable<QueuedReceipt> ReadAllAsync([EnumeratorCancellation] CancellationToken cancellationToken)
     {
-        long nextClaim = 0;
+        long nextClaim = 0, nextSweep = Environment.TickCount64 + (long)SweepEvery.TotalMilliseconds;
         while (!cancellationToken.IsCancellationRequested)
         {
             StreamEntry[] entries;
             try
             {
                 entries = [];
+                if (Environment.TickCount64 >= nextSweep)
+                {
+                    nextSweep = Environment.TickCount64 + (long)SweepEvery.TotalMilliseconds;
+                    await SweepAsync().ConfigureAwait(false);
+                }
                 if (Environment.TickCount64 >= nextClaim)
                 {
                     entries = await ClaimAsync().ConfigureAwait(false);
@@ -171,6 +180,19 @@ public sealed class RedisReceiptQueue : IReceiptQueue, IAsyncDisposable
         if (claimed.Length > 0)
             _log?.LogInformation("took over {Count} receipt(s) left unfinished by another verifier", claimed.Length);
         return claimed;
+    }
+
+    /// <summary>
+    /// Removes consumers idle for an hour with nothing pending: each process reads under a name of its own, so
+    /// every restart leaves one behind. One with receipts pending stays until they are taken over.
+    /// </summary>
+    private async Task SweepAsync()
+    {
+        foreach (var c in await Db.StreamConsumerInfoAsync(_stream, GroupName).ConfigureAwait(false))
+        {
+            if (c.PendingMessageCount == 0 && c.IdleTimeInMilliseconds > GoneAfter.TotalMilliseconds && c.Name != Consumer)
+                await Db.StreamDeleteConsumerAsync(_stream, GroupName, c.Name).ConfigureAwait(false);
+        }
     }
 
     private QueuedReceipt? Read(StreamEntry e)
