@@ -1,14 +1,16 @@
+using Pondrel.Net;
+
 namespace Pondrel.Game;
 
 /// <summary>Deployment settings of the game (server, web lookups, platform ids).</summary>
 public sealed class GameSettings
 {
-    public string ServerAddress { get; set; } = "127.0.0.1";
-    public int ServerPort { get; set; } = 11904;
+    public string ServerAddress { get; set; } = ServerDefaults.Host;
+    public int ServerPort { get; set; } = ServerDefaults.GamePort;
     /// <summary>Base address of the game's web side (news line).</summary>
-    public string WebBase { get; set; } = "http://127.0.0.1:11900";
+    public string WebBase { get; set; } = ServerDefaults.WebBase;
     /// <summary>Base address of the geolocation service.</summary>
-    public string GeoBase { get; set; } = "http://127.0.0.1:11900";
+    public string GeoBase { get; set; } = ServerDefaults.WebBase;
     /// <summary>The game's store page on the TapTap platform; its channel marks visits from the menu.</summary>
     public string StoreLink { get; set; } = "https://l.taptap.cn/pondrel?channel=rep-rep_pondrel_menu";
     /// <summary>Key of the geolocation service; never written to the log.</summary>

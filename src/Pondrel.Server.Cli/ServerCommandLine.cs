@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
+using Pondrel.Net;
 
 namespace Pondrel.Server.Cli;
 
@@ -22,7 +23,7 @@ public sealed class ServerCommandLine
     internal readonly Option<string?> Redis = Value("--redis", "地址", "排行榜放在 Redis（如 127.0.0.1:6379），供多个服务器进程共用");
     internal readonly Option<string?> RedisPrefix = Value("--redis-prefix", "前缀", "Redis 键名前缀（默认 pondrel:）");
     internal readonly Option<string?> GamePort = Value("--game-port", "端口", $"游戏协议端口（默认 {GameServerOptions.DefaultGamePort}）");
-    internal readonly Option<string?> WebPort = Value("--web-port", "端口", $"网页端口：新闻 /8?a=1 与定位 /ws/location/v1/ip（默认 {GameServerOptions.DefaultWebPort}）");
+    internal readonly Option<string?> WebPort = Value("--web-port", "端口", $"网页端口：新闻 {WebPaths.News}{WebPaths.NewsQuery} 与定位 {WebPaths.Location}（默认 {GameServerOptions.DefaultWebPort}）");
     internal readonly Option<string?> Bind = Value("--bind", "地址", "监听地址（默认 0.0.0.0）");
     internal readonly Option<string?> News = Value("--news", "文本", "启动时设置新闻");
     internal readonly Option<string?> Province = Value("--province", "省份", $"定位接口返回的省份（默认 {GameServerOptions.DefaultProvince}）");

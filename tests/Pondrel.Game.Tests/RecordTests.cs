@@ -64,3 +64,44 @@ public class RecordTests
         Assert.False(p.unclockChapter[0]);
     }
 }
+
+public class RecordFormTests
+{
+    private sealed class WithAFloat
+    {
+        public int kept = 1;
+        public float speed = 2.5f;
+    }
+
+    private sealed class EveryReadableKind
+    {
+        public int n = -7;
+        public bool b = true;
+        public string s = "名";
+        public string[] names = ["甲", "乙"];
+        public int[] counts = [1, 2];
+    }
+
+    [Fact]
+    public void A_record_with_a_field_it_could_not_read_back_is_refused_rather_than_written()
+    {
+        var ex = Assert.Throws<ArgumentException>(() => RecordJson.ToJson(new WithAFloat()));
+        Assert.Contains("speed", ex.Message);
+    }
+
+    [Fact]
+    public void Every_kind_of_field_it_writes_is_read_back_as_it_was()
+    {
+        var copy = new EveryReadableKind { n = 0, b = false, s = "", names = [], counts = [] };
+        Assert.True(RecordJson.OverwriteStrict(RecordJson.ToJson(new EveryReadableKind()), copy));
+        Assert.Equal(RecordJson.ToJson(new EveryReadableKind()), RecordJson.ToJson(copy));
+    }
+
+    /// <summary>A new account on the server starts exactly where the game's own first run does.</summary>
+    [Fact]
+    public void The_servers_first_run_records_are_the_games_own_defaults()
+    {
+        Assert.Equal(RecordJson.ToJson(new SceneRecord()), Pondrel.Server.FirstRunRecords.SceneRecord);
+        Assert.Equal(RecordJson.ToJson(new PlayerData()), Pondrel.Server.FirstRunRecords.PlayerData);
+    }
+}

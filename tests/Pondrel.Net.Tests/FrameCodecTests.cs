@@ -99,6 +99,65 @@ public class FrameCodecTests
         Assert.Equal(FrameCodec.MaxBodySize + 4, FrameCodec.Encode(FrameKind.Request, 2, 0, new() { [1] = fits }).Length);
     }
 
+    /// <summary>A request whose body is exactly <paramref name="size"/> bytes: one string entry filling it (5 header, 3 entry head, 4 length).</summary>
+    private static Dictionary<short, object?> BodyOf(int size) => new() { [1] = new string('x', size - 12) };
+
+    [Theory]
+    [InlineData(FrameCodec.MaxBodySize, true)]
+    [InlineData(FrameCodec.MaxBodySize + 1, false)]
+    public void A_body_of_exactly_the_limit_goes_both_ways_and_one_byte_more_goes_neither(int size, bool passes)
+    {
+        var p = BodyOf(size);
+        Assert.Equal(size, FrameCodec.MeasureBody(FrameKind.Request, p));
+        // The reader's side, from the bytes a writer without the limit would make.
+        var body = new byte[size];
+        body[0] = (byte)FrameKind.Request;
+        BinaryPrimitives.WriteUInt16LittleEndian(body.AsSpan(3), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(body.AsSpan(5), 1);
+        body[7] = 1; // string
+        BinaryPrimitives.WriteUInt32LittleEndian(body.AsSpan(8), (uint)(size - 12));
+        body.AsSpan(12).Fill((byte)'x');
+        var framed = new ReadOnlySequence<byte>([.. BitConverter.GetBytes(size), .. body]);
+        if (passes)
+        {
+            Assert.Equal(size + 4, FrameCodec.Encode(FrameKind.Request, 2, 0, p).Length);
+            Assert.Equal(p[1], FrameCodec.DecodeBody(body).Parameters[1]);
+            Assert.True(FrameCodec.TryReadFrame(ref framed, out var frame));
+            Assert.Equal(p[1], frame!.Parameters[1]);
+        }
+        else
+        {
+            var ex = Assert.Throws<ArgumentException>(() => FrameCodec.Encode(FrameKind.Request, 2, 0, p));
+            Assert.Contains("exceed", ex.Message);
+            Assert.Throws<MalformedFrameException>(() => FrameCodec.DecodeBody(body));
+            Assert.Throws<MalformedFrameException>(() => FrameCodec.TryReadFrame(ref framed, out _));
+        }
+    }
+
+    [Fact]
+    public void A_frame_that_reaches_the_limit_before_its_last_entry_is_measured_past_it()
+    {
+        var p = BodyOf(FrameCodec.MaxBodySize);
+        p[2] = true;
+        Assert.True(FrameCodec.MeasureBody(FrameKind.Request, p) > FrameCodec.MaxBodySize);
+        Assert.Throws<ArgumentException>(() => FrameCodec.Encode(FrameKind.Request, 2, 0, p));
+    }
+
+    [Theory]
+    [InlineData(FrameCodec.MaxEntries, true)]
+    [InlineData(FrameCodec.MaxEntries + 1, false)]
+    public void A_reader_takes_at_most_the_entry_limit_even_when_every_entry_is_whole(int entries, bool passes)
+    {
+        // A request of that many null entries, each whole (key and tag), so only the count can refuse it.
+        var body = new List<byte> { (byte)FrameKind.Request, 1, 0, (byte)entries, (byte)(entries >> 8) };
+        for (int key = 0; key < entries; key++)
+            body.AddRange([(byte)key, (byte)(key >> 8), 0]);
+        if (passes)
+            Assert.Equal(entries, FrameCodec.DecodeBody(body.ToArray()).Parameters.Count);
+        else
+            Assert.Contains("limit", Assert.Throws<MalformedFrameException>(() => FrameCodec.DecodeBody(body.ToArray())).Message);
+    }
+
     [Fact]
     public void Too_many_entries_cannot_be_written()
     {

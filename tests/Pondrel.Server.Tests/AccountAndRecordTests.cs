@@ -181,26 +181,4 @@ public class AccountAndRecordTests
         Assert.Equal("甲,10003000000005,", ranks.parameters[4]);
         Assert.Equal(1L, ranks.parameters[5]);
     }
-
-    [Fact]
-    public async Task First_run_records_are_the_games_own()
-    {
-        using var scene = JsonDocument.Parse(FirstRunRecords.SceneRecord);
-        var states = scene.RootElement.GetProperty("scenesState").EnumerateArray().Select(e => e.GetInt32()).ToArray();
-        Assert.Equal(50, states.Length);
-        Assert.Equal(0, states[0]);
-        Assert.All(states[1..], s => Assert.Equal(-1, s));
-
-        using var player = JsonDocument.Parse(FirstRunRecords.PlayerData);
-        var root = player.RootElement;
-        Assert.Equal(
-            ["vigour", "diamond", "isInfiniteVigour", "unclockChapter", "maxScore", "useBullets", "obtainGoldInScore", "isFinishAchievement", "mark1"],
-            root.EnumerateObject().Select(p => p.Name));
-        Assert.Equal(30, root.GetProperty("vigour").GetInt32());
-        Assert.Equal(7, root.GetProperty("unclockChapter").GetArrayLength());
-        Assert.Equal(30, root.GetProperty("useBullets").GetArrayLength());
-        Assert.Equal(37, root.GetProperty("isFinishAchievement").GetArrayLength());
-        Assert.DoesNotContain(" ", FirstRunRecords.PlayerData);
-        await Task.CompletedTask;
-    }
 }

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Pondrel.Net;
 using Pondrel.Net.Wire;
 using Pondrel.Server.Storage;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Server.Tests;
 
@@ -97,18 +98,12 @@ public class SlowAndManyConnectionTests
         Assert.All(open, s => Assert.True(AnswersHello(s))); // the ones it has keep working
 
         open[0].Dispose();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
+        await Poll.RequireAsync(() =>
         {
             using var again = host.RawSocket();
-            try
-            {
-                if (AnswersHello(again)) break;
-            }
-            catch (SocketException) { }
-            Assert.True(DateTime.UtcNow < deadline, "a freed place was never given to a new connection");
-            await Task.Delay(20);
-        }
+            try { return AnswersHello(again); }
+            catch (SocketException) { return false; }
+        }, "a freed place was never given to a new connection");
         foreach (var s in open.Skip(1)) s.Dispose();
     }
 
@@ -181,18 +176,12 @@ public class SlowAndManyConnectionTests
 
             foreach (var s in flood) s.Dispose();
             flood.Clear();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (true)
+            await Poll.RequireAsync(() =>
             {
                 using var fresh = Connect(port);
-                try
-                {
-                    if (AnswersHello(fresh)) break;
-                }
-                catch (SocketException) { }
-                Assert.True(DateTime.UtcNow < deadline, "no new connection was served after the flood");
-                await Task.Delay(50);
-            }
+                try { return AnswersHello(fresh); }
+                catch (SocketException) { return false; }
+            }, "no new connection was served after the flood");
             Assert.False(server.HasExited);
         }
         finally
@@ -211,21 +200,13 @@ public class SlowAndManyConnectionTests
         return socket;
     }
 
-    /// <summary>The server's output lines from the port on, once one of them matches (within 10 s).</summary>
+    /// <summary>The server's output lines from the port on, once one of them matches.</summary>
     private static async Task<List<string>> LinesUntilAsync(List<string> output, Func<string, bool> match)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            lock (output)
-            {
-                if (output.Any(match))
-                    return [.. output];
-            }
-            if (DateTime.UtcNow > deadline)
-                lock (output) throw new InvalidOperationException("no such line in the server's output: " + string.Join(" | ", output));
-            await Task.Delay(50);
-        }
+        bool Matched() { lock (output) return output.Any(match); }
+        if (!await Poll.UntilAsync(Matched))
+            lock (output) throw new InvalidOperationException("no such line in the server's output: " + string.Join(" | ", output));
+        lock (output) return [.. output];
     }
 
     /// <summary>An HTTP request for the news line, answered with a status line (false when the server closed instead).</summary>

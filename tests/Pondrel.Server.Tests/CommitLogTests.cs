@@ -98,6 +98,27 @@ public sealed class CommitLogTests : IDisposable
     }
 
     [Fact]
+    public void After_a_failed_sync_the_next_group_is_written_over_the_entries_in_doubt_not_after_them()
+    {
+        bool failing = false;
+        using (var log = CommitLog.TryOpen(Db, durable: true, flush: _ => { if (failing) throw new IOException("I/O error"); })!)
+        {
+            log.Prepare();
+            log.Write(Entries((1, 1, 1)), 1, 0);
+            log.Sync();
+            failing = true;
+            log.Write(Entries((2, 2, 2), (3, 3, 3)), 3, 0);
+            Assert.Throws<IOException>(log.Sync);
+            log.Rewind();
+            failing = false;
+            log.Write(Entries((4, 4, 4)), 4, 0);
+            log.Sync();
+        }
+        // Whatever is left of entries 2 and 3 behind entry 4 is never replayed.
+        Assert.Equal([1L, 4L], Recover(applied: 0).Select(e => e.Sequence));
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_commit_log_is_ignored_and_taken_over()
     {
         File.WriteAllText(CommitLog.PathsFor(Db)[0], "something else entirely");

@@ -340,17 +340,13 @@ internal sealed class LogLines : Microsoft.Extensions.Logging.ILoggerProvider
 
     public IReadOnlyList<(Microsoft.Extensions.Logging.LogLevel Level, string Text)> All { get { lock (_lines) return _lines.ToArray(); } }
 
-    /// <summary>Waits (up to ten seconds) for a line containing <paramref name="fragment"/> and returns it.</summary>
+    /// <summary>Waits for a line containing <paramref name="fragment"/> and returns it.</summary>
     public (Microsoft.Extensions.Logging.LogLevel Level, string Text) WaitFor(string fragment)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            foreach (var line in All)
-                if (line.Text.Contains(fragment, StringComparison.Ordinal)) return line;
-            if (DateTime.UtcNow > until) throw new TimeoutException($"no log line with \"{fragment}\"; lines: {string.Join(" | ", All.Select(l => l.Text))}");
-            Thread.Sleep(10);
-        }
+        (Microsoft.Extensions.Logging.LogLevel Level, string Text)? found = null;
+        if (!Poll.Until(() => (found = All.FirstOrDefault(l => l.Text.Contains(fragment, StringComparison.Ordinal))) is { Text: not null }))
+            throw new TimeoutException($"no log line with \"{fragment}\"; lines: {string.Join(" | ", All.Select(l => l.Text))}");
+        return found!.Value;
     }
 
     public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this);

@@ -11,7 +11,8 @@ public static class Poll
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
     /// <summary>Checks <paramref name="done"/> (after <paramref name="step"/>, if given) until it holds; false on time-out.</summary>
-    public static bool Until(Func<bool> done, TimeSpan? timeout = null, Action? step = null)
+    /// <param name="every">The pause between checks, for a check that costs something (a screenshot).</param>
+    public static bool Until(Func<bool> done, TimeSpan? timeout = null, Action? step = null, TimeSpan? every = null)
     {
         var watch = Stopwatch.StartNew();
         var limit = timeout ?? DefaultTimeout;
@@ -20,7 +21,7 @@ public static class Poll
             step?.Invoke();
             if (done()) return true;
             if (watch.Elapsed > limit) return false;
-            Thread.Sleep(2);
+            Thread.Sleep(every ?? TimeSpan.FromMilliseconds(2));
         }
     }
 
@@ -34,6 +35,13 @@ public static class Poll
             await Task.Delay(2);
         }
         return true;
+    }
+
+    /// <summary>As <see cref="UntilAsync"/>, but a time-out fails with <paramref name="what"/> in the message.</summary>
+    public static async Task RequireAsync(Func<bool> done, string what, TimeSpan? timeout = null)
+    {
+        if (!await UntilAsync(done, timeout))
+            throw new TimeoutException($"still not the case after {(timeout ?? DefaultTimeout).TotalSeconds:0.#} s: {what}");
     }
 
     /// <summary>As <see cref="Until"/>, but a time-out fails with <paramref name="what"/> in the message.</summary>

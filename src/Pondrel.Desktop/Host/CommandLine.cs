@@ -16,7 +16,7 @@ public static class CommandLine
         public readonly Option<bool> Headless = new("--headless") { Description = "no window and no GPU: run the scene loop only", Arity = ArgumentArity.Zero };
         public readonly Option<string?> DataDir = Value("--data-dir", "DIR", "where progress and pondrel.log are kept (default $XDG_DATA_HOME/Pondrel or ~/.local/share/Pondrel)");
         public readonly Option<string?> Server = Value("--server", "HOST:PORT", "play against this game server instead of the built-in one ([ADDRESS]:PORT for IPv6)");
-        public readonly Option<string?> WebPort = Value("--web-port", "N", "the web port of the server named by --server (news, province; default 11900)");
+        public readonly Option<string?> WebPort = Value("--web-port", "N", $"the web port of the server named by --server (news, province; default {Pondrel.Net.ServerDefaults.WebPort})");
         public readonly Option<string?> Font = Value("--font", "PATH", "font file (or folder of fonts) to use for Chinese text");
         public readonly RootCommand Root;
 

@@ -44,8 +44,8 @@ public sealed class PhysicsWorld
         set => _world.Gravity = new AVec(value.X, value.Y);
     }
 
-    /// <summary>The underlying world, for benchmarks that compare against bare physics.</summary>
-    public World AetherWorld => _world;
+    /// <summary>The underlying world, for tests and benchmarks that compare against bare physics; the game never sees it.</summary>
+    internal World AetherWorld => _world;
 
     public int BodyCount => _world.BodyList.Count;
 

@@ -14,6 +14,14 @@ public static class VigourRules
 
     public static bool CanSpend(PlayerData data, int cost) => data.isInfiniteVigour || data.vigour >= cost;
 
+    /// <summary>Takes <paramref name="cost"/> off the count when <see cref="CanSpend"/> allows it; false, and nothing taken, otherwise.</summary>
+    public static bool TrySpend(PlayerData data, int cost)
+    {
+        if (!CanSpend(data, cost)) return false;
+        data.vigour -= cost;
+        return true;
+    }
+
     /// <summary>More than the price is needed (so at least one coin is left); a player who has it already is not charged again.</summary>
     public static bool CanBuyInfinite(PlayerData data) => !data.isInfiniteVigour && data.diamond > InfinitePrice;
 

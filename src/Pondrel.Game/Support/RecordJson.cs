@@ -8,7 +8,8 @@ namespace Pondrel.Game;
 /// <summary>
 /// The records' JSON form: one member per field, in declaration order. Reading overwrites an existing
 /// record in place: present members replace their fields (arrays whole), absent ones keep their values,
-/// unknown ones are ignored.
+/// unknown ones are ignored. Only the field types reading takes back are written (int, bool, string and arrays
+/// of them): a record with any other would be stored in a form it could never be read back from.
 /// </summary>
 public static class RecordJson
 {
@@ -35,6 +36,8 @@ public static class RecordJson
             w.WriteStartObject();
             foreach (var f in FieldsOf(record.GetType()))
             {
+                if (!Readable(f.FieldType))
+                    throw new ArgumentException($"{record.GetType().Name}.{f.Name} is a {f.FieldType.Name}, which a record cannot read back", nameof(record));
                 w.WritePropertyName(f.Name);
                 WriteValue(w, f.GetValue(record));
             }
@@ -43,15 +46,16 @@ public static class RecordJson
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
+    /// <summary>The field types <see cref="TryConvert"/> takes back.</summary>
+    private static bool Readable(Type t) =>
+        t == typeof(int) || t == typeof(bool) || t == typeof(string) || (t.IsArray && t.GetArrayRank() == 1 && Readable(t.GetElementType()!));
+
     private static void WriteValue(Utf8JsonWriter w, object? v)
     {
         switch (v)
         {
             case null: w.WriteNullValue(); break;
             case int i: w.WriteNumberValue(i); break;
-            case long l: w.WriteNumberValue(l); break;
-            case float fl: w.WriteNumberValue(fl); break;
-            case double d: w.WriteNumberValue(d); break;
             case bool b: w.WriteBooleanValue(b); break;
             case string s: w.WriteStringValue(s); break;
             case Array a:
@@ -59,7 +63,6 @@ public static class RecordJson
                 foreach (var e in a) WriteValue(w, e);
                 w.WriteEndArray();
                 break;
-            default: w.WriteStringValue(v.ToString()); break;
         }
     }
 

@@ -3,9 +3,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Pondrel.Server;
 
-/// <summary>Which of the server's two ports a connection came in on.</summary>
-public enum ServerPort { Game, Web }
-
 /// <summary>
 /// Admits connections on both ports against one budget: the process-wide connection cap, the descriptor
 /// ceiling, and a per-address cap on each port. Asked right after accept, before the connection gets any

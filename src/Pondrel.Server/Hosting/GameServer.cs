@@ -170,7 +170,7 @@ public sealed class GameServer : IAsyncDisposable
     private static void MapWeb(WebApplication app, GameServerOptions options, IGameStore store)
     {
         // The news line; plain text, empty when the operator has set none.
-        app.MapGet("/8", async (HttpContext http) =>
+        app.MapGet(Pondrel.Net.WebPaths.News, async (HttpContext http) =>
         {
             string news = await store.GetNewsAsync();
             http.Response.ContentType = "text/plain; charset=utf-8";
@@ -178,7 +178,7 @@ public sealed class GameServer : IAsyncDisposable
         });
 
         // Stand-in for the IP geolocation service: answers with the configured province.
-        app.MapGet("/ws/location/v1/ip", async (HttpContext http) =>
+        app.MapGet(Pondrel.Net.WebPaths.Location, async (HttpContext http) =>
         {
             http.Response.ContentType = "application/json; charset=utf-8";
             if (options.GeoKey is { Length: > 0 } expected && !KeyMatches(http.Request.Query["key"].ToString(), expected))

@@ -12,9 +12,9 @@ namespace Pondrel.Server;
 public sealed class GameServerOptions
 {
     public const string EnvironmentPrefix = "PONDREL_";
-    public const int DefaultGamePort = 11904;
-    public const int DefaultWebPort = 11900;
-    public const string DefaultProvince = "北京市";
+    public const int DefaultGamePort = Pondrel.Net.ServerDefaults.GamePort;
+    public const int DefaultWebPort = Pondrel.Net.ServerDefaults.WebPort;
+    public const string DefaultProvince = Pondrel.Net.ServerDefaults.Province;
     public const string DefaultDatabasePath = "pondrel-server.db";
 
     /// <summary>An SQLite file, or a PostgreSQL database (postgres://user@host:5432/db or "Host=…;Database=…").</summary>

@@ -6,12 +6,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Pondrel.Server;
 
-/// <summary>An address to listen on, marked with the port it is for, so the listener knows whose caps apply.</summary>
-public sealed class ServerEndPoint(IPAddress address, int port, ServerPort kind) : IPEndPoint(address, port)
-{
-    public ServerPort Kind { get; } = kind;
-}
-
 /// <summary>
 /// Kestrel's socket transport with the <see cref="ConnectionGate"/> in front: each accepted socket is admitted
 /// or closed with a reset at once, before Kestrel builds a connection (pipes, buffers, a task) around it, so

@@ -35,7 +35,7 @@ public sealed record RecordFigures(int[] Levels, bool[] Chapters, bool InfiniteV
         return new RecordFigures(levels, chapters, infinite, achievements, coins, best);
     }
 
-    private static readonly int[] FirstRunLevels = Enumerable.Range(0, 50).Select(i => i == 0 ? 0 : -1).ToArray();
+    private static readonly int[] FirstRunLevels = Enumerable.Range(0, FirstRunRecords.LevelCount).Select(i => i == 0 ? 0 : -1).ToArray();
 
     /// <summary>Stars of level <paramref name="level"/> (1-based): 0 when not cleared.</summary>
     public int StarsOf(int level) => level >= 1 && level <= Levels.Length ? Math.Clamp(Levels[level - 1], 0, 3) : 0;

@@ -11,20 +11,6 @@ using Pondrel.Server.Verification;
 
 namespace Pondrel.Server.Protocol;
 
-/// <summary>One connection's state: which account it acts for, once it has logged in or registered.</summary>
-public sealed class GameSession(IPAddress? remote)
-{
-    public IPAddress? Remote { get; } = remote;
-    public AccountRef? Account { get; internal set; }
-}
-
-/// <summary>An answer to one request.</summary>
-public readonly record struct Reply(short ReturnCode, Dictionary<short, object?> Parameters)
-{
-    public static Reply Fail(short code) => new(code, new Dictionary<short, object?>());
-    public static Reply Ok(Dictionary<short, object?>? parameters = null) => new(Pondrel.Net.ReturnCode.Ok, parameters ?? new Dictionary<short, object?>());
-}
-
 /// <summary>
 /// What each request does. Content problems (missing keys, wrong types, bad records) are answered with a
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.

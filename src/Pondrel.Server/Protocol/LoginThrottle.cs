@@ -2,10 +2,6 @@ using System.Net;
 
 namespace Pondrel.Server.Protocol;
 
-/// <summary>What one counted failure locked.</summary>
-[Flags]
-public enum Lockout { None = 0, Id = 1, Address = 2 }
-
 /// <summary>
 /// Counts failed attempts per key (an account id, an account's gift codes) and per remote address. Too many
 /// failures inside the window lock that key or address out for a while, so account ids cannot be tried out at

@@ -5,17 +5,6 @@ namespace Pondrel.Server.Storage;
 /// <summary>The receipt inbox: receipts owed a verification, one row each until it is done.</summary>
 public sealed partial class SqliteGameStore
 {
-    private void CreateReceiptInbox() => Exec(_writer, """
-        CREATE TABLE IF NOT EXISTS pending_receipts (
-            id TEXT PRIMARY KEY,
-            kind TEXT NOT NULL,
-            account_id INTEGER NOT NULL,
-            payload TEXT NOT NULL,
-            created_at INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS pending_receipts_by_age ON pending_receipts (created_at);
-        """);
-
     public Task AddPendingReceiptsAsync(IReadOnlyList<QueuedReceipt> receipts) => receipts.Count == 0 ? Task.CompletedTask : WriteAsync(w =>
     {
         var add = w.Command("INSERT INTO pending_receipts (id, kind, account_id, payload, created_at) VALUES ($id, $k, $a, $p, $t) ON CONFLICT(id) DO NOTHING;");

@@ -27,8 +27,8 @@ public sealed class AchievementWindowTests : WindowTestServer
         // The bonus area's golden side walls at the top of the table (2560 reference units show 23.2 world units).
         const float scale = 2560 / 23.2f;
         game.WaitFor(() => game.IsGold(-2.6f * scale, (13.1f - 5.4f) * scale), "the score table never showed");
-        Thread.Sleep(1500);
-        Assert.False(PopupShown(game), "a pop-up showed before anything was unlocked");
+        // The balloon above the launch area floats while the table runs; no pop-up comes meanwhile.
+        game.WaitWhileRunning(0, (6.6f - 5.4f) * scale, () => Assert.False(PopupShown(game), "a pop-up showed before anything was unlocked"));
         game.Click(610, 970);                       // 暂停
         Thread.Sleep(800);
         game.Click(-200, -230);                     // 结束本局

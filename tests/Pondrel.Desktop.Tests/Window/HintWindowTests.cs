@@ -25,10 +25,25 @@ public sealed class HintWindowTests : WindowTestServer
     }
 
 
-    // Levels fired with one item from the start (a level with an item choice opened directly has no choice made).
+    // The item switch's two icons (reference units), for routes that change item.
+    private static readonly (float x, float y)[] ItemIcon = { (-595, 917), (-427, 917) };
+
+    /// <summary>
+    /// A player opens the hint from the level's settings and follows it shot by shot: presses on the hand,
+    /// and drags out along the dotted line; where parts move, holds until the ring at the press point
+    /// swells and lets the drag out then. Levels with and without moving parts, one item and a switch of items.
+    /// </summary>
     [SkippableTheory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(13)]
+    [InlineData(20)]
+    [InlineData(31)]
+    [InlineData(34)]
+    [InlineData(38)]
+    [InlineData(42)]
     public void Following_the_hint_line_by_hand_earns_three_stars(int level)
     {
         Display.Require();
@@ -36,20 +51,64 @@ public sealed class HintWindowTests : WindowTestServer
         var hint = LevelHint.ForLevelFile($"Scene{level}.json");
         Assert.NotNull(hint);
         using var game = WindowedGame.Start(Server, Data, $"Scene{level}");
-        Thread.Sleep(1000);
         // A level's first-time tip, where it has one, is closed with Enter (its 知道了); elsewhere Enter does nothing.
+        game.WaitForLog("start-up: first frame shown", "the level was never drawn");
         game.Key("Return");
-        Thread.Sleep(500);
-        foreach (var shot in hint!.Shots)
+        game.Click(613, 973);   // 设置
+        game.WaitFor(() => { game.Click(0, -29); return game.LogCount("hint: shot 1 ") > 0; }, $"Scene{level}: the settings' 提示 showed no hint");
+        int item = hint!.Items.Count > 0 ? hint.Items[0] : 0;
+        var fired = new List<string>();
+        for (int i = 0; i < hint.Shots.Count; i++)
         {
-            Follow(game, shot);
-            // Long enough for any shot of these levels to come to rest and its balloons to report.
-            Thread.Sleep(4500);
+            var shot = hint.Shots[i];
+            game.WaitFor(() => game.LogCount($"hint: shot {i + 1} ") > 0, $"Scene{level}: the hint never showed shot {i + 1}: {string.Join(" | ", fired)}");
+            var (shownAt, shown) = game.StampedLogLines($"hint: shot {i + 1} ")[^1];
+            if (hint.Items.Count > 0 && shot.Item != item)
+            {
+                var icon = ItemIcon[hint.Items.ToList().IndexOf(shot.Item)];
+                game.Click(icon.x, icon.y);
+                item = shot.Item;
+            }
+            var (x0, y0) = Ref(shot.Press);
+            var (x1, y1) = Ref(shot.Press + shot.Direction * 4.5f);
+            game.Press(x0, y0);
+            if (shown.Contains("let go on frame"))
+            {
+                // The ring covers these points only while it swells: from the rise, its largest is a few frames on.
+                var probes = RingProbes(shot);
+                bool Swollen() => probes.Any(p => IsRing(game.Pixel(p.x, p.y)));
+                game.WaitFor(() => !Swollen(), $"Scene{level}: the ring at shot {i + 1} never shrank");
+                game.WaitFor(Swollen, $"Scene{level}: the ring at shot {i + 1} never swelled");
+                Thread.Sleep(80);
+            }
+            else
+            {
+                // Nothing moves: any moment once the last shot has settled as long as it did on the route.
+                int wait = i == 0 ? 0 : shot.Frame - hint.Shots[i - 1].Frame;
+                var until = shownAt.AddSeconds(wait * 0.02 + 0.3);
+                while (DateTime.Now < until) Thread.Sleep(10);
+            }
+            game.MoveHeld(x1, y1);
+            game.WaitFor(() => game.LogCount($"shot {i + 1}: pressed") > 0, $"Scene{level}: shot {i + 1} was not fired");
+            game.Release();
+            fired.Add(game.LogLines($"shot {i + 1}: pressed")[0]);
         }
         game.WaitFor(() => game.LogLines($"level {level} cleared").Count > 0,
-            $"Scene{level}: the hint's {hint.Shots.Count} shot(s) by hand did not clear it: {string.Join(" | ", game.LogLines("shot "))}");
-        Assert.Contains("3 star(s)", game.LogLines($"level {level} cleared")[0]);
+            $"Scene{level}: the hint's {hint.Shots.Count} shot(s) by hand did not clear it: {string.Join(" | ", game.LogLines("hint: "))} | {string.Join(" | ", fired)}");
+        var cleared = game.LogLines($"level {level} cleared")[0];
+        Assert.True(cleared.Contains("3 star(s)"), $"{cleared}: {string.Join(" | ", fired)}");
     }
+
+    /// <summary>Points a little beyond the resting ring, to either side of the aim (clear of the hand and the dots).</summary>
+    private static (float x, float y)[] RingProbes(LevelHint.HintShot shot)
+    {
+        var d = shot.Direction;
+        var side = new System.Numerics.Vector2(-d.Y, d.X) * 0.33f;
+        return new[] { Ref(shot.Press + side), Ref(shot.Press - side) }.Select(p => (p.x, p.y)).ToArray();
+    }
+
+    // The ring is the ball's picture tinted gold: deep orange.
+    private static bool IsRing((int r, int g, int b) c) => c.r > 170 && c.b < 90 && c.r - c.g > 60;
 
     private static readonly Regex ShotLine = new(@"shot \d+: pressed at \(([-\d.]+), ([-\d.]+)\) on frame \d+, left at \(([-\d.]+), ([-\d.]+)\)");
 

@@ -34,8 +34,8 @@ public sealed class ScoreWindowTests : WindowTestServer
             var (r, g, b) = game.Pixel(bx, by);
             return Math.Abs(r - before.r) + Math.Abs(g - before.g) + Math.Abs(b - before.b) > 90;
         }
-        Thread.Sleep(1500);
-        Assert.False(Gone(), "the balloon changed before any shot");
+        // The table runs before any shot (the float takes the balloon through its shades), yet it is never gone.
+        game.WaitWhileRunning(bx, by, () => Assert.False(Gone(), "the balloon changed before any shot"));
         game.Drag(0, -1103, 0, -596);
         game.WaitFor(Gone, "the shot never popped the balloon");
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pondrel.Server;
 using Pondrel.Server.Storage;
+using Pondrel.TestSupport;
 
 namespace Pondrel.Desktop.Tests.Window;
 
@@ -71,6 +72,29 @@ internal sealed class WindowedGame : IDisposable
         Xdotool.Drag(x0, y0, x1, y1, steps);
     }
 
+    private (int x, int y) _held;
+
+    /// <summary>Presses and holds at a point, for a drag whose moments the caller chooses.</summary>
+    public void Press(float rx, float ry)
+    {
+        _held = At(rx, ry);
+        Xdotool.Press(_held.x, _held.y);
+    }
+
+    /// <summary>Moves the held pointer to a point in one report.</summary>
+    public void MoveHeld(float rx, float ry)
+    {
+        var to = At(rx, ry);
+        Xdotool.MoveBy(to.x - _held.x, to.y - _held.y);
+        _held = to;
+    }
+
+    public void Release() => Xdotool.Release();
+
+    /// <summary>The log's lines that contain the text, with the local time each was written.</summary>
+    public List<(DateTime at, string line)> StampedLogLines(string text)
+        => LogLines(text).Select(l => (DateTime.ParseExact(l[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture), l)).ToList();
+
     /// <summary>Presses a key in the game's window.</summary>
     public void Key(string name)
     {
@@ -99,6 +123,22 @@ internal sealed class WindowedGame : IDisposable
     /// <summary>Waits, failing with the message, until the probe holds.</summary>
     public void WaitFor(Func<bool> probe, string message) => Eventually(() => probe() ? true : (bool?)null, message);
 
+    /// <summary>
+    /// Waits until the pixel at (<paramref name="rx"/>, <paramref name="ry"/>), on something that moves by itself
+    /// (a floating balloon), has shown eight shades: frames have gone by in a running scene, about 0.7 s of them.
+    /// <paramref name="meanwhile"/> is checked at every look, for what must not happen in that time.
+    /// </summary>
+    public void WaitWhileRunning(float rx, float ry, Action meanwhile)
+    {
+        var shades = new HashSet<(int, int, int)>();
+        WaitFor(() =>
+        {
+            meanwhile();
+            shades.Add(Pixel(rx, ry));
+            return shades.Count >= 8;
+        }, "nothing moved there: the scene is not running");
+    }
+
     public void WaitForLog(string text, string message) => WaitFor(() => File.Exists(_log) && ReadShared(_log).Contains(text), message);
 
     /// <summary>How often a line has been logged so far.</summary>
@@ -126,14 +166,10 @@ internal sealed class WindowedGame : IDisposable
 
     private static T Eventually<T>(Func<T?> probe, string message) where T : struct
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until)
-        {
-            if (probe() is { } v) return v;
-            Thread.Sleep(100);
-        }
-        Assert.Fail(message);
-        return default;
+        T? found = null;
+        if (!Poll.Until(() => (found = probe()) is not null, TimeSpan.FromSeconds(60), every: TimeSpan.FromMilliseconds(100)))
+            Assert.Fail(message);
+        return found!.Value;
     }
 
     public void Dispose()

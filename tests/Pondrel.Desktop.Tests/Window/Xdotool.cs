@@ -60,7 +60,8 @@ internal static class Xdotool
         int px = x0, py = y0;
         for (int k = 1; k <= steps; k++)
         {
-            int nx = x0 + (x1 - x0) * k / steps, ny = y0 + (y1 - y0) * k / steps;
+            // Nearest pixels of the straight line, as a steady hand gives: truncating them turns the aim by most of a degree.
+            int nx = x0 + (int)Math.Round((x1 - x0) * k / (double)steps), ny = y0 + (int)Math.Round((y1 - y0) * k / (double)steps);
             Run("mousemove_relative", "--", (nx - px).ToString(), (ny - py).ToString());
             px = nx; py = ny;
             Thread.Sleep(30);
@@ -68,6 +69,19 @@ internal static class Xdotool
         Thread.Sleep(100);
         Run("mouseup", "1");
     }
+
+    /// <summary>Moves to a screen point and holds the left button down there.</summary>
+    public static void Press(int x, int y)
+    {
+        Run("mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(100);
+        Run("mousedown", "1");
+    }
+
+    /// <summary>Moves the held pointer by whole pixels (Xvfb reports relative moves while a button is held).</summary>
+    public static void MoveBy(int dx, int dy) => Run("mousemove_relative", "--", dx.ToString(), dy.ToString());
+
+    public static void Release() => Run("mouseup", "1");
 
     private static (int code, string output) Run(params string[] args)
     {

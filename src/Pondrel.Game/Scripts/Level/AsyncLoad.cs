@@ -55,13 +55,12 @@ public sealed class AsyncLoad : Behaviour
     {
         // Another score run costs what entering score mode costs.
         int cost = isBallScene ? StartPanel.ScoreModeVigour : 1;
-        if (!VigourRules.CanSpend(playerData, cost))
+        if (!VigourRules.TrySpend(playerData, cost))
         {
             vigourTips?.SetActive(true);
             return;
         }
         StopAllCoroutines();
-        playerData.vigour -= cost;
         GameData.CommitToServer();
         SceneManager.LoadScene(SceneManager.GetActiveScene().name);
     }
@@ -87,7 +86,7 @@ public sealed class AsyncLoad : Behaviour
             return;
         }
         StopAllCoroutines();
-        playerData.vigour -= 1;
+        VigourRules.TrySpend(playerData, 1);   // allowed: checked above
         GameData.CommitToServer();
         SceneManager.LoadScene(NextScene);
     }

@@ -41,8 +41,12 @@ public sealed class HintLine : Behaviour
     private CancellationTokenSource? _cancel;
     private float _noRouteUntil;
     private int _period;
+    private int _earliest;
 
-    private const float Spacing = 0.34f, FieldReach = 2.6f, LaunchTop = -3f;
+    /// <summary>Frames before the route's own moment that the ring may already swell (the proof allows 0.1 s).</summary>
+    private const int EarlySlack = 5;
+
+    private const float Spacing = 0.34f, FieldReach = 2.6f, LaunchTop = -3f, CaptionSize = 0.42f;
 
     protected override void Start()
     {
@@ -66,7 +70,13 @@ public sealed class HintLine : Behaviour
             bool onRoute = mode == Mode.Showing && fired == _shotsSeen + 1 && s.shotRecords.Count == fired && Matches(s.shotRecords[^1], shot);
             _shotsSeen = fired;
             int next = fired - routeStart;
-            if (onRoute && route is not null && next < route.Shots.Count) Show(route.Shots[next]);
+            if (onRoute && route is not null && next < route.Shots.Count)
+            {
+                // No moment before the route's own wait after the shot just fired: the balls before it must have settled.
+                var gap = route.Shots[next].Frame - route.Shots[next - 1].Frame;
+                _earliest = s.shotRecords[^1].LeaveFrame + gap - EarlySlack;
+                Show(route.Shots[next]);
+            }
             else if (onRoute) Clear();   // the route's last shot is in flight: nothing more to show
             else Replan(s);
         }
@@ -149,6 +159,7 @@ public sealed class HintLine : Behaviour
     private void Draw()
     {
         Clear();
+        Logged();
         _drawn = new GameObject("HintShot");
         _drawn.transform.SetParent(transform, false);
         var from = shot.Press;
@@ -168,15 +179,28 @@ public sealed class HintLine : Behaviour
         }
         _ring = Child("Ring", from, new SpriteRenderer { sprite = new Sprite("ball", 0.42f, 0.42f), color = Color.FromBytes(255, 196, 40).WithAlpha(0.9f), sortingOrder = 41 });
         Child("Hand", from + new Vector2(0.05f, -0.55f), new SpriteRenderer { sprite = new Sprite("hand", 0.8f, 0.8f), sortingOrder = 42 });
-        string timing = _period > 0 && shot.Frame > 0 ? "，在光圈变大时松出" : "";
-        var label = Child("Caption", new Vector2(Math.Clamp(from.X, -3.6f, 3.6f), from.Y - 1.05f), null);
-        label.AddComponent(new TextMesh { text = caption + timing, characterSize = 0.42f, color = Color.FromBytes(52, 64, 92), sortingOrder = 43 });
+        string text = caption + (_period > 0 && shot.Frame > 0 ? "，光圈变大时拖出" : "");
+        // Under the hand where it fits, and never past the field's sides (a line of 26 characters is most of the field).
+        float half = Math.Min(6.2f, text.Length * CaptionSize / 2);
+        var label = Child("Caption", new Vector2(Math.Clamp(from.X, -6.2f + half, 6.2f - half), from.Y - 1.05f), null);
+        label.AddComponent(new TextMesh { text = text, characterSize = CaptionSize, color = Color.FromBytes(52, 64, 92), sortingOrder = 43 });
+    }
+
+    /// <summary>What the line shows, for a player's report: which shot, and the moments the ring swells on.</summary>
+    private void Logged()
+    {
+        int at = ShootManager.instance?.FramesPlayed ?? 0;
+        int k = _shotsSeen - routeStart + 1, n = route?.Shots.Count ?? 1;
+        string when = _period > 0 && shot.Frame > 0 ? $"let go on frame {shot.Frame} + k×{_period}" : "let go at any moment";
+        Debug.LogFormat("hint: shot {0} of {1} shown on frame {2}: press at ({3:0.###}, {4:0.###}), aim {5:0.##}°, item {6}, {7}",
+            k, n, at, shot.PressX, shot.PressY, shot.Angle, shot.Item, when);
     }
 
     /// <summary>Where parts move, the ring swells on the frames in step with the route's own launch.</summary>
     private void Pulse(ShootManager s)
     {
         if (_ring == null || _period <= 0 || shot.Frame <= 0 || mode != Mode.Showing) return;
+        if (s.FramesPlayed < _earliest) { _ring.transform.localScale = Vector3.One; return; }
         int d = ((s.FramesPlayed - shot.Frame) % _period + _period) % _period;
         int near = Math.Min(d, _period - d);
         float swell = MathF.Exp(-(near * near) / 36f);

@@ -64,12 +64,11 @@ public sealed class SceneButtonShow : Behaviour
     {
         if (!GameData.RecordsReadyOrSay(PageTips)) return;   // no level before the account's records are in
         if (unlockPanel == null || !unlockPanel.activeSelf) return;
-        if (playerData.vigour <= 0 && !playerData.isInfiniteVigour)
+        if (!VigourRules.TrySpend(playerData, 1))
         {
             vigourTips?.SetActive(true);
             return;
         }
-        playerData.vigour -= 1;
         GameData.CommitToServer();
         SceneManager.LoadScene("Scene" + sceneNum);
     }

@@ -67,10 +67,9 @@ public sealed class ChooseBullet : Behaviour
             VigourRules.ShowTips(tips, "需要选择2种道具进入");
             return;
         }
-        if (playerData.vigour > 0 || playerData.isInfiniteVigour)
+        if (VigourRules.TrySpend(playerData, 1))
         {
             // No commit here: the point reaches the server with the level's own commit at its end.
-            playerData.vigour -= 1;
             SceneManager.LoadScene("Scene" + sceneNum);
             return;
         }

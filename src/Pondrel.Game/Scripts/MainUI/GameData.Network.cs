@@ -10,7 +10,7 @@ namespace Pondrel.Game;
 /// <summary>The hub's requests to the game server and its handling of the answers.</summary>
 public sealed partial class GameData
 {
-    public const string DefaultProvince = "北京市";
+    public const string DefaultProvince = ServerDefaults.Province;
     private const string NetworkDownText = "网络断开，请检查一下网络。";
     public const string CoinsFullText = "金币已达上限，无法兑换";
     public const string GiftWaitText = "正在读取存档，请稍后再兑换";
@@ -410,7 +410,7 @@ public sealed partial class GameData
 
     public IEnumerator GetProvince()
     {
-        var url = GameSettings.Current.GeoBase.TrimEnd('/') + "/ws/location/v1/ip?&key=" + Uri.EscapeDataString(GameSettings.Current.GeoKey);
+        var url = GameSettings.Current.GeoBase.TrimEnd('/') + WebPaths.Location + "?&key=" + Uri.EscapeDataString(GameSettings.Current.GeoKey);
         var request = Runtime.Current.Web.Get(url);
         yield return request;
         if (request.result == WebResult.ConnectionError)
@@ -438,7 +438,7 @@ public sealed partial class GameData
 
     private IEnumerator FetchNews()
     {
-        var url = GameSettings.Current.WebBase.TrimEnd('/') + "/8?a=1";
+        var url = GameSettings.Current.WebBase.TrimEnd('/') + WebPaths.News + WebPaths.NewsQuery;
         var request = Runtime.Current.Web.Get(url);
         yield return request;
         if (request.result == WebResult.ConnectionError)

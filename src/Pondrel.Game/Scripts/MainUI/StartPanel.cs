@@ -69,12 +69,11 @@ public sealed class StartPanel : Behaviour
             Restart(tips);
             return;
         }
-        if (!VigourRules.CanSpend(playerData, ScoreModeVigour))
+        if (!VigourRules.TrySpend(playerData, ScoreModeVigour))
         {
             vigourTips?.SetActive(true);
             return;
         }
-        playerData.vigour -= ScoreModeVigour;
         GameData.CommitToServer();
         SceneManager.LoadScene(ScoreScene);
     }

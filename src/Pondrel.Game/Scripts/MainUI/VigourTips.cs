@@ -31,6 +31,6 @@ public sealed class VigourTips : Behaviour
         if (coinNum is not null) coinNum.text = playerData.diamond.ToString();
         VigourText.Show(vigourNum, playerData, videoButton);
         // Opened because vigour ran out; once a video or a purchase filled it, it says so no longer.
-        if (title is not null) title.text = playerData.isInfiniteVigour || playerData.vigour >= 1 ? FullTitle : ShortTitle;
+        if (title is not null) title.text = VigourRules.CanSpend(playerData, 1) ? FullTitle : ShortTitle;
     }
 }

@@ -1,0 +1,3 @@
+namespace Pondrel.Server.Storage;
+
+public sealed record BindResult(BindOutcome Outcome, AccountRef? Account);

@@ -1,0 +1,3 @@
+namespace Pondrel.Server.Storage;
+
+public sealed record GiftResult(GiftOutcome Outcome, int Amount);
