@@ -127,3 +127,53 @@ public class ReceiptQueueTests
         return states;
     }
 }
+
+/// <summary>Both queues are bounded: a commit's receipts are kept all or none, and a receipt done frees its place.</summary>
+public class ReceiptQueueBoundTests
+{
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_full_queue_refuses_a_commits_receipts_whole_and_takes_them_once_one_is_done(bool redis)
+    {
+        if (redis)
+            Services.Require(StoreKind.PostgresAndRedis);
+        string prefix = "pondrel-test:" + Guid.NewGuid().ToString("N") + ":";
+        IReceiptQueue queue = redis
+            ? await RedisReceiptQueue.ConnectAsync(Services.Redis, prefix, TimeSpan.FromMinutes(1), capacity: 3)
+            : new LocalReceiptQueue(null, capacity: 3);
+        try
+        {
+            QueuedReceipt R(int n) => QueuedReceipt.New(LevelReceiptJobs.Kind, n, "{}");
+            Assert.True(await queue.EnqueueAsync([R(1), R(2)]));
+            Assert.False(await queue.EnqueueAsync([R(3), R(4)]));
+            Assert.Equal(2, await queue.BacklogAsync());
+            Assert.True(await queue.EnqueueAsync([R(3)]));
+            Assert.False(await queue.EnqueueAsync([R(4)]));
+
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var taken = new List<QueuedReceipt>();
+            await foreach (var r in queue.ReadAllAsync(stop.Token))
+            {
+                taken.Add(r);
+                if (taken.Count == 3)
+                    break;
+            }
+            Assert.Equal([1L, 2L, 3L], taken.Select(r => r.AccountId));
+            // Taken is not done: still owed, still counted.
+            Assert.False(await queue.EnqueueAsync([R(4)]));
+            await queue.DoneAsync(taken[0]);
+            Assert.True(await queue.EnqueueAsync([R(4)]));
+            Assert.Equal(3, await queue.BacklogAsync());
+        }
+        finally
+        {
+            if (queue is RedisReceiptQueue shared)
+            {
+                await using var r = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Services.Redis);
+                await r.GetDatabase().KeyDeleteAsync(shared.StreamKey);
+                await shared.DisposeAsync();
+            }
+        }
+    }
+}

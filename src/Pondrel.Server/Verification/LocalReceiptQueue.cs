@@ -16,17 +16,23 @@ public sealed class LocalReceiptQueue : IReceiptQueue
     public const int Capacity = 65536;
 
     private readonly IReceiptInbox? _inbox;
-    private readonly Channel<QueuedReceipt> _channel = Channel.CreateBounded<QueuedReceipt>(new BoundedChannelOptions(Capacity)
-    {
-        FullMode = BoundedChannelFullMode.Wait,
-        SingleReader = false,
-        SingleWriter = false,
-    });
+    private readonly int _capacity;
+    private readonly Channel<QueuedReceipt> _channel;
 
     // Ids in the channel or at a worker: a receipt restored at start that was also handed over meanwhile is queued once.
     private readonly ConcurrentDictionary<string, byte> _owed = new(StringComparer.Ordinal);
 
-    public LocalReceiptQueue(IReceiptInbox? inbox) => _inbox = inbox;
+    public LocalReceiptQueue(IReceiptInbox? inbox, int capacity = Capacity)
+    {
+        _inbox = inbox;
+        _capacity = capacity;
+        _channel = Channel.CreateBounded<QueuedReceipt>(new BoundedChannelOptions(capacity)
+        {
+            FullMode = BoundedChannelFullMode.Wait,
+            SingleReader = false,
+            SingleWriter = false,
+        });
+    }
 
     /// <summary>Whether receipts outlive the process (the store keeps an inbox).</summary>
     public bool Durable => _inbox is not null;
@@ -35,7 +41,7 @@ public sealed class LocalReceiptQueue : IReceiptQueue
     {
         if (receipts.Count == 0)
             return true;
-        if (_owed.Count + receipts.Count > Capacity)
+        if (_owed.Count + receipts.Count > _capacity)
             return false;
         if (_inbox is not null)
             await _inbox.AddPendingReceiptsAsync(receipts).ConfigureAwait(false);
@@ -50,7 +56,7 @@ public sealed class LocalReceiptQueue : IReceiptQueue
         if (_inbox is null)
             return 0;
         int queued = 0;
-        foreach (var r in await _inbox.PendingReceiptsAsync(Capacity).ConfigureAwait(false))
+        foreach (var r in await _inbox.PendingReceiptsAsync(_capacity).ConfigureAwait(false))
         {
             if (Offer(r))
                 queued++;

@@ -14,7 +14,7 @@ namespace Pondrel.Server.Verification;
 /// </summary>
 /// <remarks>
 /// Keys, under the server's Redis prefix: <c>receipts</c> (the stream; fields id, kind, account, payload) and its
-/// consumer group <c>verifiers</c>. Bounded: a receipt is refused while the stream holds <see cref="Capacity"/>.
+/// consumer group <c>verifiers</c>. Bounded: receipts are refused while the stream holds <see cref="Capacity"/>.
 /// </remarks>
 public sealed class RedisReceiptQueue : IReceiptQueue, IAsyncDisposable
 {
@@ -49,9 +49,11 @@ public sealed class RedisReceiptQueue : IReceiptQueue, IAsyncDisposable
     private readonly RedisKey _stream;
     private readonly ILogger? _log;
     private RedisValue _claimFrom = "0-0";
+    private readonly int _capacity;
 
-    private RedisReceiptQueue(ConnectionMultiplexer redis, string prefix, TimeSpan claimAfter, ILogger? log)
+    private RedisReceiptQueue(ConnectionMultiplexer redis, string prefix, TimeSpan claimAfter, ILogger? log, int capacity)
     {
+        _capacity = capacity;
         _redis = redis;
         _stream = prefix + "receipts";
         ClaimAfter = claimAfter;
@@ -60,10 +62,11 @@ public sealed class RedisReceiptQueue : IReceiptQueue, IAsyncDisposable
     }
 
     /// <summary>Connects and makes the consumer group where there is none yet.</summary>
-    public static async Task<RedisReceiptQueue> ConnectAsync(string configuration, string prefix, TimeSpan claimAfter, ILogger? log = null)
+    public static async Task<RedisReceiptQueue> ConnectAsync(string configuration, string prefix, TimeSpan claimAfter, ILogger? log = null,
+        int capacity = Capacity)
     {
         var redis = await ConnectionMultiplexer.ConnectAsync(configuration).ConfigureAwait(false);
-        var queue = new RedisReceiptQueue(redis, prefix, claimAfter, log);
+        var queue = new RedisReceiptQueue(redis, prefix, claimAfter, log, capacity);
         try
         {
             await queue.EnsureGroupAsync().ConfigureAwait(false);
@@ -103,7 +106,7 @@ public sealed class RedisReceiptQueue : IReceiptQueue, IAsyncDisposable
         if (receipts.Count == 0)
             return true;
         var args = new RedisValue[1 + receipts.Count * 4];
-        args[0] = Capacity;
+        args[0] = _capacity;
         for (int i = 0; i < receipts.Count; i++)
         {
             var r = receipts[i];
