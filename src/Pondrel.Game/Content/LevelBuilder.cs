@@ -67,6 +67,7 @@ public sealed class LevelBuilder
         b.Shooter.isMirrorShoot = mirror;
         layout(b);
         b.Shooter.targetNum = b._balloons;
+        b.Shooter.gameObject.AddComponent(new MoverTrack());
         Juice.MusicCue.Place(Juice.MusicCue.ForLevel(info.sceneId));
         if (HintLine.PendingScene == scene.name)
         {

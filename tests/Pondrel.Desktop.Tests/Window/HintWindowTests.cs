@@ -16,11 +16,15 @@ public sealed class HintWindowTests : WindowTestServer
     private const float Scale = 2560 / 23.2f, CentreY = 5.4f;
     private static (float x, float y) Ref(System.Numerics.Vector2 w) => (w.X * Scale, (w.Y - CentreY) * Scale);
 
+    /// <summary>Far out along the aim, and well past the launch area's top however flat the aim is.</summary>
+    private static System.Numerics.Vector2 DragEnd(LevelHint.HintShot shot)
+        => shot.Press + shot.Direction * MathF.Max(4.5f, (-3f - shot.PressY + 0.6f) / MathF.Max(shot.Direction.Y, 0.1f));
+
     /// <summary>Presses at the hint's point and drags far out along its aim, so a pixel of rounding turns the aim by little.</summary>
     private static void Follow(WindowedGame game, LevelHint.HintShot shot, int steps = 12)
     {
         var (x0, y0) = Ref(shot.Press);
-        var (x1, y1) = Ref(shot.Press + shot.Direction * 4.5f);
+        var (x1, y1) = Ref(DragEnd(shot));
         game.Drag(x0, y0, x1, y1, steps);
     }
 
@@ -38,12 +42,14 @@ public sealed class HintWindowTests : WindowTestServer
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(6)]
+    [InlineData(8)]
     [InlineData(13)]
     [InlineData(20)]
     [InlineData(31)]
     [InlineData(34)]
     [InlineData(38)]
     [InlineData(42)]
+    [InlineData(43)]
     public void Following_the_hint_line_by_hand_earns_three_stars(int level)
     {
         Display.Require();
@@ -70,16 +76,15 @@ public sealed class HintWindowTests : WindowTestServer
                 item = shot.Item;
             }
             var (x0, y0) = Ref(shot.Press);
-            var (x1, y1) = Ref(shot.Press + shot.Direction * 4.5f);
+            var (x1, y1) = Ref(DragEnd(shot));
             game.Press(x0, y0);
-            if (shown.Contains("let go on frame"))
+            if (shown.Contains("let go when the moving parts"))
             {
-                // The ring covers these points only while it swells: from the rise, its largest is a few frames on.
+                // The ring reaches these points only in the few frames round its largest: let go as soon as it does.
                 var probes = RingProbes(shot);
                 bool Swollen() => probes.Any(p => IsRing(game.Pixel(p.x, p.y)));
-                game.WaitFor(() => !Swollen(), $"Scene{level}: the ring at shot {i + 1} never shrank");
-                game.WaitFor(Swollen, $"Scene{level}: the ring at shot {i + 1} never swelled");
-                Thread.Sleep(80);
+                Watch(() => !Swollen(), $"Scene{level}: the ring at shot {i + 1} never shrank");
+                Watch(Swollen, $"Scene{level}: the ring at shot {i + 1} never swelled");
             }
             else
             {
@@ -99,11 +104,19 @@ public sealed class HintWindowTests : WindowTestServer
         Assert.True(cleared.Contains("3 star(s)"), $"{cleared}: {string.Join(" | ", fired)}");
     }
 
+    /// <summary>Looks at the screen as often as it can (a frame is 20 ms) until the probe holds, for at most a minute.</summary>
+    private static void Watch(Func<bool> probe, string message)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!probe())
+            if (DateTime.UtcNow > until) Assert.Fail(message);
+    }
+
     /// <summary>Points a little beyond the resting ring, to either side of the aim (clear of the hand and the dots).</summary>
     private static (float x, float y)[] RingProbes(LevelHint.HintShot shot)
     {
         var d = shot.Direction;
-        var side = new System.Numerics.Vector2(-d.Y, d.X) * 0.33f;
+        var side = new System.Numerics.Vector2(-d.Y, d.X) * 0.4f;
         return new[] { Ref(shot.Press + side), Ref(shot.Press - side) }.Select(p => (p.x, p.y)).ToArray();
     }
 

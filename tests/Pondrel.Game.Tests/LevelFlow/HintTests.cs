@@ -172,4 +172,44 @@ public class HintTests
         Press(g, "Settings");
         Assert.Null(Shown(g, "ShowHint"));
     }
+    /// <summary>
+    /// The ring swells on the moments the moving parts stand as they did when the route let its shot go.
+    /// Level 8's lifts pass their bounds by up to a step at each turn, so no fixed period brings them back:
+    /// a player who waits a while and lets each shot go when the ring is largest still earns three stars.
+    /// </summary>
+    [Fact]
+    public void Letting_go_when_the_ring_is_largest_follows_the_route_past_drifting_lifts()
+    {
+        using var g = new GameFixture();
+        var s = Enter(g, "Scene8");
+        var hint = LevelHint.ForLevelFile("Scene8.json")!;
+        Press(g, "Settings");
+        Press(g, "ShowHint");
+        g.Frames(500);
+        foreach (var shot in hint.Shots)
+        {
+            var from = g.ScreenOf(shot.Press.X, shot.Press.Y);
+            var to = g.ScreenOf(shot.Press.X + shot.Direction.X * 2.6f, shot.Press.Y + shot.Direction.Y * 2.6f);
+            g.Runtime.Input.SetPointer(from, true);
+            g.Frames(1);
+            // Largest: it grew to over twice its size and is shrinking again (a frame past its top).
+            float last = 0;
+            Assert.True(g.RunUntil(() =>
+            {
+                float now = Ring(g);
+                bool past = last > 2f && now < last;
+                last = now;
+                return past;
+            }, 60f), $"the ring never swelled for the shot from x {shot.PressX}");
+            g.Runtime.Input.SetPointer(to, true);
+            g.Frames(1);
+            g.Runtime.Input.SetPointer(to, false);
+            g.Frames(1);
+        }
+        Assert.True(g.RunUntil(() => s.isFinish, 20f), $"{s.targetNum} balloon(s) left");
+        Assert.Equal(hint.Shots.Count, s.count);
+    }
+
+    private static float Ring(GameFixture g)
+        => Line(g)?.GetComponentsInChildren<Transform>(false).FirstOrDefault(t => t.gameObject.name == "Ring")?.localScale.X ?? 0;
 }

@@ -40,7 +40,6 @@ public sealed class HintLine : Behaviour
     private int _planningFrom;
     private CancellationTokenSource? _cancel;
     private float _noRouteUntil;
-    private int _period;
     private int _earliest;
 
     /// <summary>Frames before the route's own moment that the ring may already swell (the proof allows 0.1 s).</summary>
@@ -51,7 +50,6 @@ public sealed class HintLine : Behaviour
     protected override void Start()
     {
         _shotsSeen = ShootManager.instance?.count ?? 0;
-        _period = MovingPeriodFrames();
         if (route is not null && _shotsSeen - routeStart is var i && i >= 0 && i < route.Shots.Count) shot = route.Shots[i];
         if (caption.Length == 0) caption = CaptionFor(shot);
         Draw();
@@ -179,7 +177,7 @@ public sealed class HintLine : Behaviour
         }
         _ring = Child("Ring", from, new SpriteRenderer { sprite = new Sprite("ball", 0.42f, 0.42f), color = Color.FromBytes(255, 196, 40).WithAlpha(0.9f), sortingOrder = 41 });
         Child("Hand", from + new Vector2(0.05f, -0.55f), new SpriteRenderer { sprite = new Sprite("hand", 0.8f, 0.8f), sortingOrder = 42 });
-        string text = caption + (_period > 0 && shot.Frame > 0 ? "，光圈变大时拖出" : "");
+        string text = caption + (Timed ? "，光圈变大时拖出" : "");
         // Under the hand where it fits, and never past the field's sides (a line of 26 characters is most of the field).
         float half = Math.Min(6.2f, text.Length * CaptionSize / 2);
         var label = Child("Caption", new Vector2(Math.Clamp(from.X, -6.2f + half, 6.2f - half), from.Y - 1.05f), null);
@@ -191,49 +189,23 @@ public sealed class HintLine : Behaviour
     {
         int at = ShootManager.instance?.FramesPlayed ?? 0;
         int k = _shotsSeen - routeStart + 1, n = route?.Shots.Count ?? 1;
-        string when = _period > 0 && shot.Frame > 0 ? $"let go on frame {shot.Frame} + k×{_period}" : "let go at any moment";
+        string when = Timed ? $"let go when the moving parts stand as on frame {shot.Frame}" : "let go at any moment";
         Debug.LogFormat("hint: shot {0} of {1} shown on frame {2}: press at ({3:0.###}, {4:0.###}), aim {5:0.##}°, item {6}, {7}",
             k, n, at, shot.PressX, shot.PressY, shot.Angle, shot.Item, when);
     }
 
-    /// <summary>Where parts move, the ring swells on the frames in step with the route's own launch.</summary>
+    /// <summary>Whether this shot is to be let go at a moment: the route's own, where parts move.</summary>
+    private bool Timed => shot.Frame > 0 && MoverTrack.Current is { AnyMoving: true };
+
+    /// <summary>Where parts move, the ring swells as they come back to where they stood when the route let this shot go.</summary>
     private void Pulse(ShootManager s)
     {
-        if (_ring == null || _period <= 0 || shot.Frame <= 0 || mode != Mode.Showing) return;
-        if (s.FramesPlayed < _earliest) { _ring.transform.localScale = Vector3.One; return; }
-        int d = ((s.FramesPlayed - shot.Frame) % _period + _period) % _period;
-        int near = Math.Min(d, _period - d);
-        float swell = MathF.Exp(-(near * near) / 36f);
+        if (_ring == null || !Timed || mode != Mode.Showing) return;
+        float near = s.FramesPlayed < _earliest ? MoverTrack.Far : MoverTrack.Current!.FramesFrom(shot.Frame, s.FramesPlayed);
+        float swell = near >= MoverTrack.Far ? 0 : MathF.Exp(-(near * near) / 36f);
         float size = 1f + 1.4f * swell;
         _ring.transform.localScale = new Vector3(size, size, 1);
     }
-
-    /// <summary>
-    /// The frames after which every moving part is back where it was (0 when nothing moves, or when that
-    /// takes longer than half a minute: then no moment is better than another worth showing).
-    /// </summary>
-    private static int MovingPeriodFrames()
-    {
-        long period = 1;
-        bool any = false;
-        foreach (var o in Runtime.Current.Scenes.Active.Objects)
-        {
-            if (!o.activeInHierarchy) continue;
-            float seconds = 0;
-            if (o.GetComponent<MoveLeftRight>() is { moveSpeed: > 0 } h) seconds = 2 * (h.leftDis + h.rightDis) / h.moveSpeed;
-            else if (o.GetComponent<MoveUpDown>() is { moveSpeed: > 0, oneWay: false } v) seconds = 2 * (v.upDis + v.downDis) / v.moveSpeed;
-            else if (o.GetComponent<Rotate>() is { speed: not 0 } r) seconds = 360f / Math.Abs(r.speed);
-            else if (o.GetComponent<Scene34Logic>() is not null) seconds = 4f;
-            if (seconds <= 0) continue;
-            long frames = Math.Max(1, (long)MathF.Round(seconds / 0.02f));
-            period = period / Gcd(period, frames) * frames;
-            any = true;
-            if (period > 1500) return 0;
-        }
-        return any ? (int)period : 0;
-    }
-
-    private static long Gcd(long a, long b) => b == 0 ? a : Gcd(b, a % b);
 
     /// <summary>The line under the hint: where to press, and with which item where the level offers a choice.</summary>
     private string CaptionFor(LevelHint.HintShot next)
