@@ -158,9 +158,12 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
                 if (!await store.CommitAsync(account, data))
                 {
                     // Another process stored a commit of this account since we read it: check against that one.
-                    if (stored.Version >= 0 && attempt < MaxCommitTries && await store.LoadRecordsAsync(account) is { } now && now.Version != stored.Version)
+                    if (stored.Version < 0 || await store.LoadRecordsAsync(account) is not { } now || now.Version == stored.Version)
+                        return Reply.Fail(ReturnCode.UnknownAccount);
+                    if (attempt < MaxCommitTries)
                         continue;
-                    return Reply.Fail(ReturnCode.UnknownAccount);
+                    log.LogWarning("commit of account {Number} from {Remote} not stored: other commits of it came first {Tries} times", account.Id, session.Remote, attempt);
+                    return Reply.Fail(ReturnCode.ServerError);
                 }
                 await QueueAsync(account, jobs);
                 return unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
