@@ -52,9 +52,9 @@ public class LevelScriptsInTheirLevelsTests
         g.Frames(90, 0.02f);
         Assert.InRange(plank.transform.position.Y, startY - 0.05f, startY + 0.05f);
 
-        var p = holder.transform.position;
-        g.ShootTowards(p.X, p.Y);
-        Assert.True(g.RunUntil(() => !holder.IsAlive, 3f), "the holder balloon popped and went");
+        // The holder sits at the end of the ceiling gallery: a ball straight up the right-hand shaft is turned along it.
+        g.Drag(new Vector2(5f, -4.6f), new Vector2(5f, -2.0f));
+        Assert.True(g.RunUntil(() => !holder.IsAlive, 4f), "the holder balloon popped and went");
         Assert.True(g.RunUntil(() => plank.transform.position.Y < startY - 2f, 3f), "the plank fell once its holder had gone");
         Assert.Null(plank.GetComponent<FixedJoint>());
     }
