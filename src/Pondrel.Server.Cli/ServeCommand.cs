@@ -11,6 +11,36 @@ internal static class ServeCommand
 {
     public static async Task<int> RunAsync(ServerCommandLine line, ParseResult p, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken)
     {
+        var options = ReadOptions(line, p);
+        GameServer server;
+        try
+        {
+            // Receipts are replayed beside the commit path, after the commits are answered.
+            // Without verifiers of its own (separate `verify` processes replay them) the server only queues receipts.
+            int verifiers = options.VerifyInServe ? options.VerifierWorkers : 0;
+            server = await GameServer.StartAsync(options,
+                services => Pondrel.Server.Verification.VerificationServices.AddReceiptVerification(services,
+                    _ => new Pondrel.Verifier.LevelVerifier(workers: Math.Max(1, verifiers)), verifiers),
+                cancellationToken);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException
+            or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or TimeoutException or ArgumentException)
+        {
+            stderr.WriteLine("服务器启动失败: " + ServerCommandLine.OneLine(ex.Message));
+            return ServerCommandLine.ExitFailure;
+        }
+        await using (server)
+        {
+            stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}。按 Ctrl+C 停止。");
+            await server.WaitForShutdownAsync(cancellationToken);
+        }
+        stdout.WriteLine("服务器已停止。");
+        return ServerCommandLine.ExitOk;
+    }
+
+    /// <summary>The settings: PONDREL_ environment variables, then the options on the command line.</summary>
+    internal static GameServerOptions ReadOptions(ServerCommandLine line, ParseResult p)
+    {
         var given = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         void Map(Option<string?> option, string key)
         {
@@ -53,28 +83,6 @@ internal static class ServeCommand
             throw new UsageException(problem);
         if (string.IsNullOrEmpty(options.GeoKey))
             options.GeoKey = null;
-
-        GameServer server;
-        try
-        {
-            // Receipts are replayed beside the commit path, after the commits are answered.
-            int verifiers = options.VerifierWorkers;
-            server = await GameServer.StartAsync(options,
-                services => Pondrel.Server.Verification.VerificationServices.AddReceiptVerification(services, _ => new Pondrel.Verifier.LevelVerifier(workers: verifiers), verifiers),
-                cancellationToken);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException
-            or Npgsql.NpgsqlException or StackExchange.Redis.RedisException or TimeoutException or ArgumentException)
-        {
-            stderr.WriteLine("服务器启动失败: " + ServerCommandLine.OneLine(ex.Message));
-            return ServerCommandLine.ExitFailure;
-        }
-        await using (server)
-        {
-            stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}。按 Ctrl+C 停止。");
-            await server.WaitForShutdownAsync(cancellationToken);
-        }
-        stdout.WriteLine("服务器已停止。");
-        return ServerCommandLine.ExitOk;
+        return options;
     }
 }
