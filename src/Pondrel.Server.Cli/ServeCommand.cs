@@ -26,11 +26,13 @@ internal static class ServeCommand
         Map(line.GeoKey, "GEO_KEY");
         Map(line.GamePort, "GAME_PORT");
         Map(line.WebPort, "WEB_PORT");
+        Map(line.ConsolePort, "CONSOLE_PORT");
+        Map(line.ConsoleBind, "CONSOLE_BIND");
         if (p.GetValue(line.NoFsync))
             given["DURABLE_COMMITS"] = "false";
         if (p.GetValue(line.Quiet))
             given["LOG_LEVEL"] = nameof(Microsoft.Extensions.Logging.LogLevel.Warning);
-        foreach (var port in new[] { line.GamePort, line.WebPort })
+        foreach (var port in new[] { line.GamePort, line.WebPort, line.ConsolePort })
         {
             if (p.GetValue(port) is { } text && !OperatorCommands.IsWhole(text, 0, 65535))
                 throw new UsageException($"{port.Name} 需要 0 到 65535 之间的端口号（0 为任选一个空闲端口），收到 \"{text}\"。");
@@ -51,6 +53,9 @@ internal static class ServeCommand
         }
         if (options.Problem() is { } problem)
             throw new UsageException(problem);
+        var console = ConsoleSettings(configuration);
+        if (console?.Problem() is { } consoleProblem)
+            throw new UsageException(consoleProblem);
         if (string.IsNullOrEmpty(options.GeoKey))
             options.GeoKey = null;
 
@@ -71,10 +76,40 @@ internal static class ServeCommand
         }
         await using (server)
         {
-            stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}。按 Ctrl+C 停止。");
-            await server.WaitForShutdownAsync(cancellationToken);
+            Pondrel.Server.Console.Hosting.ConsoleHost? host = null;
+            if (console is not null)
+            {
+                try
+                {
+                    host = await Pondrel.Server.Console.Hosting.ConsoleHost.StartAsync(console, server, options.DatabasePath, cancellationToken);
+                }
+                catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+                {
+                    stderr.WriteLine("运营后台启动失败: " + ServerCommandLine.OneLine(ex.Message));
+                    return ServerCommandLine.ExitFailure;
+                }
+            }
+            await using (host)
+            {
+                stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}" +
+                    (host is null ? "" : $"，运营后台 {host.BaseAddress}") + "。按 Ctrl+C 停止。");
+                await server.WaitForShutdownAsync(cancellationToken);
+            }
         }
         stdout.WriteLine("服务器已停止。");
         return ServerCommandLine.ExitOk;
+    }
+
+    /// <summary>The console's settings, or null when no port asks for it (it is off by default).</summary>
+    private static Pondrel.Server.Console.Hosting.ConsoleOptions? ConsoleSettings(IConfiguration configuration)
+    {
+        if (configuration["CONSOLE_PORT"] is not { Length: > 0 } port)
+            return null;
+        if (!OperatorCommands.IsWhole(port, 0, 65535))
+            throw new UsageException($"后台端口须为 0 到 65535 之间的整数，收到 \"{port}\"。");
+        var options = new Pondrel.Server.Console.Hosting.ConsoleOptions { Port = int.Parse(port, System.Globalization.CultureInfo.InvariantCulture) };
+        if (configuration["CONSOLE_BIND"] is { Length: > 0 } bind)
+            options.BindAddress = bind;
+        return options;
     }
 }
