@@ -20,4 +20,6 @@ public static class ReturnCode
     public const short UnknownLevelFile = 12;
     /// <summary>Commit: it would take progress away (stars, a bought way, infinite vigour, an achievement, coins beyond a priced purchase); nothing was stored.</summary>
     public const short ProgressBackwards = 13;
+    /// <summary>Commit: an operator has blocked the account; nothing was stored and it is in no list.</summary>
+    public const short AccountBlocked = 20;
 }

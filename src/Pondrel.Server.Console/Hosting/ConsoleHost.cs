@@ -51,6 +51,9 @@ public sealed class ConsoleHost : IAsyncDisposable
         services.AddSingleton(server);
         services.AddSingleton(server.Store);
         services.AddSingleton(server.Board);
+        services.AddSingleton(server.Controls);
+        services.AddSingleton(new Players.PlayerRows(db));
+        services.AddSingleton(sp => new Players.PlayerActions(db, sp.GetRequiredService<Players.PlayerRows>(), server.Controls, server.Board, store));
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {
             o.LoginPath = "/signin";

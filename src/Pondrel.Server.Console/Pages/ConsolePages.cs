@@ -1,4 +1,9 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Pondrel.Server.Console.Players;
+using Pondrel.Server.Protocol;
+using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Console.Pages;
 
@@ -7,5 +12,13 @@ internal static class ConsolePages
 {
     public static void Map(RouteGroupBuilder pages)
     {
+        pages.MapGet("/players", (Delegate)PlayersPage.Search);
+        pages.MapGet("/players/{id:long}", (HttpContext http, long id, PlayerRows rows, AccountControls controls, IRankIndex board) =>
+            PlayersPage.Show(http, id, rows, controls, board));
+        pages.MapPost("/players/{id:long}/rename", (Delegate)PlayersPage.Rename);
+        pages.MapPost("/players/{id:long}/block", (HttpContext http, long id, PlayerActions a, PlayerRows r, AccountControls c, IRankIndex b) =>
+            PlayersPage.Block(http, id, true, a, r, c, b));
+        pages.MapPost("/players/{id:long}/unblock", (HttpContext http, long id, PlayerActions a, PlayerRows r, AccountControls c, IRankIndex b) =>
+            PlayersPage.Block(http, id, false, a, r, c, b));
     }
 }

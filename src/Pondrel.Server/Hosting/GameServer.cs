@@ -48,6 +48,9 @@ public sealed class GameServer : IAsyncDisposable
     public IGameStore Store => _store;
     public IRankIndex Board { get; }
 
+    /// <summary>Blocked accounts and names set by an operator, as this process enforces them.</summary>
+    public AccountControls Controls => _app.Services.GetRequiredService<AccountControls>();
+
     /// <summary>The receipt verification the host wired in, if any (its counters are what tests and the bench read).</summary>
     public Pondrel.Server.Verification.ReceiptWorkers? Verification => _app.Services.GetService<Pondrel.Server.Verification.ReceiptWorkers>();
 
@@ -92,7 +95,9 @@ public sealed class GameServer : IAsyncDisposable
         services.AddSingleton<IConnectionListenerFactory, GatedListenerFactory>();
         services.AddSingleton(sp => new GameService(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<IRankIndex>(),
             sp.GetRequiredService<AttemptLimits>(), sp.GetRequiredService<ILogger<GameService>>(),
-            sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.ReceiptQueue>()));
+            sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.ReceiptQueue>(),
+            sp.GetRequiredService<AccountControls>()));
+        services.AddSingleton(sp => new AccountControls(options.DatabasePath, sp.GetRequiredService<ILogger<AccountControls>>()));
         configureServices?.Invoke(services);
 
         ListenOptions? gameListen = null, webListen = null;
@@ -123,6 +128,11 @@ public sealed class GameServer : IAsyncDisposable
             await board.LoadAsync(store, cancellationToken).ConfigureAwait(false);
             watch.Stop();
             store.RankingSink = board;
+            var controls = app.Services.GetRequiredService<AccountControls>();
+            await controls.StartAsync().ConfigureAwait(false);
+            // The store lists every player; blocked ones stay out.
+            foreach (long blocked in controls.Blocked)
+                await board.RemoveAsync(blocked).ConfigureAwait(false);
             if (options.News is not null)
                 await store.SetNewsAsync(options.News).ConfigureAwait(false);
 

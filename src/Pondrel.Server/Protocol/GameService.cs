@@ -16,7 +16,7 @@ namespace Pondrel.Server.Protocol;
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log,
-    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null)
+    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null, AccountControls? controls = null)
 {
     private readonly RepeatedTexts _lists = new();
 
@@ -131,6 +131,14 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         }
 
         var account = session.Account!;
+        if (controls?.IsBlocked(account.Id) == true)
+        {
+            log.LogInformation("commit of account {Number} from {Remote} refused: the account is blocked", account.Id, session.Remote);
+            return Reply.Fail(ReturnCode.AccountBlocked);
+        }
+        // A name an operator set stays: the game's own is the one it replaced.
+        if (controls?.NameOf(account.Id) is { } setName)
+            nickname = setName;
         var next = RecordFigures.Read(scene, player);
         var gate = _accountGates[(int)(account.Id & (_accountGates.Length - 1))];
         await gate.WaitAsync();

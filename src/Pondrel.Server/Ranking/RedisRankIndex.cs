@@ -106,6 +106,20 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return 1
         """;
 
+    // KEYS: total, best, province, province-set prefix, generation prefix. ARGV: member. The version stays, so
+    // only a newer change lists the player again.
+    private const string RemoveScript = """
+        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
+        local province = redis.call('HGET', KEYS[3], ARGV[1]) or ''
+        if top(KEYS[1]) then redis.call('INCR', KEYS[5] .. 'total') end
+        if top(KEYS[2]) then redis.call('INCR', KEYS[5] .. 'best') end
+        if province ~= '' and top(KEYS[4] .. province) then redis.call('INCR', KEYS[5] .. 'in:' .. province) end
+        redis.call('ZREM', KEYS[1], ARGV[1])
+        redis.call('ZREM', KEYS[2], ARGV[1])
+        if province ~= '' then redis.call('ZREM', KEYS[4] .. province, ARGV[1]) end
+        return 1
+        """;
+
     // One round trip for a whole rankings answer. KEYS: total, best, name, ready, province-set prefix,
     // generation prefix. ARGV: member, province, list length, then the stamps ("epoch:generation") of the lists
     // this process holds: a list comes back only when its stamp has moved on, else false.
@@ -378,6 +392,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             Log?.LogWarning("new nickname not sent to Redis: {Message}", ex.Message);
         }
     }
+
+    public async ValueTask RemoveAsync(long id) =>
+        await Db.ScriptEvaluateAsync(RemoveScript, [_total, _best, _province, _provincePrefix, _generationPrefix], [Member(id)]).ConfigureAwait(false);
 
     public async ValueTask<RankingsView> QueryAsync(long id, string? province)
     {
