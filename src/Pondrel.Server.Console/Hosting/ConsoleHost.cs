@@ -53,6 +53,8 @@ public sealed class ConsoleHost : IAsyncDisposable
         services.AddSingleton(server.Board);
         services.AddSingleton(server.Controls);
         services.AddSingleton(new Players.PlayerRows(db));
+        services.AddSingleton(new ConsoleDatabase(db));
+        services.AddSingleton(sp => new Gifts.GiftCodes(db, server.Store, store));
         services.AddSingleton(sp => new Players.PlayerActions(db, sp.GetRequiredService<Players.PlayerRows>(), server.Controls, server.Board, store));
         services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {

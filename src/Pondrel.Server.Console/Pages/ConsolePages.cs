@@ -7,6 +7,9 @@ using Pondrel.Server.Ranking;
 
 namespace Pondrel.Server.Console.Pages;
 
+/// <summary>The game's database address, for the pages that read its tables themselves.</summary>
+internal sealed record ConsoleDatabase(string Address);
+
 /// <summary>The pages behind the sign-in, one file each.</summary>
 internal static class ConsolePages
 {
@@ -20,5 +23,11 @@ internal static class ConsolePages
             PlayersPage.Block(http, id, true, a, r, c, b));
         pages.MapPost("/players/{id:long}/unblock", (HttpContext http, long id, PlayerActions a, PlayerRows r, AccountControls c, IRankIndex b) =>
             PlayersPage.Block(http, id, false, a, r, c, b));
+        pages.MapGet("/gifts", (Delegate)GiftsPage.Get);
+        pages.MapPost("/gifts", (Delegate)GiftsPage.Create);
+        pages.MapPost("/gifts/disable", (Delegate)GiftsPage.Disable);
+        pages.MapGet("/news", (Delegate)NewsPage.Show);
+        pages.MapPost("/news", (Delegate)NewsPage.Save);
+        pages.MapGet("/ranks", (HttpContext http, IRankIndex board, PlayerRows rows, ConsoleDatabase db) => RanksPage.Show(http, board, rows, db.Address));
     }
 }
