@@ -28,6 +28,7 @@ internal static class ConsolePages
         pages.MapPost("/gifts/disable", (Delegate)GiftsPage.Disable);
         pages.MapGet("/news", (Delegate)NewsPage.Show);
         pages.MapPost("/news", (Delegate)NewsPage.Save);
+        pages.MapGet("/health", (Delegate)HealthPage.Show);
         pages.MapGet("/ranks", (HttpContext http, IRankIndex board, PlayerRows rows, ConsoleDatabase db) => RanksPage.Show(http, board, rows, db.Address));
     }
 }

@@ -57,6 +57,10 @@ internal static class Html
         return Results.Content(sb.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 
+    /// <summary>One figure in a card: a label above a large value.</summary>
+    public static void Figure(StringBuilder sb, string label, string value) =>
+        sb.Append($"<div class=\"card\"><div class=\"muted\">{E(label)}</div><div class=\"figure\">{E(value)}</div></div>");
+
     /// <summary>A table with a header row; the cells are HTML already.</summary>
     public static string Table(IEnumerable<string> heads, IEnumerable<IEnumerable<string>> rows, string empty)
     {

@@ -108,9 +108,6 @@ internal static class PlayersPage
 
     private static string Place(long place) => place >= ProtocolInfo.Unranked || place <= 0 ? "未上榜" : $"第 {place} 名";
 
-    private static void Figure(StringBuilder sb, string label, string value) =>
-        sb.Append($"<div class=\"card\"><div class=\"muted\">{E(label)}</div><div class=\"figure\">{E(value)}</div></div>");
-
     private static void Row(StringBuilder sb, string label, string value, bool raw = false) =>
         sb.Append($"<tr><th>{E(label)}</th><td>{(raw ? value : E(value))}</td></tr>");
 }

@@ -48,6 +48,10 @@ public sealed class GameServer : IAsyncDisposable
     public IGameStore Store => _store;
     public IRankIndex Board { get; }
 
+    public ServerMeter Meter => _app.Services.GetRequiredService<ServerMeter>();
+    public RecentWarnings Warnings => _app.Services.GetRequiredService<RecentWarnings>();
+    public int OpenConnections => _app.Services.GetRequiredService<ConnectionGate>().Open;
+
     /// <summary>Blocked accounts and names set by an operator, as this process enforces them.</summary>
     public AccountControls Controls => _app.Services.GetRequiredService<AccountControls>();
 
@@ -96,7 +100,11 @@ public sealed class GameServer : IAsyncDisposable
         services.AddSingleton(sp => new GameService(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<IRankIndex>(),
             sp.GetRequiredService<AttemptLimits>(), sp.GetRequiredService<ILogger<GameService>>(),
             sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.ReceiptQueue>(),
-            sp.GetRequiredService<AccountControls>()));
+            sp.GetRequiredService<AccountControls>(), sp.GetRequiredService<ServerMeter>()));
+        services.AddSingleton<ServerMeter>();
+        var warnings = new RecentWarnings();
+        builder.Logging.AddProvider(warnings);
+        services.AddSingleton(warnings);
         services.AddSingleton(sp => new AccountControls(options.DatabasePath, sp.GetRequiredService<ILogger<AccountControls>>()));
         configureServices?.Invoke(services);
 

@@ -16,7 +16,7 @@ namespace Pondrel.Server.Protocol;
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log,
-    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null, AccountControls? controls = null)
+    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null, AccountControls? controls = null, ServerMeter? meter = null)
 {
     private readonly RepeatedTexts _lists = new();
 
@@ -27,6 +27,14 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
 
     public async Task<Reply> HandleAsync(GameSession session, short operation, Dictionary<short, object?> p)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var reply = await AnswerAsync(session, operation, p);
+        meter?.Record(operation, reply.ReturnCode, start);
+        return reply;
+    }
+
+    private async Task<Reply> AnswerAsync(GameSession session, short operation, Dictionary<short, object?> p)
     {
         try
         {
