@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Mvc;
 using Pondrel.Server.Storage;
 using static Pondrel.Server.Console.Pages.Html;
 
@@ -10,7 +11,7 @@ internal static class NewsPage
     private const string GameDefault = "欢迎来到 Pondrel！戳破气球，收集星星。";
     public const int MaxLength = 200;
 
-    public static async Task<IResult> Show(HttpContext http, IGameStore store)
+    public static async Task<IResult> Show(HttpContext http, [FromServices] IGameStore store)
     {
         string news = await store.GetNewsAsync();
         string draft = http.Request.Query["preview"].Count > 0 ? http.Request.Query["preview"].ToString() : news;
@@ -30,7 +31,7 @@ internal static class NewsPage
         return Page(http, "新闻", body, notice: done);
     }
 
-    public static async Task<IResult> Save(HttpContext http, IGameStore store, Storage.ConsoleStore audit)
+    public static async Task<IResult> Save(HttpContext http, [FromServices] IGameStore store, Storage.ConsoleStore audit)
     {
         var form = await http.Request.ReadFormAsync();
         string text = Pondrel.Server.TextRules.OneLine(form["text"].ToString()).Trim();

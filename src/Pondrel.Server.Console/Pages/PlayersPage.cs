@@ -24,7 +24,7 @@ internal static class PlayersPage
         string q = http.Request.Query["q"].ToString();
         var sb = new StringBuilder("<div class=\"card\">");
         sb.Append("<form method=\"get\" action=\"/players\" class=\"row\"><label for=\"q\">游客编号、昵称或省份</label>");
-        sb.Append($"<input type=\"text\" id=\"q\" name=\"q\" value=\"{E(q)}\" maxlength=\"64\" placeholder=\"如 游客12、小明、广东省\"><button>查找</button></form></div>");
+        sb.Append($"<input type=\"text\" id=\"q\" name=\"q\" value=\"{E(q)}\" maxlength=\"64\" placeholder=\"如 游客12 或 广东省\"><button>查找</button></form></div>");
         if (q.Trim().Length > 0)
         {
             var found = await rows.SearchAsync(q);

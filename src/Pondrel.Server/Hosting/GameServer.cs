@@ -135,9 +135,9 @@ public sealed class GameServer : IAsyncDisposable
             var watch = Stopwatch.StartNew();
             await board.LoadAsync(store, cancellationToken).ConfigureAwait(false);
             watch.Stop();
-            store.RankingSink = board;
             var controls = app.Services.GetRequiredService<AccountControls>();
             await controls.StartAsync().ConfigureAwait(false);
+            store.RankingSink = new BlockedAccountsFilter(board, controls);
             // The store lists every player; blocked ones stay out.
             foreach (long blocked in controls.Blocked)
                 await board.RemoveAsync(blocked).ConfigureAwait(false);
