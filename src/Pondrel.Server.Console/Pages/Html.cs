@@ -113,13 +113,14 @@ internal static class Html
         .notice{background:#e3f4e8;border-left:4px solid #2e9e5b;padding:10px 14px;border-radius:6px}
         .notice.error{background:#fdecea;border-left-color:#c0392b}
         .muted{color:#7b8794}
-        .tag{display:inline-block;padding:1px 8px;border-radius:10px;font-size:13px;background:#eef2f7}
+        .tag{display:inline-block;white-space:nowrap;padding:1px 8px;border-radius:10px;font-size:13px;background:#eef2f7}
         .tag.bad{background:#fdecea;color:#a93226}
         .tag.good{background:#e3f4e8;color:#1e7b45}
         .grid{display:grid;grid-template-columns:repeat(auto-fill,minmax(230px,1fr));gap:14px}
         .figure{font-size:24px;font-weight:700;color:#1d3557}
         .signin{max-width:380px;margin:70px auto}
         .signin form{display:flex;flex-direction:column;gap:12px}
+        .horn{display:inline-block;margin-right:12px;padding:0 8px;border-radius:4px;background:#e9b949;color:#20252b;font-size:13px;font-weight:700}
         .preview{background:#20252b;color:#ffe9a8;padding:12px 16px;border-radius:6px;font-size:16px;white-space:nowrap;overflow:hidden;text-overflow:ellipsis}
         """;
 }

@@ -18,8 +18,8 @@ internal static class NewsPage
         string shown = draft.Trim().Length == 0 ? GameDefault : draft;
         string body = $"""
             <div class="card"><div class="muted">游戏开始界面里的样子{(draft == news ? "（当前）" : "（预览，尚未保存）")}：</div>
-            <div class="preview" id="preview">📢 {E(shown)}</div>
-            <p class="muted">游戏里一行约显示 22 个汉字，超出的部分会被截断。留空则显示游戏自带的欢迎语。</p></div>
+            <div class="preview" id="preview"><span class="horn">公告</span>{E(shown)}</div>
+            <p class="muted">游戏里一行约显示 21 个汉字，更长的可能显示不全。留空则显示游戏自带的欢迎语。</p></div>
             <div class="card">
             <form method="get" action="/news"><label for="preview-text">新闻</label>
             <textarea id="preview-text" name="preview" maxlength="{MaxLength}">{E(draft)}</textarea>
