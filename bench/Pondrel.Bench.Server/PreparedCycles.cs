@@ -31,12 +31,27 @@ internal sealed class PreparedCycles
         }
     }
 
+    private long _commitTicks, _rankingsTicks, _timed;
+
     /// <summary>Client <paramref name="i"/>'s next cycle against the game server; every answer must be 0.</summary>
     public async Task GameAsync(BenchClient c, int i)
     {
         int k = Next(i);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Answered(await c.SendAsync(_frames[i][k]));
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Answered(await c.SendAsync(_frames[i][k + 1]));
+        Interlocked.Add(ref _commitTicks, t1 - t0);
+        Interlocked.Add(ref _rankingsTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
+        Interlocked.Increment(ref _timed);
+    }
+
+    /// <summary>The mean commit and rankings answer times (ms) since the last call.</summary>
+    public (double CommitMs, double RankingsMs) TakeSplit()
+    {
+        long n = Interlocked.Exchange(ref _timed, 0);
+        double ms(long ticks) => n == 0 ? 0 : ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
+        return (ms(Interlocked.Exchange(ref _commitTicks, 0)), ms(Interlocked.Exchange(ref _rankingsTicks, 0)));
     }
 
     /// <summary>The same frames against the echo, whose answers mean nothing.</summary>

@@ -38,7 +38,7 @@ try
         Console.WriteLine();
     }
     if (settings.Runs("shared"))
-        await SharedBench.RunAsync(settings);
+        await SharedBench.RunAsync(root, settings);
 }
 finally
 {
@@ -60,6 +60,12 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
     public string? Postgres { get; init; }
     public string? Redis { get; init; }
 
+    /// <summary>Whether --redis was given: otherwise the shared part starts a Redis of its own where it can.</summary>
+    public bool RedisGiven { get; init; }
+
+    /// <summary>Client counts for the shared part (--shared-clients, default 64,1024).</summary>
+    public int[] SharedClientCounts { get; init; } = [64, 1024];
+
     /// <summary>The exit code when <see cref="Parse"/> gave no settings: 0 after --help, 2 after a bad line.</summary>
     public static int Exit { get; private set; }
 
@@ -71,19 +77,20 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
         var noFsync = new Option<bool>("--no-fsync") { Description = "do not sync commits to disk", Arity = ArgumentArity.Zero };
         var only = new Option<string?>("--only") { Arity = ArgumentArity.ZeroOrOne, HelpName = "PARTS", Description = "comma-separated parts to run" };
         var postgres = new Option<string?>("--postgres") { Arity = ArgumentArity.ZeroOrOne, HelpName = "CONNECTION", Description = "PostgreSQL for the shared part (default PONDREL_TEST_POSTGRES)" };
-        var redis = new Option<string?>("--redis") { Arity = ArgumentArity.ZeroOrOne, HelpName = "HOST:PORT", Description = "Redis for the shared part (default PONDREL_TEST_REDIS)" };
+        var redis = new Option<string?>("--redis") { Arity = ArgumentArity.ZeroOrOne, HelpName = "HOST:PORT", Description = "Redis for the shared part (default: one of its own from redis-server, else PONDREL_TEST_REDIS)" };
         var clients = new Option<string?>("--clients") { Arity = ArgumentArity.ZeroOrOne, HelpName = "N,N,...", Description = "client counts for the cycles part (default 1,64,1024)" };
-        var root = new RootCommand("Pondrel server benchmark") { seconds, accounts, noFsync, only, postgres, redis, clients };
+        var sharedClients = new Option<string?>("--shared-clients") { Arity = ArgumentArity.ZeroOrOne, HelpName = "N,N,...", Description = "client counts for the shared part (default 64,1024)" };
+        var root = new RootCommand("Pondrel server benchmark") { seconds, accounts, noFsync, only, postgres, redis, clients, sharedClients };
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         string? problem = parsed.UnmatchedTokens.FirstOrDefault() is { } stray ? $"unknown option or argument \"{stray}\" ({Use})"
-            : new[] { seconds, accounts, only, postgres, redis, clients }.FirstOrDefault(o => parsed.GetResult(o) is { } r && (r.Tokens.Count == 0 || r.IdentifierTokenCount > 1)) is { } bad ? $"{bad.Name} needs one value"
+            : new[] { seconds, accounts, only, postgres, redis, clients, sharedClients }.FirstOrDefault(o => parsed.GetResult(o) is { } r && (r.Tokens.Count == 0 || r.IdentifierTokenCount > 1)) is { } bad ? $"{bad.Name} needs one value"
             : parsed.Errors.Count > 0 ? $"cannot read the command line ({Use})"
             : null;
         double s = 5;
         int n = 1_000_000;
         if (problem is null && parsed.Action is System.CommandLine.Help.HelpAction)
         {
-            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared] [--clients N,N,...] [--postgres CONNECTION] [--redis HOST:PORT]");
+            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared] [--clients N,N,...] [--shared-clients N,N,...] [--postgres CONNECTION] [--redis HOST:PORT]");
             Exit = 0;
             return null;
         }
@@ -94,14 +101,17 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
         HashSet<string>? parts = parsed.GetValue(only) is { } list ? [.. list.Split(',')] : null;
         if (problem is null && parts?.FirstOrDefault(p => !Parts.Contains(p)) is { } unknown)
             problem = $"--only: unknown part \"{unknown}\" ({Use})";
-        int[] counts = [1, 64, 1024];
-        if (problem is null && parsed.GetValue(clients) is { } cl)
+        int[] counts = [1, 64, 1024], shared = [64, 1024];
+        foreach (var (option, set) in new (Option<string?>, Action<int[]>)[] { (clients, c => counts = c), (sharedClients, c => shared = c) })
         {
-            var parsedCounts = cl.Split(',').Select(c => int.TryParse(c, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) && v is >= 1 and <= 8192 ? v : 0).ToArray();
-            if (parsedCounts.Contains(0))
-                problem = $"--clients needs whole numbers from 1 to 8192, separated by commas, not \"{cl}\"";
-            else
-                counts = parsedCounts;
+            if (problem is null && parsed.GetValue(option) is { } cl)
+            {
+                var parsedCounts = cl.Split(',').Select(c => int.TryParse(c, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) && v is >= 1 and <= 8192 ? v : 0).ToArray();
+                if (parsedCounts.Contains(0))
+                    problem = $"{option.Name} needs whole numbers from 1 to 8192, separated by commas, not \"{cl}\"";
+                else
+                    set(parsedCounts);
+            }
         }
         if (problem is not null)
         {
@@ -114,6 +124,8 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
             Only = parts,
             Postgres = parsed.GetValue(postgres) ?? Environment.GetEnvironmentVariable("PONDREL_TEST_POSTGRES"),
             Redis = parsed.GetValue(redis) ?? Environment.GetEnvironmentVariable("PONDREL_TEST_REDIS"),
+            RedisGiven = parsed.GetValue(redis) is not null,
+            SharedClientCounts = shared,
         };
     }
 }
@@ -320,7 +332,7 @@ internal static class Measure
         }));
     }
 
-    private static async Task<RunResult> TimedAsync(string name, IReadOnlyList<BenchClient> clients, Func<BenchClient, int, Task> cycle, double seconds)
+    public static async Task<RunResult> TimedAsync(string name, IReadOnlyList<BenchClient> clients, Func<BenchClient, int, Task> cycle, double seconds)
     {
 
         var lists = new List<double>[clients.Count];

@@ -20,6 +20,16 @@ internal sealed class ServerChild : IAsyncDisposable
 
     public IPEndPoint GameEndPoint { get; }
 
+    /// <summary>CPU time the server process has used so far.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     public static async Task<ServerChild> StartAsync(string db, string? redis, string redisPrefix, bool durable)
     {
         string self = Environment.ProcessPath!;

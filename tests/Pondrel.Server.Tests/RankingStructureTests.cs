@@ -68,6 +68,57 @@ public class RankListTests
         Assert.Equal(1999, list.PlaceOf(2000));
     }
 
+    /// <summary>
+    /// Block shapes the random test seldom reaches: a list built in order holds 448 players a block, so a few
+    /// thousand removals or inserts at chosen places empty a middle block, split the first, or grow the list past
+    /// the 15 blocks its first block index covers.
+    /// </summary>
+    [Theory]
+    [InlineData("a middle block empties", 2000, 448, 896, 0)]
+    [InlineData("the first block thins out, so the top 100 runs into the next", 2000, 0, 400, 0)]
+    [InlineData("the last block empties", 1400, 1344, 1400, 0)]
+    [InlineData("built over 15 blocks", 9000, 0, 0, 0)]
+    [InlineData("grows by inserts from one block past 15", 448, 0, 0, 8000)]
+    [InlineData("inserts at the top split the first block again and again", 448, 0, 0, -3000)]
+    public void Places_and_the_top_hold_through_block_shapes(string shape, int built, int removeFrom, int removeTo, int inserts)
+    {
+        _ = shape;
+        var values = new PagedColumn<double>(0);
+        for (int id = 1; id <= built; id++)
+            values[id] = 100_000 - id;
+        var list = new RankList(values);
+        list.Build(Enumerable.Range(1, built).ToArray());
+        var members = Enumerable.Range(1, built).ToHashSet();
+        // Removing places removeFrom..removeTo-1 of the built order, from the back so each place is still its own.
+        for (int place = removeTo - 1; place >= removeFrom; place--)
+        {
+            Assert.Equal(place, list.Remove(place + 1));
+            members.Remove(place + 1);
+        }
+        var rng = new Random(7);
+        for (int k = 0; k < Math.Abs(inserts); k++)
+        {
+            int id = 20_000 + k;
+            // Positive: anywhere; negative: always at the very top.
+            values[id] = inserts > 0 ? rng.Next(0, 100_000) + 0.5 : 200_000 + k;
+            int placed = list.Insert(id);
+            Assert.Equal(placed, list.PlaceOf(id));
+            members.Add(id);
+        }
+
+        var model = Sorted(members, values);
+        Assert.Equal(model.Count, list.Count);
+        Assert.Equal(model, list.All());
+        for (int i = 0; i < model.Count; i += 1 + i / 200)
+            Assert.Equal(i, list.PlaceOf(model[i]));
+        Assert.Equal(model.Count - 1, list.PlaceOf(model[^1]));
+        var top = new int[100];
+        Assert.Equal(Math.Min(100, model.Count), list.CopyTop(top));
+        Assert.Equal(model.Take(100), top.Take(Math.Min(100, model.Count)));
+        Assert.Equal(model.Count(m => values[m] > 50_000), list.CountBefore(50_000, int.MaxValue));
+        Assert.Equal(model.Count, list.CountBefore(double.MinValue, 0));
+    }
+
     [Fact]
     public void Higher_values_come_first_and_ties_go_by_account_number()
     {
@@ -348,5 +399,74 @@ public class TextRulesTests
         string name = new string('a', TextRules.MaxNicknameLength - 1) + "😀";
         Assert.Equal(new string('a', TextRules.MaxNicknameLength - 1), TextRules.CleanName(name));
         Assert.Equal(TextRules.MaxNicknameLength, TextRules.CleanName(new string('名', 100)).Length);
+    }
+}
+
+public class RankingBoardChangeTests
+{
+    /// <summary>Every named change, made after the texts were cached, shows in every list and place as sorting everyone would.</summary>
+    [Theory]
+    [MemberData(nameof(ListChangeCases.Names), MemberType = typeof(ListChangeCases))]
+    public async Task A_change_to_cached_lists_reads_as_sorting_everyone(string name)
+    {
+        var model = ListChangeCases.Seed();
+        var board = new RankingBoard();
+        board.Load(model.ReadRankedPlayers());
+        var steps = ListChangeCases.Cases[name](model);
+        var probes = ListChangeCases.Probes(model, steps);
+        foreach (var province in ListChangeCases.Provinces)
+            Assert.Equal(model.Expected(11, province), board.Query(11, province)); // cached now
+
+        await ListChangeCases.ApplyAsync(board, model, steps, versioned: false);
+        foreach (long id in probes)
+            foreach (var province in ListChangeCases.Provinces)
+                Assert.Equal(model.Expected(id, province), board.Query(id, province));
+    }
+}
+
+public class RankingBoardLoadTests
+{
+    /// <summary>Loading again (a rebuild from the store) replaces everything, also lists and names the new load lacks.</summary>
+    [Fact]
+    public void A_second_load_replaces_the_first()
+    {
+        var board = new RankingBoard();
+        board.Load(Enumerable.Range(1, 3000).Select(i => new RankedPlayer(i, "旧" + i, "北京市", i * 1e7, i, Stars: 1)));
+        _ = board.Query(1, "北京市");
+        var model = new RankListModel();
+        board.Load(Enumerable.Range(2000, 600).Select(i => model.Apply(new RankedPlayer(i, "新" + i, i % 2 == 0 ? "上海市" : "", 5000 - i, i % 50, Stars: i % 3))));
+        Assert.Equal(model.Players.Count(p => p.Stars > 0), board.Count);
+        foreach (long id in new long[] { 1, 2000, 2001, 2599 })
+            foreach (var province in new[] { "北京市", "上海市" })
+                Assert.Equal(model.Expected(id, province), board.Query(id, province));
+    }
+}
+
+public class RankingBoardNameTests
+{
+    /// <summary>
+    /// Renamed players leave their old names behind in the name storage; once that garbage is large the board
+    /// copies the live names over, and every list, also of players without verified stars, still shows the right ones.
+    /// </summary>
+    [Fact]
+    public void Names_replaced_many_times_are_compacted_and_every_list_keeps_the_right_names()
+    {
+        var model = new RankListModel();
+        var board = new RankingBoard();
+        board.Load(Enumerable.Range(1, 20).Select(i => model.Apply(new RankedPlayer(i, "起名" + i, "北京市", i * 1e7, i, Stars: i % 2))));
+        long start = board.MemoryBytes;
+        // 240-byte names: about 70,000 renames leave 16 MiB behind.
+        string Long(int round, int id) => new string('名', 78) + (round % 10) + (id % 10);
+        for (int round = 0; round < 3600; round++)
+            for (int id = 1; id <= 20; id++)
+                board.Apply(model.Apply(model[id] with { Nickname = Long(round, id) }));
+        Assert.InRange(board.MemoryBytes, 0, start + (4 << 20));
+        foreach (long id in new long[] { 1, 2, 19, 20 })
+            Assert.Equal(model.Expected(id, "北京市"), board.Query(id, "北京市"));
+
+        board.Apply(model.Apply(model[2] with { Nickname = "最后" }));
+        board.Rename(3, "绑定");
+        model.Rename(3, "绑定");
+        Assert.Equal(model.Expected(2, "北京市"), board.Query(2, "北京市"));
     }
 }

@@ -79,7 +79,7 @@ public class SharedStoreTests
         {
             var keys = new List<StackExchange.Redis.RedisKey>();
             await foreach (var key in server.GetServers()[0].KeysAsync(pattern: board.Prefix + "*"))
-                if (key.ToString() != board.Prefix + "v2:ready")
+                if (key.ToString() != board.Prefix + Pondrel.Server.Ranking.RedisRankIndex.ListsVersion + "ready")
                     keys.Add(key);
             await server.GetDatabase().KeyDeleteAsync([.. keys]);
         }

@@ -1,5 +1,3 @@
-using Pondrel.Server.Storage;
-
 namespace Pondrel.Server.Ranking;
 
 /// <summary>
@@ -12,7 +10,7 @@ public interface IRankIndex : IRankingSink
     long Count { get; }
 
     /// <summary>Fills the index from the store's players when it needs that (always for one in memory).</summary>
-    Task LoadAsync(IGameStore store, CancellationToken cancellationToken = default);
+    Task LoadAsync(IRankedPlayerSource store, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// The lists and the own places of <paramref name="id"/>. <paramref name="province"/> null means the request

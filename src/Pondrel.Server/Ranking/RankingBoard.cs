@@ -3,24 +3,6 @@ using System.Collections.Concurrent;
 namespace Pondrel.Server.Ranking;
 
 /// <summary>
-/// What the rank lists need to know about one player who has committed at least once. <paramref name="Composite"/>
-/// is the part of the composite value below the stars (best score × 10^7 + coins); <paramref name="Stars"/> the
-/// player's verified stars as far as the sender knows them (0 when it does not): an index keeps the highest it has
-/// seen, since verified stars only ever rise, so commits and verifications may reach it in any order. The overall
-/// and province lists hold only players with verified stars, by Stars × 10^12 + Composite. <paramref name="Version"/>
-/// counts the player's commits where the store keeps that count (0 otherwise), so an index shared by several
-/// server processes can drop a change that arrives after a newer one.
-/// </summary>
-public sealed record RankedPlayer(long Id, string Nickname, string Province, double Composite, double BestScore, long Version = 0, int Stars = 0)
-{
-    /// <summary>The value the overall and province lists rank by, for a player with <paramref name="stars"/> verified stars.</summary>
-    public static double Listed(int stars, double composite) => stars * Pondrel.Net.RankingValue.StarUnit + composite;
-}
-
-/// <summary>The answer to a rankings request: three lists as "name,value," pairs and the own places.</summary>
-public sealed record RankingsView(string Total, long OwnTotalPlace, string Score, long OwnScorePlace, string? Province, long OwnProvincePlace);
-
-/// <summary>
 /// The three rank lists held in memory in step with the store: the national list by composite value, the
 /// score-mode list by best score, and one list per province by composite value. The store reports every
 /// committed change in commit order; start-up loads the lot from the store. Everything is kept in columns by
@@ -79,7 +61,7 @@ public sealed class RankingBoard : IRankIndex
         }
     }
 
-    public Task LoadAsync(Pondrel.Server.Storage.IGameStore store, CancellationToken cancellationToken = default)
+    public Task LoadAsync(IRankedPlayerSource store, CancellationToken cancellationToken = default)
     {
         Load(store.ReadRankedPlayers());
         return Task.CompletedTask;
@@ -409,20 +391,6 @@ public sealed class RankingBoard : IRankIndex
 
     private static string TextOf(in ListRead list) =>
         list.Text ?? list.Shared?.Text ?? list.Cache!.Share(new TopRows(list.Cache, list.Generation, list.Rows!)).Text;
-
-    /// <summary>The first <paramref name="count"/> players of the national list (operator command).</summary>
-    public IReadOnlyList<(long Place, string Name, double Composite, double Best)> Top(int count)
-    {
-        lock (_writeLock)
-        {
-            var ids = new int[Math.Clamp(count, 0, _total.Count)];
-            int n = _total.CopyTop(ids);
-            var rows = new List<(long, string, double, double)>(n);
-            for (int i = 0; i < n; i++)
-                rows.Add((i + 1, _names.Get(_name[ids[i]]), _composite[ids[i]], _best[ids[i]]));
-            return rows;
-        }
-    }
 
     private const long ProtocolUnranked = Pondrel.Net.ProtocolInfo.Unranked;
 

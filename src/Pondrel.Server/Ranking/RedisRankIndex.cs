@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Pondrel.Server.Storage;
 using StackExchange.Redis;
 
 namespace Pondrel.Server.Ranking;
@@ -21,72 +20,114 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // member order, so the member is the id subtracted from a fixed maximum, in fixed-width digits.
     private const long MemberBase = 999_999_999_999_999_999;
 
-    // KEYS: total, best, version, province, name, province-set prefix, generation prefix, stars, rest.
-    // ARGV: seven values a player (member, version, rest, best, province, name, stars), for several players in
-    // commit order: one script call for a group of commits instead of one a player. "rest" is the composite below
-    // the stars; verified stars only rise, so the highest seen is kept whatever the commit's version. Only players
-    // with verified stars are in the total and province sets, by stars × 10^12 + rest (formatted whole: Lua's own
-    // number text keeps 14 digits).
-    // A list's generation goes up whenever its top 100 may show something new, so processes can keep the
-    // list text and fetch it again only then.
-    private const string ApplyScript = """
-        local changed = {}
-        local function top(key, member) local r = redis.call('ZREVRANK', key, member) return r and r < 100 end
-        for at = 1, #ARGV, 7 do
-          local member, ver = ARGV[at], tonumber(ARGV[at + 1])
-          local rest, best, province, name = ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], ARGV[at + 5]
-          local stars = math.max(tonumber(redis.call('HGET', KEYS[8], member) or '0'), tonumber(ARGV[at + 6]))
-          if stars > 0 then redis.call('HSET', KEYS[8], member, stars) end
-          local old = redis.call('HGET', KEYS[3], member)
-          if not (old and ver > 0 and tonumber(old) >= ver) then
-            local total = false
-            if stars > 0 then total = string.format('%.0f', stars * 1e12 + tonumber(rest)) end
-            local oldProvince = redis.call('HGET', KEYS[4], member) or ''
-            local oldName = redis.call('HGET', KEYS[5], member)
-            local oldRest = redis.call('HGET', KEYS[9], member)
-            local oldTotal, oldBest = redis.call('ZSCORE', KEYS[1], member), redis.call('ZSCORE', KEYS[2], member)
-            redis.call('HSET', KEYS[3], member, ver)
-            if not (oldRest and tonumber(oldRest) == tonumber(rest) and tonumber(oldTotal) == tonumber(total)
-                    and oldBest and tonumber(oldBest) == tonumber(best) and oldProvince == province and oldName == name) then
-              if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
-              if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
-              if oldProvince ~= '' and not changed['in:' .. oldProvince] and top(KEYS[6] .. oldProvince, member) then changed['in:' .. oldProvince] = true end
-              if oldProvince ~= '' and (oldProvince ~= province or not total) then redis.call('ZREM', KEYS[6] .. oldProvince, member) end
-              if total then
-                redis.call('ZADD', KEYS[1], total, member)
-                if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, member) end
-              else
-                redis.call('ZREM', KEYS[1], member)
-              end
-              redis.call('ZADD', KEYS[2], best, member)
-              redis.call('HSET', KEYS[4], member, province)
-              redis.call('HSET', KEYS[5], member, name)
-              redis.call('HSET', KEYS[9], member, rest)
-              if not changed['total'] and top(KEYS[1], member) then changed['total'] = true end
-              if not changed['best'] and top(KEYS[2], member) then changed['best'] = true end
-              if province ~= '' and not changed['in:' .. province] and top(KEYS[6] .. province, member) then changed['in:' .. province] = true end
-            end
+    // Keys: the sets "total", "best" and "in:" + province; one hash a player ("p:" + member: v the commit count,
+    // s the verified stars, r the composite below the stars, b the best score, pr the province list, n the name),
+    // so a change reads and writes a player in one call each; "name" (member → name) for formatting lists;
+    // "generation" and "cutoff" (list → value); "ready" (the epoch of the filled lists); "text:" + list.
+    //
+    // The three scripts that change the lists take the same keys: total, best, player prefix, name, province-set
+    // prefix, generation, cutoff. A list's generation goes up whenever its top 100 may show something new, so every
+    // process can keep the list text and fetch it again only then. Whether a change reaches the top is told by the
+    // list's cutoff (its 100th entry, "member|score", absent while the list is shorter), kept by the writers: a
+    // player whose old or new place sorts at or before it changes what the top shows. The cutoff holds until its
+    // list is changed, since a change below it leaves the top as it was, and is read again after each such change:
+    // no rank lookups only to learn whether a text is still good. Only players with verified stars are in the
+    // total and province sets, by stars × 10^12 + rest (formatted whole: Lua's own number text keeps 14 digits).
+    private const string ListChanges = """
+        local changed, cuts = {}, {}
+        local function listKey(list)
+          if list == 'total' then return KEYS[1] elseif list == 'best' then return KEYS[2] end
+          return KEYS[5] .. string.sub(list, 4)
+        end
+        local function touch(list, score, member)
+          if changed[list] or not score then return end
+          local c = cuts[list]
+          if c == nil then
+            local raw = redis.call('HGET', KEYS[7], list)
+            c = raw and {tonumber(string.sub(raw, 20)), string.sub(raw, 1, 18)} or false
+            cuts[list] = c
+          end
+          if not c or score > c[1] or (score == c[1] and member >= c[2]) then changed[list] = true end
+        end
+        local function finish()
+          for list in pairs(changed) do
+            redis.call('HINCRBY', KEYS[6], list, 1)
+            local r = redis.call('ZREVRANGE', listKey(list), 99, 99, 'WITHSCORES')
+            if #r == 2 then redis.call('HSET', KEYS[7], list, r[1] .. '|' .. r[2]) else redis.call('HDEL', KEYS[7], list) end
           end
         end
-        for list in pairs(changed) do redis.call('INCR', KEYS[7] .. list) end
+        local function listed(stars, rest)
+          if stars > 0 and rest then return string.format('%.0f', stars * 1e12 + rest) end
+          return false
+        end
+
+        """;
+
+    // ARGV: seven values a player (member, version, rest, best, province, name, stars), for several players in
+    // commit order: one script call for a group of commits instead of one a player. Verified stars only rise, so
+    // the highest seen is kept whatever the commit's version; a change older than the player's last keeps only that.
+    private const string ApplyScript = ListChanges + """
+        for at = 1, #ARGV, 7 do
+          local member, ver = ARGV[at], tonumber(ARGV[at + 1])
+          local key = KEYS[3] .. member
+          local h = redis.call('HMGET', key, 'v', 's', 'r', 'b', 'pr', 'n')
+          local oldVer, oldStars = tonumber(h[1]), tonumber(h[2]) or 0
+          local oldRest, oldBest, oldProvince, oldName = tonumber(h[3]), tonumber(h[4]), h[5] or '', h[6]
+          local stars = math.max(oldStars, tonumber(ARGV[at + 6]))
+          local rest, best, province, name = ARGV[at + 2], ARGV[at + 3], ARGV[at + 4], ARGV[at + 5]
+          local skip = false
+          if oldVer and ver > 0 and oldVer >= ver then
+            skip = stars == oldStars
+            rest, best, province, name, ver = h[3], h[4], oldProvince, oldName, oldVer
+          end
+          if not skip then
+            local oldTotal, total = listed(oldStars, oldRest), listed(stars, tonumber(rest))
+            local newTotal, newBest = tonumber(total), tonumber(best)
+            oldTotal = tonumber(oldTotal)
+            -- Only the lists that show what changed: a new best score alone leaves the overall list's text.
+            local renamed = oldName ~= name
+            local moved, bestMoved = renamed or oldTotal ~= newTotal, renamed or oldBest ~= newBest
+            local here = moved or oldProvince ~= province
+            if moved then touch('total', oldTotal, member) end
+            if bestMoved then touch('best', oldBest, member) end
+            if here and oldProvince ~= '' then touch('in:' .. oldProvince, oldTotal, member) end
+            if oldTotal and oldProvince ~= '' and (oldProvince ~= province or not total) then redis.call('ZREM', KEYS[5] .. oldProvince, member) end
+            if total then
+              if newTotal ~= oldTotal then redis.call('ZADD', KEYS[1], total, member) end
+              if province ~= '' and (newTotal ~= oldTotal or province ~= oldProvince) then redis.call('ZADD', KEYS[5] .. province, total, member) end
+            elseif oldTotal then
+              redis.call('ZREM', KEYS[1], member)
+            end
+            if newBest ~= oldBest then redis.call('ZADD', KEYS[2], best, member) end
+            if renamed then redis.call('HSET', KEYS[4], member, name) end
+            redis.call('HSET', key, 'v', ver, 's', stars, 'r', rest, 'b', best, 'pr', province, 'n', name)
+            if moved then touch('total', newTotal, member) end
+            if bestMoved then touch('best', newBest, member) end
+            if here and province ~= '' then touch('in:' .. province, newTotal, member) end
+          end
+        end
+        finish()
         return 1
         """;
 
-    // KEYS: stars, version, rest, total, province, province-set prefix, generation prefix. ARGV: member, stars.
-    // A player who has not committed yet only has the stars kept: the commit lists them.
-    private const string RaiseStarsScript = """
-        local stars = tonumber(ARGV[2])
-        if stars <= tonumber(redis.call('HGET', KEYS[1], ARGV[1]) or '0') then return 0 end
-        redis.call('HSET', KEYS[1], ARGV[1], stars)
-        if redis.call('HEXISTS', KEYS[2], ARGV[1]) == 0 then return 1 end
-        local total = string.format('%.0f', stars * 1e12 + tonumber(redis.call('HGET', KEYS[3], ARGV[1]) or '0'))
-        local province = redis.call('HGET', KEYS[5], ARGV[1]) or ''
-        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
-        local wasTop, wasTopHere = top(KEYS[4]), province ~= '' and top(KEYS[6] .. province)
-        redis.call('ZADD', KEYS[4], total, ARGV[1])
-        if province ~= '' then redis.call('ZADD', KEYS[6] .. province, total, ARGV[1]) end
-        if wasTop or top(KEYS[4]) then redis.call('INCR', KEYS[7] .. 'total') end
-        if province ~= '' and (wasTopHere or top(KEYS[6] .. province)) then redis.call('INCR', KEYS[7] .. 'in:' .. province) end
+    // ARGV: member, stars. A player who has not committed yet only has the stars kept: the commit lists them.
+    private const string RaiseStarsScript = ListChanges + """
+        local member, stars = ARGV[1], tonumber(ARGV[2])
+        local key = KEYS[3] .. member
+        local h = redis.call('HMGET', key, 'v', 's', 'r', 'pr')
+        local oldStars = tonumber(h[2]) or 0
+        if stars <= oldStars then return 0 end
+        redis.call('HSET', key, 's', stars)
+        if not h[1] then return 1 end
+        local rest, province = tonumber(h[3]) or 0, h[4] or ''
+        local oldTotal, total = tonumber(listed(oldStars, rest)), listed(stars, rest)
+        touch('total', oldTotal, member)
+        if province ~= '' then touch('in:' .. province, oldTotal, member) end
+        redis.call('ZADD', KEYS[1], total, member)
+        if province ~= '' then redis.call('ZADD', KEYS[5] .. province, total, member) end
+        touch('total', tonumber(total), member)
+        if province ~= '' then touch('in:' .. province, tonumber(total), member) end
+        finish()
         return 1
         """;
 
@@ -94,15 +135,19 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     // at a time, is never held long from the queries of other processes.
     private const int PlayersPerCall = 64;
 
-    // KEYS: version, name, total, best, province-set prefix, generation prefix.
-    private const string RenameScript = """
-        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 0 then return 0 end
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
-        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
-        if top(KEYS[3]) then redis.call('INCR', KEYS[6] .. 'total') end
-        if top(KEYS[4]) then redis.call('INCR', KEYS[6] .. 'best') end
-        local province = redis.call('HGET', KEYS[7], ARGV[1]) or ''
-        if province ~= '' and top(KEYS[5] .. province) then redis.call('INCR', KEYS[6] .. 'in:' .. province) end
+    // ARGV: member, new name. The name shows in every list whose top the player is in.
+    private const string RenameScript = ListChanges + """
+        local member = ARGV[1]
+        local key = KEYS[3] .. member
+        local h = redis.call('HMGET', key, 'v', 's', 'r', 'b', 'pr')
+        if not h[1] then return 0 end
+        redis.call('HSET', key, 'n', ARGV[2])
+        redis.call('HSET', KEYS[4], member, ARGV[2])
+        local total = tonumber(listed(tonumber(h[2]) or 0, tonumber(h[3])))
+        touch('total', total, member)
+        touch('best', tonumber(h[4]), member)
+        if (h[5] or '') ~= '' then touch('in:' .. h[5], total, member) end
+        finish()
         return 1
         """;
 
@@ -121,24 +166,32 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         """;
 
     // One round trip for a whole rankings answer. KEYS: total, best, name, ready, province-set prefix,
-    // generation prefix. ARGV: member, province, list length, then the stamps ("epoch:generation") of the lists
-    // this process holds: a list comes back only when its stamp has moved on, else false.
+    // generation, text prefix. ARGV: member, province, list length, then the stamps ("epoch:generation") of the
+    // lists this process holds. A list comes back only when its stamp has moved on (else false): as the text
+    // another process formatted for that stamp ("stamp\ntext") when there is one, else as its rows, which this
+    // process formats and offers to the others.
     private const string QueryScript = """
         local epoch = redis.call('GET', KEYS[4])
         if not epoch then return false end
         local n = tonumber(ARGV[3]) - 1
         local keys = {KEYS[1], KEYS[2], false}
-        local names = {'total', 'best', false}
+        local names = {'total', 'best', 'total'}
         if ARGV[2] ~= '' then keys[3] = KEYS[5] .. ARGV[2]; names[3] = 'in:' .. ARGV[2] end
+        local generations = redis.call('HMGET', KEYS[6], names[1], names[2], names[3])
         local out = {epoch}
         local members = {}
         for i = 1, 3 do
           local list, stamp, place = false, '', -1
           if keys[i] then
-            stamp = epoch .. ':' .. (redis.call('GET', KEYS[6] .. names[i]) or '0')
+            stamp = epoch .. ':' .. (generations[i] or '0')
             if stamp ~= ARGV[3 + i] then
-              list = redis.call('ZREVRANGE', keys[i], 0, n, 'WITHSCORES')
-              for j = 1, #list, 2 do members[#members + 1] = list[j] end
+              local shared = redis.call('GET', KEYS[7] .. names[i])
+              if shared and string.sub(shared, 1, #stamp + 1) == stamp .. '\n' then
+                list = shared
+              else
+                list = redis.call('ZREVRANGE', keys[i], 0, n, 'WITHSCORES')
+                for j = 1, #list, 2 do members[#members + 1] = list[j] end
+              end
             end
             place = redis.call('ZREVRANK', keys[i], ARGV[1]) or -1
           end
@@ -152,35 +205,44 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return out
         """;
 
+    /// <summary>Put after the prefix before every key of the lists' current layout.</summary>
+    public const string ListsVersion = "v3:";
+
     private readonly ConnectionMultiplexer _redis;
+    // The changes go out on a connection of their own, pipelined: a commit, which is answered only once its
+    // change is in Redis, never waits behind the rankings queries queued on the other one.
+    private readonly ConnectionMultiplexer _writes;
     private Task _repair = Task.CompletedTask;
-    private readonly RedisKey _total, _best, _version, _province, _name, _ready, _rebuildLock, _stars, _rest;
-    private readonly string _provincePrefix, _generationPrefix;
+    private readonly RedisKey _total, _best, _name, _ready, _rebuildLock, _generation, _cutoff;
+    private readonly string _provincePrefix, _playerPrefix, _textPrefix;
+    private readonly RedisKey[] _changeKeys;
     private readonly Dictionary<string, (string Stamp, string Text)> _lists = new(StringComparer.Ordinal);
     private readonly object _pendingGate = new();
     private readonly Dictionary<long, RankedPlayer> _pending = new();
-    private IGameStore? _store;
+    private IRankedPlayerSource? _store;
     private int _rebuilding;
 
-    private RedisRankIndex(ConnectionMultiplexer redis, string prefix, ILogger? log)
+    private RedisRankIndex(ConnectionMultiplexer redis, ConnectionMultiplexer writes, string prefix, ILogger? log)
     {
         _redis = redis;
+        _writes = writes;
         Log = log;
         Prefix = prefix;
         // The lists of verified stars live under keys of their own: lists an older server filled (by the composite
-        // the game sent) are never taken for them, and the first start fills these from the store.
-        string lists = prefix + "v2:";
+        // the game sent, right under the prefix, or by verified stars in the older layout, under "v2:") are never
+        // read, and the first start fills these from the store.
+        string lists = prefix + ListsVersion;
         _total = lists + "total";
         _best = lists + "best";
-        _version = lists + "version";
-        _province = lists + "province";
         _name = lists + "name";
         _ready = lists + "ready";
         _rebuildLock = lists + "rebuilding";
         _provincePrefix = lists + "in:";
-        _generationPrefix = lists + "generation:";
-        _stars = lists + "stars";
-        _rest = lists + "rest";
+        _playerPrefix = lists + "p:";
+        _generation = lists + "generation";
+        _cutoff = lists + "cutoff";
+        _textPrefix = lists + "text:";
+        _changeKeys = [_total, _best, _playerPrefix, _name, _provincePrefix, _generation, _cutoff];
     }
 
     public static RedisRankIndex Connect(string configuration, string prefix = "pondrel:", ILogger? log = null) =>
@@ -200,13 +262,24 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         options.AsyncTimeout = Math.Min(options.AsyncTimeout, 5000);
         options.ClientName ??= "pondrel-server";
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        return new RedisRankIndex(redis, prefix, log);
+        try
+        {
+            var writes = options.Clone();
+            writes.ClientName = options.ClientName + "-lists";
+            return new RedisRankIndex(redis, await ConnectionMultiplexer.ConnectAsync(writes).ConfigureAwait(false), prefix, log);
+        }
+        catch
+        {
+            await redis.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     /// <summary>Where lost updates and rebuilds are reported.</summary>
     public ILogger? Log { get; set; }
 
     private IDatabase Db => _redis.GetDatabase();
+    private IDatabase Writes => _writes.GetDatabase();
 
     /// <summary>The same Redis for other state every process must share (the attempt limits), and the key prefix.</summary>
     internal IDatabase SharedDatabase => Db;
@@ -214,7 +287,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
 
     public long Count => Db.SortedSetLength(_total);
 
-    public async Task LoadAsync(IGameStore store, CancellationToken cancellationToken = default)
+    public async Task LoadAsync(IRankedPlayerSource store, CancellationToken cancellationToken = default)
     {
         _store = store;
         var deadline = DateTime.UtcNow.AddMinutes(10);
@@ -238,7 +311,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     }
 
     /// <summary>Fills Redis from the store when no other process is doing it. False when another one is.</summary>
-    private async Task<bool> RebuildAsync(IGameStore store)
+    private async Task<bool> RebuildAsync(IRankedPlayerSource store)
     {
         string token = Guid.NewGuid().ToString("N");
         var db = Db;
@@ -262,7 +335,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     }
 
     /// <summary>Every ranked player of the store through the versioned update, a thousand at a time; how many there were.</summary>
-    private async Task<long> SendAllAsync(IGameStore store, Func<Task> afterBatch)
+    private async Task<long> SendAllAsync(IRankedPlayerSource store, Func<Task> afterBatch)
     {
         long count = 0;
         var batch = new List<RankedPlayer>(1000);
@@ -281,7 +354,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return count + batch.Count;
     }
 
-    private async Task RepairAsync(IGameStore store)
+    private async Task RepairAsync(IRankedPlayerSource store)
     {
         try
         {
@@ -344,8 +417,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         if (players.Count == 0)
             return;
-        var db = Db;
-        RedisKey[] keys = [_total, _best, _version, _province, _name, _provincePrefix, _generationPrefix, _stars, _rest];
+        var db = Writes;
         var sends = new List<Task>((players.Count + PlayersPerCall - 1) / PlayersPerCall);
         for (int start = 0; start < players.Count; start += PlayersPerCall)
         {
@@ -362,7 +434,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
                 values[7 * i + 5] = p.Nickname;
                 values[7 * i + 6] = Math.Max(0, p.Stars);
             }
-            sends.Add(db.ScriptEvaluateAsync(ApplyScript, keys, values));
+            sends.Add(db.ScriptEvaluateAsync(ApplyScript, _changeKeys, values));
         }
         await Task.WhenAll(sends).ConfigureAwait(false);
     }
@@ -371,7 +443,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         try
         {
-            Db.ScriptEvaluate(RaiseStarsScript, [_stars, _version, _rest, _total, _province, _provincePrefix, _generationPrefix], [Member(id), stars]);
+            Writes.ScriptEvaluate(RaiseStarsScript, _changeKeys, [Member(id), stars]);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -384,7 +456,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     {
         try
         {
-            Db.ScriptEvaluate(RenameScript, [_version, _name, _total, _best, _provincePrefix, _generationPrefix, _province], [Member(id), nickname]);
+            Writes.ScriptEvaluate(RenameScript, _changeKeys, [Member(id), nickname]);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -411,7 +483,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             if (provinceList.Length > 0)
                 heldProvince = _lists.GetValueOrDefault(provinceList, ("", ""));
         }
-        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix, _generationPrefix],
+        var result = await Db.ScriptEvaluateAsync(QueryScript, [_total, _best, _name, _ready, _provincePrefix, _generation, _textPrefix],
             [Member(id), province ?? "", TopCount, heldTotal.Stamp, heldBest.Stamp, heldProvince.Stamp]).ConfigureAwait(false);
         if (result.IsNull)
         {
@@ -429,13 +501,27 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             province is null ? null : inProvince, province is null ? Pondrel.Net.ProtocolInfo.Unranked : Place(parts[9]));
     }
 
-    /// <summary>The list text: fresh from Redis when it sent one, else the one held here, whose stamp Redis confirmed.</summary>
+    /// <summary>
+    /// The list text: the one held here when Redis confirmed its stamp, else the one another process formatted for
+    /// the new stamp, else formatted here from the rows Redis sent, and offered to the other processes.
+    /// </summary>
     private string Take(string list, (string Stamp, string Text) held, RedisResult stamp, RedisResult fresh, RedisResult[] names, ref int nameAt)
     {
         string s = (string?)stamp ?? "";
         if (fresh.IsNull)
             return held.Text;
-        string text = Format((RedisResult[])fresh!, names, ref nameAt);
+        string text;
+        if (fresh.Resp2Type == ResultType.BulkString)
+        {
+            string shared = (string)fresh!;
+            text = shared[(shared.IndexOf('\n') + 1)..];
+        }
+        else
+        {
+            text = Format((RedisResult[])fresh!, names, ref nameAt);
+            // Not waited for: a lost offer only costs the next reader a format of its own.
+            Db.StringSet(_textPrefix + list, s + "\n" + text, flags: CommandFlags.FireAndForget);
+        }
         lock (_lists)
         {
             if (_lists.Count > 4096)
@@ -524,6 +610,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         catch (TimeoutException)
         {
         }
+        await _writes.DisposeAsync().ConfigureAwait(false);
         await _redis.DisposeAsync().ConfigureAwait(false);
     }
 }

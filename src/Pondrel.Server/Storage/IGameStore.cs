@@ -6,7 +6,7 @@ namespace Pondrel.Server.Storage;
 /// Where accounts, records, gift codes and the news line live. Every write is one transaction: a method either
 /// stores all it was given or nothing, and completes only after the data is committed.
 /// </summary>
-public interface IGameStore : IDisposable
+public interface IGameStore : IDisposable, IRankedPlayerSource
 {
     /// <summary>Told about every committed change of a ranking figure or nickname.</summary>
     IRankingSink? RankingSink { get; set; }
@@ -39,9 +39,6 @@ public interface IGameStore : IDisposable
     Task SetNewsAsync(string text);
 
     Task<IReadOnlyList<TopRow>> TopAsync(int count);
-
-    /// <summary>Every player who has committed at least once, for rebuilding the lists at start-up.</summary>
-    IEnumerable<RankedPlayer> ReadRankedPlayers();
 
     /// <summary>The verified stars of one level of an account (0 when none).</summary>
     Task<int> VerifiedStarsAsync(long accountId, int level);

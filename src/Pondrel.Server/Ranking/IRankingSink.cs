@@ -1,8 +1,6 @@
-using Pondrel.Server.Ranking;
+namespace Pondrel.Server.Ranking;
 
-namespace Pondrel.Server.Storage;
-
-/// <summary>Receives committed ranking changes in commit order, so the in-memory lists stay in step with the store.</summary>
+/// <summary>Receives committed ranking changes in commit order, so the lists stay in step with the store.</summary>
 public interface IRankingSink
 {
     void Apply(RankedPlayer player);
