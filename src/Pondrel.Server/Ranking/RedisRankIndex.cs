@@ -151,17 +151,23 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return 1
         """;
 
-    // KEYS: total, best, province, province-set prefix, generation prefix. ARGV: member. The version stays, so
-    // only a newer change lists the player again.
-    private const string RemoveScript = """
-        local function top(key) local r = redis.call('ZREVRANK', key, ARGV[1]) return r and r < 100 end
-        local province = redis.call('HGET', KEYS[3], ARGV[1]) or ''
-        if top(KEYS[1]) then redis.call('INCR', KEYS[5] .. 'total') end
-        if top(KEYS[2]) then redis.call('INCR', KEYS[5] .. 'best') end
-        if province ~= '' and top(KEYS[4] .. province) then redis.call('INCR', KEYS[5] .. 'in:' .. province) end
-        redis.call('ZREM', KEYS[1], ARGV[1])
-        redis.call('ZREM', KEYS[2], ARGV[1])
-        if province ~= '' then redis.call('ZREM', KEYS[4] .. province, ARGV[1]) end
+    // ARGV: member. The player's figures below the stars are forgotten (the version and name stay), so the next
+    // change, an unblock's included, lists them again as new.
+    private const string RemoveScript = ListChanges + """
+        local member = ARGV[1]
+        local key = KEYS[3] .. member
+        local h = redis.call('HMGET', key, 'v', 's', 'r', 'b', 'pr')
+        if not h[1] then return 0 end
+        local total = tonumber(listed(tonumber(h[2]) or 0, tonumber(h[3])))
+        local province = h[5] or ''
+        touch('total', total, member)
+        touch('best', tonumber(h[4]), member)
+        if province ~= '' then touch('in:' .. province, total, member) end
+        redis.call('ZREM', KEYS[1], member)
+        redis.call('ZREM', KEYS[2], member)
+        if province ~= '' then redis.call('ZREM', KEYS[5] .. province, member) end
+        redis.call('HDEL', key, 'r', 'b')
+        finish()
         return 1
         """;
 
@@ -466,7 +472,7 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
     }
 
     public async ValueTask RemoveAsync(long id) =>
-        await Db.ScriptEvaluateAsync(RemoveScript, [_total, _best, _province, _provincePrefix, _generationPrefix], [Member(id)]).ConfigureAwait(false);
+        await Writes.ScriptEvaluateAsync(RemoveScript, _changeKeys, [Member(id)]).ConfigureAwait(false);
 
     public async ValueTask<RankingsView> QueryAsync(long id, string? province)
     {
