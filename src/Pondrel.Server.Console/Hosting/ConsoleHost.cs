@@ -52,6 +52,7 @@ public sealed class ConsoleHost : IAsyncDisposable
         services.AddSingleton(server.Store);
         services.AddSingleton(server.Board);
         services.AddSingleton(server.Controls);
+        services.AddSingleton(server.Meter);
         services.AddSingleton(new Players.PlayerRows(db));
         services.AddSingleton(new ConsoleDatabase(db));
         services.AddSingleton(sp => new Gifts.GiftCodes(db, server.Store, store));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Pondrel.Net;
 using Pondrel.Server.Console.Players;
 using Pondrel.Server.Progress;
@@ -42,6 +43,7 @@ internal static class PlayersPage
 
     public static async Task<IResult> Show(HttpContext http, long id, PlayerRows rows, AccountControls controls, IRankIndex board, string? error = null)
     {
+        var meter = http.RequestServices.GetRequiredService<ServerMeter>();
         if (await rows.FindAsync(id) is not { } p)
             return Page(http, "玩家", "<p>没有这个玩家。<a href=\"/players\">返回查找</a></p>", StatusCodes.Status404NotFound);
         var figures = RecordFigures.Read(p.SceneRecord ?? FirstRunRecords.SceneRecord, p.PlayerData ?? FirstRunRecords.PlayerData);
@@ -72,6 +74,8 @@ internal static class PlayersPage
         Row(sb, "关卡星数", string.Join(" ", figures.Levels.Select((s, i) => $"{i + 1}:{(s < 0 ? "未开" : s.ToString(CultureInfo.InvariantCulture))}")));
         sb.Append("</table></div>");
 
+        sb.Append("<h2>最近的提交（本服务器进程）</h2>");
+        sb.Append(Table(["时间", "结果"], meter.CommitsOf(id).Select(c => new[] { E(Time(c.AtMs)), E(Outcome(c.Code)) }), "本进程启动以来没有这个账号的提交。"));
         sb.Append("<h2>改昵称</h2><div class=\"card\">");
         sb.Append(Form(http, $"/players/{id}/rename", $"<input type=\"text\" name=\"nickname\" maxlength=\"{TextRules.MaxNicknameLength}\" value=\"{E(p.Nickname)}\" required aria-label=\"新昵称\"><button>保存昵称</button>", "row"));
         sb.Append("<p class=\"muted\">运营设置的昵称会一直保留，游戏之后提交的昵称不会覆盖它。</p></div>");
@@ -100,6 +104,18 @@ internal static class PlayersPage
             return await Show(http, id, rows, controls, board, error);
         return Results.Redirect($"/players/{id}?done={(blocked ? "blocked" : "unblocked")}");
     }
+
+    private static string Outcome(short code) => code switch
+    {
+        ReturnCode.Ok => "已保存",
+        ReturnCode.UnknownLevelFile => "已保存（有一份回放的关卡文件服务器不认识）",
+        ReturnCode.ProgressBackwards => "拒绝：会让进度倒退",
+        ReturnCode.AccountBlocked => "拒绝：账号已封禁",
+        ReturnCode.BadParameter => "拒绝：数据格式不对",
+        ReturnCode.ServerError => "失败：存储出错",
+        ReturnCode.NotLoggedIn => "拒绝：未登录",
+        _ => $"返回码 {code}",
+    };
 
     internal static string Who(HttpContext http) => http.User.Identity?.Name ?? "?";
 

@@ -20,8 +20,19 @@ public sealed class ServerMeter
     private long _lockedOut;
     private readonly long _started = Stopwatch.GetTimestamp();
 
-    public void Record(short operation, short returnCode, long startTimestamp)
+    /// <summary>The last commits this process answered, for an account's page.</summary>
+    public const int CommitsKept = 8192;
+
+    private readonly (long Account, long AtMs, short Code)[] _lastCommits = new (long, long, short)[CommitsKept];
+    private long _commitCount;
+
+    public void Record(short operation, short returnCode, long startTimestamp, long account = 0, long atMs = 0)
     {
+        if (operation == OperationCode.Commit && account != 0)
+        {
+            long k = Interlocked.Increment(ref _commitCount);
+            _lastCommits[(int)(k % CommitsKept)] = (account, atMs, returnCode);
+        }
         double ms = Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
         long n = Interlocked.Increment(ref _requests);
         _latencyMs[(int)(n % Samples)] = ms;
@@ -39,6 +50,20 @@ public sealed class ServerMeter
     }
 
     public long Requests => Interlocked.Read(ref _requests);
+
+    /// <summary>The account's commits among the last <see cref="CommitsKept"/> of this process, newest first: when, and the return code.</summary>
+    public IReadOnlyList<(long AtMs, short Code)> CommitsOf(long account, int most = 10)
+    {
+        var found = new List<(long, short)>();
+        long last = Interlocked.Read(ref _commitCount);
+        for (long k = last; k > Math.Max(0, last - CommitsKept) && found.Count < most; k--)
+        {
+            var c = _lastCommits[(int)(k % CommitsKept)];
+            if (c.Account == account)
+                found.Add((c.AtMs, c.Code));
+        }
+        return found;
+    }
 
     /// <summary>Requests answered "locked out" by the attempt limits since the start.</summary>
     public long LockedOut => Interlocked.Read(ref _lockedOut);

@@ -30,7 +30,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var reply = await AnswerAsync(session, operation, p);
-        meter?.Record(operation, reply.ReturnCode, start);
+        meter?.Record(operation, reply.ReturnCode, start, session.Account?.Id ?? 0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         return reply;
     }
 

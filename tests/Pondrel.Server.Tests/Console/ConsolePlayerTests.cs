@@ -58,7 +58,10 @@ public sealed class ConsolePlayerTests
         // The other process reads the block from the store (within a refresh: until then its commits still land).
         await Poll.RequireAsync(() => cheatThere.Commit("cheat-account-0001", nickname: "作弊者", best: 900).returnCode == ReturnCode.AccountBlocked,
             "the other process refusing the blocked account");
-        Assert.Contains("已封禁", await client.PageAsync($"/players/{n}"));
+        string page = await client.PageAsync($"/players/{n}");
+        Assert.Contains("已封禁", page);
+        Assert.Contains("拒绝：账号已封禁", page);
+        Assert.Contains("已保存", page);
         var records = await rig.Host.Server.Store.LoadRecordsAsync((await rig.Host.Server.Store.FindAccountAsync("cheat-account-0001"))!);
         Assert.DoesNotContain("990", records!.PlayerData + records.SceneRecord);
 
