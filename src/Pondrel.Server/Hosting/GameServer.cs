@@ -137,7 +137,7 @@ public sealed class GameServer : IAsyncDisposable
             watch.Stop();
             var controls = app.Services.GetRequiredService<AccountControls>();
             await controls.StartAsync().ConfigureAwait(false);
-            store.RankingSink = new BlockedAccountsFilter(board, controls);
+            store.RankingSink = new ControlledListChanges(board, controls);
             // The store lists every player; blocked ones stay out.
             foreach (long blocked in controls.Blocked)
                 await board.RemoveAsync(blocked).ConfigureAwait(false);

@@ -39,6 +39,8 @@ public sealed class AccountControls : IAsyncDisposable
 
     public IReadOnlyCollection<long> Blocked => _now.Blocked;
 
+    public bool AnyNames => _now.Names.Count > 0;
+
     /// <summary>The nickname an operator set for the account, or null.</summary>
     public string? NameOf(long accountId) => _now.Names.GetValueOrDefault(accountId);
 
