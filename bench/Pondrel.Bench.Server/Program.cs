@@ -150,20 +150,21 @@ internal static class Records
     }
 
     public static string Player(int coins, int best) =>
-        "{\"vigour\":25,\"diamond\":" + coins + ",\"isInfiniteVigour\":false,\"unclockChapter\":[true,true,false,false,false,false,false]," +
+        "{\"vigour\":25,\"diamond\":" + coins + ",\"isInfiniteVigour\":false,\"unclockChapter\":[false,false,false,false,false,false,false]," +
         "\"maxScore\":" + best + ",\"useBullets\":[12,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]," +
         "\"obtainGoldInScore\":300,\"isFinishAchievement\":[true,true,false,false,false,false,false,false,false,false,false,false,false," +
         "false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false,false," +
         "false,false,false],\"mark1\":false}";
 
     /// <summary>
-    /// One of a client's commits. Its levels and coins are the account's own, the same in every one of its commits:
-    /// the server refuses a commit that takes progress away, and a client's prepared commits go out in any order.
+    /// One of a client's commits. Its levels are the account's own, the same in every one of its commits: the server
+    /// refuses a commit that takes progress away, and a client's prepared commits go out in any order. It holds no
+    /// coins and has bought nothing, so the server's ledger accounts for it.
     /// </summary>
     public static Dictionary<short, object?> Commit(string account, Random rng)
     {
         var own = new Random(account.Aggregate(17, (h, c) => h * 31 + c));
-        int stars = rng.Next(151), best = rng.Next(50_000), coins = own.Next(100_000);
+        int stars = rng.Next(151), best = rng.Next(50_000), coins = 0;
         return new()
         {
             [Key.Commit.Account] = account,

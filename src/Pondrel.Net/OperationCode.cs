@@ -17,6 +17,9 @@ public static class OperationCode
     /// </summary>
     public const short RankRefresh = 7;
 
+    /// <summary>Asks for the seed of a score run about to start: every draw of the run comes from it, and its receipt names it.</summary>
+    public const short RunSeed = 8;
+
     /// <summary>Asks "are you a Pondrel server?"; answered before login. Used by the embedded server to share a port.</summary>
     public const short Hello = 100;
 }

@@ -28,6 +28,14 @@ public static class ParameterKey
         public const short Province = 6;
         /// <summary>Receipts of the clears whose stars this commit raises: a JSON array as text (see <see cref="Pondrel.Net.Receipts"/>).</summary>
         public const short Receipts = 7;
+        /// <summary>Receipts of score runs that pay coins or raise the best score: a JSON array as text (see <see cref="Pondrel.Net.ScoreReceipts"/>).</summary>
+        public const short ScoreRuns = 8;
+    }
+
+    public static class CommitAnswer
+    {
+        /// <summary>With return code 14: the coins the server accounts for (64-bit integer).</summary>
+        public const short AccountedCoins = 0;
     }
 
     public static class Data
@@ -76,6 +84,19 @@ public static class ParameterKey
     public static class GiftCodeAnswer
     {
         public const short Amount = 0;
+    }
+
+    public static class RunSeed
+    {
+        public const short Account = 0;
+    }
+
+    public static class RunSeedAnswer
+    {
+        /// <summary>The run's name (32 lower-case hex digits), which its receipt gives back.</summary>
+        public const short Token = 0;
+        /// <summary>The seed of every draw of the run (32-bit integer).</summary>
+        public const short Seed = 1;
     }
 
     public static class HelloAnswer

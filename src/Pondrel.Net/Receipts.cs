@@ -30,26 +30,51 @@ public static class Receipts
                 w.WriteString("level", r.LevelFile);
                 w.WriteString("hash", r.Hash);
                 w.WriteNumber("items", r.Items);
-                w.WriteStartArray("shots");
-                foreach (var s in r.Shots)
-                {
-                    w.WriteStartArray();
-                    w.WriteNumberValue(s.PressFrame);
-                    w.WriteNumberValue(s.LeaveFrame);
-                    // Floats written shortest-exact, so the server replays the very points.
-                    w.WriteNumberValue(s.PressX);
-                    w.WriteNumberValue(s.PressY);
-                    w.WriteNumberValue(s.ExitX);
-                    w.WriteNumberValue(s.ExitY);
-                    w.WriteNumberValue(s.Item);
-                    w.WriteEndArray();
-                }
-                w.WriteEndArray();
+                w.WritePropertyName("shots");
+                WriteShots(w, r.Shots);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    internal static void WriteShots(Utf8JsonWriter w, IReadOnlyList<ReceiptShot> shots)
+    {
+        w.WriteStartArray();
+        foreach (var s in shots)
+        {
+            w.WriteStartArray();
+            w.WriteNumberValue(s.PressFrame);
+            w.WriteNumberValue(s.LeaveFrame);
+            // Floats written shortest-exact, so the server replays the very points.
+            w.WriteNumberValue(s.PressX);
+            w.WriteNumberValue(s.PressY);
+            w.WriteNumberValue(s.ExitX);
+            w.WriteNumberValue(s.ExitY);
+            w.WriteNumberValue(s.Item);
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>The shots of a receipt's "shots" member; null when it is not a list of at most <paramref name="max"/> of them.</summary>
+    internal static List<ReceiptShot>? ReadShots(JsonElement shots, int max)
+    {
+        if (shots.ValueKind != JsonValueKind.Array || shots.GetArrayLength() > max)
+            return null;
+        var list = new List<ReceiptShot>(shots.GetArrayLength());
+        foreach (var s in shots.EnumerateArray())
+        {
+            if (s.ValueKind != JsonValueKind.Array || s.GetArrayLength() != 7)
+                return null;
+            var v = s.EnumerateArray().ToArray();
+            if (!v[0].TryGetInt32(out int press) || !v[1].TryGetInt32(out int leave) || !v[6].TryGetInt32(out int item)
+                || !Point(v[2], out float px) || !Point(v[3], out float py) || !Point(v[4], out float ex) || !Point(v[5], out float ey))
+                return null;
+            list.Add(new ReceiptShot(press, leave, px, py, ex, ey, item));
+        }
+        return list;
     }
 
     /// <summary>The receipts in <paramref name="text"/>, or null when it is not of the shape above (or over its limits).</summary>
@@ -81,22 +106,11 @@ public static class Receipts
             || !e.TryGetProperty("level", out var level) || level.ValueKind != JsonValueKind.String
             || !e.TryGetProperty("hash", out var hash) || hash.ValueKind != JsonValueKind.String
             || !e.TryGetProperty("items", out var items) || !items.TryGetInt32(out int pair) || pair is < 0 or > 99
-            || !e.TryGetProperty("shots", out var shots) || shots.ValueKind != JsonValueKind.Array || shots.GetArrayLength() > MaxShots)
+            || !e.TryGetProperty("shots", out var shots))
             return null;
         string name = level.GetString()!, digest = hash.GetString()!;
-        if (name.Length is 0 or > MaxLevelFileLength || !IsHash(digest))
+        if (name.Length is 0 or > MaxLevelFileLength || !IsHash(digest) || ReadShots(shots, MaxShots) is not { } list)
             return null;
-        var list = new List<ReceiptShot>(shots.GetArrayLength());
-        foreach (var s in shots.EnumerateArray())
-        {
-            if (s.ValueKind != JsonValueKind.Array || s.GetArrayLength() != 7)
-                return null;
-            var v = s.EnumerateArray().ToArray();
-            if (!v[0].TryGetInt32(out int press) || !v[1].TryGetInt32(out int leave) || !v[6].TryGetInt32(out int item)
-                || !Point(v[2], out float px) || !Point(v[3], out float py) || !Point(v[4], out float ex) || !Point(v[5], out float ey))
-                return null;
-            list.Add(new ReceiptShot(press, leave, px, py, ex, ey, item));
-        }
         return new LevelReceipt(name, digest, pair, list);
     }
 

@@ -7,11 +7,11 @@ using Pondrel.Solver.Simulation;
 namespace Pondrel.Verifier;
 
 /// <summary>
-/// Replays level receipts headless in the real game: the level built from its file as the game builds it, every
+/// Replays level receipts (and score runs, <see cref="ScoreEarnedAsync"/>) headless in the real game: the level built from its file as the game builds it, every
 /// press and leave sent through the input layer on its own frame, and the game's own end of level deciding
 /// whether the level was cleared and with how many shots. Each replay runs on a worker copy of the game.
 /// </summary>
-public sealed class LevelVerifier : IReceiptVerifier, IDisposable
+public sealed class LevelVerifier : IReceiptVerifier, IScoreRunVerifier, IDisposable
 {
     /// <summary>Shots a receipt may hold for a level without a shot limit: well past one star's worth on any level.</summary>
     public const int UnlimitedLevelShots = 30;
@@ -59,6 +59,15 @@ public sealed class LevelVerifier : IReceiptVerifier, IDisposable
             return 0;
         var info = source.Level.Info;
         return Receipts.StarsFor(cleared.ShotsFired, info.threeStarNeed, info.twoStarNeed);
+    }
+
+    public async Task<int> ScoreEarnedAsync(ScoreReceipt run, int seed, CancellationToken cancellationToken)
+    {
+        var shots = run.Shots.Select(s => new ShotRecord(s.PressFrame, s.LeaveFrame, s.PressX, s.PressY, s.ExitX, s.ExitY, s.Item)).ToList();
+        var events = run.Events.Select(e => (e.Frame, e.Kind, e.Value)).ToList();
+        var outcome = await _pool.PlayScoreRun(seed, shots, events, enough: run.Score, maxFrames: ScoreRunBounds.FramesFor(run),
+            skip: () => cancellationToken.IsCancellationRequested).ConfigureAwait(false);
+        return outcome?.Score ?? 0;
     }
 
     public void Dispose() => _pool.Dispose();

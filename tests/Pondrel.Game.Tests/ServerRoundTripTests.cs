@@ -53,6 +53,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             GameAssets.SceneRecord.scenesState[1] = 2;
             GameAssets.PlayerData.diamond = 430;
             GameAssets.PlayerData.maxScore = 125;
+            _server.Vouch(hub.Account, 430, 125);
             GameData.CommitToServer();
             Assert.True(g.Pump(() => hub.selfRankNumInScoreRank == 1 && hub.scoreRank.Length > 0), "rankings did not arrive");
             Assert.StartsWith(hub.nickName.Replace(",", "，") + ",125,", hub.scoreRank);
@@ -85,6 +86,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             GameData.AccountRegister();
             Assert.True(g.Pump(() => GameData.RecordsReady));
             GameAssets.PlayerData.vigour = 12;
+            _server.Vouch(GameData.instance!.Account, 0);
             GameData.CommitToServer();
             Assert.True(g.Pump(() => GameData.instance!.selfRankNumInScoreRank > 0));
             account = GameData.instance!.Account;
@@ -114,12 +116,13 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
 
         hub.nickName = "离线玩家";
         GameAssets.PlayerData.diamond = 321;
+        _server.Vouch(hub.Account, 321, 5);
         GameData.CommitToServer();
         Assert.True(g.Pump(() => hub.selfRankNumInScoreRank > 0), "the rank query never came back");
         var answers = g.Runtime.Log.Recent.Where(l => l.StartsWith("收到服务器响应")).ToList();
         int login = answers.FindLastIndex(l => l.Contains("响应id：0")), commit = answers.FindLastIndex(l => l.Contains("响应id：2"));
         Assert.True(login >= 0 && login < commit && commit < answers.FindLastIndex(l => l.Contains("响应id：4")), string.Join(" | ", answers));
-        Assert.StartsWith("离线玩家,0,", hub.scoreRank);
+        Assert.StartsWith("离线玩家,5,", hub.scoreRank);
     }
 
     [Fact]
@@ -130,6 +133,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         Assert.Equal("", hub.province);
         GameData.AccountRegister();
         Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
+        _server.Vouch(hub.Account, 0);
         GameData.CommitToServer();
         Assert.True(g.Pump(() => hub.selfRankNumInScoreRank > 0));
         // Listed once it has verified stars (here given by the store, as a replayed receipt would).
@@ -154,6 +158,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
             g.Frames(1);
             GameAssets.SceneRecord.scenesState[0] = 3;
             GameAssets.PlayerData.diamond = 654;
+            _server.Vouch(account, 654);
             GameData.CommitToServer();
             Assert.True(g.Pump(() => g.Runtime.Log.Recent.Count(l => l.Contains("响应id：2响应结果：0")) == 1), "the commit after the drop was refused");
         }
@@ -202,6 +207,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         GameData.AccountRegister();
         Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.Length > 0));
         GameAssets.PlayerData.diamond = 77;
+        _server.Vouch(hub.Account, 77);
         GameData.CommitToServer();
         Assert.True(g.Pump(() => hub.selfRankNumInScoreRank > 0));
 
@@ -215,7 +221,7 @@ public sealed class ServerRoundTripTests : IAsyncLifetime
         Assert.Equal("小明-TapTap", hub.nickName);
 
         // Binding again to an id that exists switches to it.
-        using (var other = new TcpClientPeerAccount("taptap-object-2")) other.RegisterAndCommit(_server.GameEndPoint.Port, diamond: 9);
+        using (var other = new TcpClientPeerAccount("taptap-object-2")) other.RegisterAndCommit(_server.GameEndPoint.Port, diamond: 9, beforeCommit: () => _server.Vouch("taptap-object-2", 9));
         GameData.BindAccount("taptap-object-2", "小红-TapTap");
         Assert.True(g.Pump(() => text.text == "账号已存在，已切换账号"));
         Assert.Equal("taptap-object-2", hub.Account);
@@ -278,10 +284,12 @@ internal sealed class TcpClientPeerAccount : PeerBase, IDisposable
 
     public TcpClientPeerAccount(string account) { _account = account; }
 
-    public void RegisterAndCommit(int port, int diamond)
+    public void RegisterAndCommit(int port, int diamond, Action? beforeCommit = null)
     {
         Connect("127.0.0.1", port);
         SendRequest(OperationCode.Register, new() { [Key.Register.Account] = _account });
+        Poll.Until(() => _answers.Count >= 1, step: Service);
+        beforeCommit?.Invoke();
         var player = new PlayerData { diamond = diamond };
         SendRequest(OperationCode.Commit, new()
         {

@@ -30,6 +30,7 @@ public class ShootManagerTests
                 continuePanel = cont, ballSceneFailPanel = end, sceneRecord = GameAssets.SceneRecord, playerData = GameAssets.PlayerData,
                 bulletNum = T("bulletNum"), TextbulletAvailable = T("left"), tips = T("tips"), countDownText = T("count"),
                 scoreText = T("score"), doubleBallTimesText = T("double"),
+                sceneNum = T("sceneNum"), threeStar = T("three"), twoStar = T("two"), mirrorText = new GameObject("mirror"),
             });
         });
         g.Load("Bare");
@@ -54,6 +55,118 @@ public class ShootManagerTests
             Assert.True(s.isFinish);
             Assert.True(s.resultPanel!.activeSelf);
             Assert.Equal(0, GameAssets.SceneRecord.scenesState[4]);
+        }
+    }
+
+    [Fact]
+    public void The_counters_say_what_is_fired_and_left_and_a_shot_past_the_last_is_refused_with_a_message()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 7, threeStarNeed = 2, twoStarNeed = 4, maxBullet = 3 }, targets: 5);
+        using (g)
+        {
+            Assert.Equal(("第7关", "2发内", "4发内"), (s.sceneNum!.text, s.threeStar!.text, s.twoStar!.text));
+            Assert.Equal(("发射子弹：0", "剩余子弹数：3"), (s.bulletNum!.text, s.TextbulletAvailable!.text));
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            for (int i = 0; i < 3; i++) s.Fire();
+            Assert.Equal(("发射子弹：3", "剩余子弹数：0"), (s.bulletNum.text, s.TextbulletAvailable.text));
+
+            s.tips!.gameObject.SetActive(false);
+            s.Fire();
+            Assert.Equal(3, s.count);
+            Assert.Equal("子弹已用光", s.tips.text);
+            Assert.True(s.tips.gameObject.activeSelf, "the message is shown");
+
+            // Bonuses won meanwhile show at once.
+            ShootManager.AddBulletNum(2);
+            ShootManager.AddDoubleBallTimes(2);
+            Assert.Equal(("剩余子弹数：2", "复制机会：2"), (s.TextbulletAvailable.text, s.doubleBallTimesText!.text));
+            s.Fire();
+            Assert.Equal(("发射子弹：4", "剩余子弹数：1", "复制机会：1"), (s.bulletNum.text, s.TextbulletAvailable.text, s.doubleBallTimesText.text));
+            // Every shot fired goes into the clear's receipt; the refused one does not.
+            Assert.Equal(4, s.shotRecords.Count);
+        }
+    }
+
+    [Fact]
+    public void An_unlimited_level_shows_no_shots_left_and_the_mirror_label_only_while_shots_are_mirrored()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 4, threeStarNeed = 3, twoStarNeed = 5, maxBullet = 0 });
+        using (g)
+        {
+            Assert.Equal("", s.TextbulletAvailable!.text);
+            g.Frames(1);
+            Assert.False(s.mirrorText!.activeSelf);
+            s.isMirrorShoot = true;
+            g.Frames(1);
+            Assert.True(s.mirrorText.activeSelf);
+            s.isMirrorShoot = false;
+            g.Frames(1);
+            Assert.False(s.mirrorText.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void The_next_level_played_in_the_same_session_gets_its_own_working_controller()
+    {
+        var (g, first) = Bare(new SceneInfo { sceneId = 4, threeStarNeed = 3, twoStarNeed = 5 });
+        using (g)
+        {
+            g.Load("Bare");
+            var second = ShootManager.instance;
+            Assert.NotNull(second);
+            Assert.NotSame(first, second);
+            Assert.True(second!.gameObject.IsAlive);
+            ShootManager.countLogic();
+            Assert.True(second.isFinish);
+        }
+    }
+
+    [Fact]
+    public void A_shot_won_back_in_the_last_second_of_the_countdown_keeps_the_level_going()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 4, threeStarNeed = 3, twoStarNeed = 5, maxBullet = 1 }, targets: 2);
+        using (g)
+        {
+            s.startPoint = new System.Numerics.Vector3(0, -4, -10);
+            s.Fire();
+            g.Frames(225);   // 4.5 s of 20 ms frames
+            Assert.Equal("1", s.countDownText!.text);
+            ShootManager.AddBulletNum(1);
+            g.Frames(150);
+            Assert.False(s.failPanel!.activeSelf, "the level was lost with a shot in hand");
+            Assert.Equal("", s.countDownText.text);
+        }
+    }
+
+    [Theory]
+    // stars before the clear's three → the achievement of the window the total lands in (15–17, 30–32, 45–47, 60–62, 150)
+    [InlineData(11, -1)] [InlineData(12, 0)] [InlineData(14, 0)] [InlineData(15, -1)]
+    [InlineData(26, -1)] [InlineData(27, 1)] [InlineData(29, 1)] [InlineData(30, -1)]
+    [InlineData(41, -1)] [InlineData(42, 2)] [InlineData(44, 2)] [InlineData(45, -1)]
+    [InlineData(56, -1)] [InlineData(57, 3)] [InlineData(59, 3)] [InlineData(60, -1)] [InlineData(146, -1)]
+    public void Star_total_windows_begin_and_end_where_they_say(int starsBefore, int achievement)
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 50, threeStarNeed = 3, twoStarNeed = 5 });
+        using (g)
+        {
+            var st = GameAssets.SceneRecord.scenesState;
+            for (int i = 0; i < 49 && starsBefore > 0; i++) { st[i] = Math.Min(3, starsBefore); starsBefore -= st[i]; }
+            ClearWith(s, 1);
+            var flags = GameAssets.PlayerData.isFinishAchievement;
+            for (int i = 0; i < flags.Length; i++) Assert.Equal(i == achievement, flags[i]);
+        }
+    }
+
+    [Fact]
+    public void Nothing_is_fired_without_a_press_in_the_launch_area()
+    {
+        var (g, s) = Bare(new SceneInfo { sceneId = 7, threeStarNeed = 2, twoStarNeed = 4, maxBullet = 3 });
+        using (g)
+        {
+            s.startPoint = System.Numerics.Vector3.Zero;   // as a release leaves it
+            s.Fire();
+            Assert.Equal((0, 3), (s.count, s.bulletAvailable));
+            Assert.Empty(s.shotRecords);
         }
     }
 
@@ -146,6 +259,7 @@ public class ShootManagerTests
 
     [Theory]
     [InlineData(99, 0, 0)]
+    [InlineData(100, 1, 1)]   // the first coin earned: achievement 4
     [InlineData(250, 2, 2)]
     [InlineData(15000, 150, 100)]
     public void Ending_a_score_run_pays_coins_capped_in_the_earnings_total(int score, int coins, int earned)

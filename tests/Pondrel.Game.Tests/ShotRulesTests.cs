@@ -153,7 +153,9 @@ public class ShotRulesTests
     [Theory]
     [InlineData(9, 0, false, false)]
     [InlineData(8, 200, true, false)]      // 8 + 2 earned reaches 10
-    [InlineData(995, 600, true, true)]     // 995 + 6 reaches 1000 (a run adds at most 100 to the total)
+    [InlineData(995, 600, true, true)]     // 995 + 6 passes 1000 (a run adds at most 100 to the total)
+    [InlineData(994, 600, true, true)]     // 994 + 6 is 1000 exactly
+    [InlineData(993, 600, true, false)]
     [InlineData(950, 15000, true, true)]
     public void Coins_earned_in_score_mode_unlock_the_ten_and_thousand_coin_achievements(int before, int score, bool ten, bool thousand)
     {
@@ -189,6 +191,7 @@ public sealed class InfiniteVigourCommitTests : IAsyncLifetime
         Assert.True(g.Pump(() => hub.menuPanel!.activeSelf && GameData.RecordsReady), "the menu did not open with the records");
 
         GameAssets.PlayerData.diamond = 3500;
+        _loopback.Server.Vouch(hub.Account, 3500 + Pondrel.Net.Prices.InfiniteVigour);
         Assert.True(VigourRules.BuyInfinite(GameAssets.PlayerData, null));
         var store = _loopback.Server.Store;
         var account = (await store.FindAccountAsync(File.ReadAllText(Path.Combine(g.DataDir, "account.txt"))))!;

@@ -55,7 +55,7 @@ public class AccountAndRecordTests
 
         var again = host.Connect();
         Assert.Equal(0, again.Register("somebody").returnCode);
-        Assert.Contains("[7,", (string)again.Data("somebody").parameters[0]!); // same account, records kept
+        Assert.Contains("[3,3,1,0,", (string)again.Data("somebody").parameters[0]!); // same account, records kept
     }
 
     public static TheoryData<object?> BadAccountIds => new()
@@ -154,9 +154,10 @@ public class AccountAndRecordTests
         Assert.Equal(0, answer.returnCode);
         var data = peer.Data("acc");
         Assert.Equal(nested, data.parameters[0]);
-        // No nickname: the list shows the guest name, never an empty field (the game's rows stop at one).
+        // No nickname: the list shows the guest name, never an empty field (the game's rows stop at one). The best
+        // score of key 5 is taken, but only a verified run's is ranked.
         await host.Server.Store.RaiseVerifiedStarsAsync((await host.Server.Store.FindAccountAsync("acc"))!.Id, 1, 3);
-        Assert.Equal($"游客{data.parameters[2]},3000070000000,", peer.Rankings().parameters[0]);
+        Assert.Equal($"游客{data.parameters[2]},3000000000000,", peer.Rankings().parameters[0]);
     }
 
     [SkippableTheory]

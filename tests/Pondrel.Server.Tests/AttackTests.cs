@@ -262,7 +262,8 @@ public class BlankNameTests
         string guest = (string)top.Data("top").parameters[2]!;
 
         var lists = top.Rankings();
-        Assert.Equal($"游客{guest},9000010000000,乙,1001200000040,", lists.parameters[0]);
+        // Key 5 is not ranked: the raw commit's best score of 1 is no verified run's.
+        Assert.Equal($"游客{guest},9000000000000,乙,1001200000040,", lists.parameters[0]);
         Assert.StartsWith($"游客{guest},", (string)lists.parameters[4]!);
     }
 }

@@ -121,7 +121,7 @@ public class EmbeddedServerTests
             var p = new TestPeer();
             p.Connect(run1.GameAddress, run1.GamePort);
             p.Register("me");
-            Assert.Equal(0, p.Commit("me", scene: "{\"scenesState\":[3,3]}").returnCode);
+            Assert.Equal(0, p.Commit("me", coins: 0, scene: "{\"scenesState\":[3,3]}").returnCode);
             p.Disconnect();
         }
         await using var run2 = await EmbeddedServer.StartAsync(dir, game, web);

@@ -39,7 +39,8 @@ internal sealed class RankListModel : IRankedPlayerSource
         var listed = _players.Values.Where(p => p.Stars > 0).ToList();
         static double Value(RankedPlayer p) => RankedPlayer.Listed(p.Stars, p.Composite);
         var total = Order(listed, Value);
-        var best = Order(_players.Values, p => p.BestScore);
+        // The score list holds verified best scores only: a player with none is not in it.
+        var best = Order(_players.Values.Where(p => p.BestScore > 0), p => p.BestScore);
         var here = province is null ? null : Order(listed.Where(p => ProvinceLists.ListOf(p.Province) is { Length: > 0 } l && l == ProvinceLists.ListOf(province)), Value);
         return new RankingsView(Text(total, Value), Place(total, id), Text(best, p => p.BestScore), Place(best, id),
             here is null ? null : Text(here, Value), here is null ? Pondrel.Net.ProtocolInfo.Unranked : Place(here, id));

@@ -240,10 +240,12 @@ public class RankingBoardTests
             var view = board.Query(probe, "北京市");
             var beijing = model.Values.Where(x => x.Province == "北京市").ToList();
             Assert.Equal(List(model.Values, x => x.Stars * 1e12 + x.Composite), view.Total);
-            Assert.Equal(List(model.Values, x => x.BestScore), view.Score);
+            // The score list holds verified best scores only: players with none are not in it.
+            var scored = model.Values.Where(x => x.BestScore > 0).ToList();
+            Assert.Equal(List(scored, x => x.BestScore), view.Score);
             Assert.Equal(List(beijing, x => x.Stars * 1e12 + x.Composite), view.Province);
             Assert.Equal(Place(model.Values, x => x.Stars * 1e12 + x.Composite, probe), view.OwnTotalPlace);
-            Assert.Equal(Place(model.Values, x => x.BestScore, probe), view.OwnScorePlace);
+            Assert.Equal(model[probe].BestScore > 0 ? Place(scored, x => x.BestScore, probe) : 1_000_000L, view.OwnScorePlace);
             Assert.Equal(model[probe].Province == "北京市" ? Place(beijing, x => x.Stars * 1e12 + x.Composite, probe) : 1_000_000L, view.OwnProvincePlace);
         }
     }

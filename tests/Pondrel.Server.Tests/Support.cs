@@ -54,11 +54,13 @@ internal sealed class TestPeer : PeerBase
     public ReceiveResponse Commit(string account, int stars = 3, int best = 120, int coins = 40, string nickname = "玩家", string province = "北京市",
         string? scene = null, string? player = null)
     {
+        player ??= $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}";
+        VouchFigures?.Invoke(account, player, best);
         var answer = Request(OperationCode.Commit, new()
         {
             [Key.Commit.Account] = account,
-            [Key.Commit.SceneRecord] = scene ?? $"{{\"scenesState\":[{stars},0,-1]}}",
-            [Key.Commit.PlayerData] = player ?? $"{{\"vigour\":29,\"diamond\":{coins},\"maxScore\":{best}}}",
+            [Key.Commit.SceneRecord] = scene ?? SceneWith(stars),
+            [Key.Commit.PlayerData] = player,
             [Key.Commit.RankingValue] = Composite(stars, best, coins),
             [Key.Commit.NickName] = nickname,
             [Key.Commit.BestScore] = (double)best,
@@ -71,6 +73,22 @@ internal sealed class TestPeer : PeerBase
 
     /// <summary>Keeps a commit's stars as verified; null where the server must verify them itself.</summary>
     public Action<string, int>? Vouch { get; set; }
+
+    /// <summary>Before a commit: makes its coins accountable and its best score verified, as played runs would.</summary>
+    public Action<string, string, int>? VouchFigures { get; set; }
+
+    /// <summary>
+    /// Records holding <paramref name="stars"/> stars as play makes them: three a level from level 1 (the rest on the
+    /// last), the next level open, the others locked.
+    /// </summary>
+    public static string SceneWith(int stars) => "{\"scenesState\":[" + string.Join(",", LevelStars(stars).Append(0).Append(-1)) + "]}";
+
+    /// <summary>The level states of <see cref="SceneWith"/>, level 1 first.</summary>
+    public static IEnumerable<int> LevelStars(int stars)
+    {
+        for (int left = Math.Max(0, stars); left > 0; left -= 3)
+            yield return Math.Min(3, left);
+    }
 
     public ReceiveResponse Rankings(string? nickname = "玩家", string? province = "北京市")
     {
@@ -110,7 +128,8 @@ internal sealed class ServerHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// Commits made through <see cref="TestPeer.Commit"/> have their level-1 stars kept as verified at once. Off for
+    /// Commits made through <see cref="TestPeer.Commit"/> have their stars kept as verified at once (and their coins and
+    /// best score vouched for). Off for
     /// tests of verification itself, where only replayed receipts may raise them.
     /// </summary>
     public bool VouchForCommits { get; set; } = true;
@@ -123,11 +142,53 @@ internal sealed class ServerHost : IAsyncDisposable
         if (!VouchForCommits)
             return;
         var found = Server.Store.FindAccountAsync(account).GetAwaiter().GetResult();
-        if (found is not null)
-            Server.Store.RaiseVerifiedStarsAsync(found.Id, 1, stars).GetAwaiter().GetResult();
+        if (found is null)
+            return;
+        int level = 1;
+        foreach (int levelStars in TestPeer.LevelStars(stars))
+            Server.Store.RaiseVerifiedStarsAsync(found.Id, level++, levelStars).GetAwaiter().GetResult();
     }
 
-    private TestPeer NewPeer() => new() { Vouch = Vouch };
+    /// <summary>
+    /// The coins and best score a commit holds, vouched for before it is sent: the ledger gets what it lacks and the
+    /// best score counts as verified, as a verified score run would make them (tests of the lists need figures
+    /// without playing). Verified best scores never go down, as with real runs.
+    /// </summary>
+    private void VouchFigures(string account, string player, int best)
+    {
+        if (!VouchForCommits)
+            return;
+        long coins = 0;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(player);
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("diamond", out var d) && d.TryGetInt64(out long c))
+                coins = c;
+        }
+        catch (System.Text.Json.JsonException) { return; }
+        catch (InvalidOperationException) { return; }
+        var store = Server.Store;
+        var found = store.FindAccountAsync(account).GetAwaiter().GetResult();
+        if (found is null)
+            return;
+        var ledger = store.LedgerAsync(found.Id).GetAwaiter().GetResult();
+        if (!ledger.Opened)
+        {
+            store.OpenLedgerAsync(found.Id, 0, []).GetAwaiter().GetResult();
+            ledger = store.LedgerAsync(found.Id).GetAwaiter().GetResult();
+        }
+        // Enough for the coins held and for what the commit newly buys, as runs would have paid.
+        var bought = Pondrel.Server.Progress.CoinLedger.New(Pondrel.Server.Progress.RecordFigures.Read("{}", player), ledger).Sum(b => (long)b.Price);
+        long need = Math.Max(0, coins + bought - ledger.Balance);
+        if (need == 0 && best <= ledger.VerifiedBest)
+            return;
+        string token = Guid.NewGuid().ToString("N");
+        store.IssueRunAsync(found.Id, token, 1, 1000).GetAwaiter().GetResult();
+        store.ClaimRunAsync(found.Id, token, best, (int)Math.Min(need, int.MaxValue), "vouched").GetAwaiter().GetResult();
+        store.SettleRunAsync(found.Id, token, verified: true).GetAwaiter().GetResult();
+    }
+
+    private TestPeer NewPeer() => new() { Vouch = Vouch, VouchFigures = VouchFigures };
 
     public string Dir { get; }
 

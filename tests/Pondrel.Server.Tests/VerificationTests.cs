@@ -49,6 +49,10 @@ public class VerificationTests
         await using var host = await ServerHost.StartAsync(kind, verifier: () => verifier);
         var alice = host.Player("alice-secret-id");
         var mallory = host.Player("mallory-secret-id");
+        // The coins the commits hold come from a gift code the server paid, so its ledger accounts for them.
+        Assert.True(await host.Server.Store.AddGiftCodeAsync("seven", 7, 2));
+        Assert.Equal(7, alice.Gift("seven").parameters[0]);
+        Assert.Equal(7, mallory.Gift("seven").parameters[0]);
         long malloryNumber = (await host.Server.Store.FindAccountAsync("mallory-secret-id"))!.Id;
 
         Assert.Equal(ReturnCode.Ok, Commit(alice, "alice-secret-id", Scene(2, 0), Receipt(1, earns: 2), "爱丽丝"));
@@ -56,7 +60,7 @@ public class VerificationTests
         for (int i = 0; i < 2; i++)
             Assert.Equal(ReturnCode.Ok, Commit(mallory, "mallory-secret-id", Scene(3, 3, 0), Receipt(1, earns: 1), "马洛里"));
         Assert.True(Poll.Until(() => host.Server.Verification!.Verified == 1 && host.Server.Verification.Refused == 1 && host.Server.Verification.Skipped == 1));
-        Assert.Equal("爱丽丝,2000030000007,", alice.Rankings().parameters[0]);
+        Assert.Equal("爱丽丝,2000000000007,", alice.Rankings().parameters[0]);
         var own = mallory.Rankings();
         Assert.Equal((ProtocolInfo.Unranked, ProtocolInfo.Unranked), ((long)own.parameters[1]!, (long)own.parameters[5]!));
 
@@ -77,12 +81,12 @@ public class VerificationTests
         Assert.Equal(ReturnCode.Ok, Commit(alice, "alice-secret-id", Scene(3, 3, 0), Receipt(2, earns: 3) , "爱丽丝"));
         Assert.True(Poll.Until(() => host.Server.Verification!.Skipped == 2));
         Assert.Equal(played + 2, verifier.Played);
-        Assert.Equal("爱丽丝,6000030000007,", alice.Rankings().parameters[0]);
+        Assert.Equal("爱丽丝,6000000000007,", alice.Rankings().parameters[0]);
 
         // The verified stars are the store's: the lists come back with them after a restart.
         await host.RestartAsync();
         var viewer = host.Player("viewer");
-        Assert.Equal("爱丽丝,6000030000007,", viewer.Rankings().parameters[0]);
+        Assert.Equal("爱丽丝,6000000000007,", viewer.Rankings().parameters[0]);
         Assert.Equal(3, await host.Server.Store.VerifiedStarsAsync((await host.Server.Store.FindAccountAsync("alice-secret-id"))!.Id, 2));
     }
 }

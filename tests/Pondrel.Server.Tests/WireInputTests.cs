@@ -60,7 +60,7 @@ public class WireInputTests
 
         // The other player's connection is still up and nothing of its data is lost.
         Assert.Equal("{\"scenesState\":[3,1]}", player.Data("steady").parameters[0]);
-        Assert.Equal(0, player.Commit("steady", stars: 5, scene: "{\"scenesState\":[5,1]}").returnCode);
+        Assert.Equal(0, player.Commit("steady", stars: 5, scene: "{\"scenesState\":[3,2]}").returnCode);
         Assert.Equal(0, player.Disconnects);
         Assert.Equal(0, host.Player("newcomer").returnCodeOfData("newcomer"));
     }

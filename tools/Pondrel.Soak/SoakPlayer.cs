@@ -83,8 +83,8 @@ internal sealed class SoakPlayer(int number, string runId, SoakRun run)
     private async Task CommitAndRankAsync()
     {
         int seq = ++_seq;
-        // Coins only rise from one commit to the next: the server refuses a commit that takes them away.
-        int stars = _rng.Next(151), best = _rng.Next(50_000), coins = seq * 100 + _rng.Next(100);
+        // No coins: the server refuses coins its ledger cannot account for (a soak player plays no verified runs).
+        int stars = _rng.Next(151), best = _rng.Next(50_000), coins = 0;
         string province = run.Provinces[_rng.Next(run.Provinces.Length)];
         var p = new Dictionary<short, object?>
         {

@@ -74,6 +74,7 @@ public sealed class SceneRegistry
         _engine.DestroyImmediately(old.objects.Where(o => o.transform.parent is null).ToList());
         old.objects.Clear();
         _engine.ForgetPendingOfRemoved();
+        _engine.Physics.RenewIfEmpty();
         var scene = new Scene(name);
         _active = scene;
         _engine.Build(() => { _builders[name](scene); return 0; });

@@ -13,8 +13,9 @@ public sealed class InputState
     // seen on the game's own clock; it is then handled by the frame that covers that moment, so the
     // same drag reaches the same frames whatever the host's frame rate. Without one it goes to the
     // next frame.
-    private readonly List<(Vector2 pos, bool down, double at)> _reports = new();
-    private readonly List<(Vector2 pos, bool down)> _frameReports = new();
+    private readonly List<(Vector2 pos, bool down, double at, Vector2? seen)> _reports = new();
+    private readonly List<(Vector2 pos, bool down, Vector2? seen)> _frameReports = new();
+    private Vector2? _pathSeen;
     private int _next;
     private bool _finalStepDue;
     // The way the pointer went to reach the step's position, so an edge crossed between two samples is
@@ -25,6 +26,12 @@ public sealed class InputState
 
     /// <summary>Where the pointer is in the pointer step being handled.</summary>
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>
+    /// The world point a replayed report says the game saw at this step (null for a live pointer): a replay gives
+    /// the very points a player's shot was fired from, which a round trip through the screen would move by a hair.
+    /// </summary>
+    public Vector2? PointerSeen { get; private set; }
     /// <summary>
     /// The way the pointer went to reach <see cref="PointerPosition"/> in this step: the previous
     /// step's position first, every position reported since, this step's position last.
@@ -53,18 +60,21 @@ public sealed class InputState
     private float _scroll;
 
     /// <summary>Sets where the pointer is and whether its button is down; may be called several times a frame.</summary>
-    public void SetPointer(Vector2 screenPosition, bool down) => Report(screenPosition, down, double.NaN);
+    public void SetPointer(Vector2 screenPosition, bool down) => Report(screenPosition, down, double.NaN, null);
 
     /// <summary>
     /// The same, seen at <paramref name="atRealTime"/> on the game's real-time clock
     /// (<see cref="TimeState.realtimeSinceStartup"/>): the frame that reaches that moment handles it.
     /// </summary>
-    public void SetPointer(Vector2 screenPosition, bool down, double atRealTime) => Report(screenPosition, down, atRealTime);
+    public void SetPointer(Vector2 screenPosition, bool down, double atRealTime) => Report(screenPosition, down, atRealTime, null);
 
-    private void Report(Vector2 pos, bool down, double at)
+    /// <summary>A replayed report: the pointer at <paramref name="screenPosition"/>, the game to take <paramref name="seen"/> as the world point it saw.</summary>
+    public void SetPointer(Vector2 screenPosition, bool down, Vector2 seen) => Report(screenPosition, down, double.NaN, seen);
+
+    private void Report(Vector2 pos, bool down, double at, Vector2? seen)
     {
-        if (_reports.Count > 0 && _reports[^1].pos == pos && _reports[^1].down == down) return;
-        _reports.Add((pos, down, at));
+        if (_reports.Count > 0 && _reports[^1].pos == pos && _reports[^1].down == down && _reports[^1].seen == seen) return;
+        _reports.Add((pos, down, at, seen));
     }
 
     public void Type(char c) { lock (_typed) _typed.Add(c); }
@@ -85,7 +95,7 @@ public sealed class InputState
         _next = 0;
         int due = 0;
         while (due < _reports.Count && (double.IsNaN(_reports[due].at) || _reports[due].at <= frameTime + TimeState.Tolerance)) due++;
-        for (int i = 0; i < due; i++) _frameReports.Add((_reports[i].pos, _reports[i].down));
+        for (int i = 0; i < due; i++) _frameReports.Add((_reports[i].pos, _reports[i].down, _reports[i].seen));
         _reports.RemoveRange(0, due);
         lock (_typed) { _typedFrame = new List<char>(_typed); _typed.Clear(); }
         BackspacesThisFrame = Interlocked.Exchange(ref _backspaces, 0); EnterThisFrame = _enter; EscapeThisFrame = _escape;
@@ -102,28 +112,36 @@ public sealed class InputState
     {
         _stepPath.Clear();
         _stepPath.Add(PointerPosition);
+        // A replayed point belongs to the position it came with, until the pointer moves on.
+        _pathSeen = PointerSeen;
         bool held = _down;
         for (; _next < _frameReports.Count; _next++)
         {
-            var (pos, down) = _frameReports[_next];
-            if (_stepPath[^1] != pos) _stepPath.Add(pos);
+            var (pos, down, seen) = _frameReports[_next];
+            if (_stepPath[^1] != pos)
+            {
+                _stepPath.Add(pos);
+                _pathSeen = seen;
+            }
+            else if (seen is not null) _pathSeen = seen;
             if (down == held) continue;
             _next++;
             // The last change where the pointer still is doubles as the frame's final step.
             bool last = _next == _frameReports.Count;
             if (last) _finalStepDue = false;
-            Apply(pos, down, last ? _scrollThisFrame : 0);
+            Apply(pos, down, last ? _scrollThisFrame : 0, _pathSeen);
             return true;
         }
         if (!_finalStepDue) return false;
         _finalStepDue = false;
-        Apply(_stepPath[^1], _down, _scrollThisFrame);
+        Apply(_stepPath[^1], _down, _scrollThisFrame, _pathSeen);
         return true;
     }
 
-    private void Apply(Vector2 pos, bool down, float scroll)
+    private void Apply(Vector2 pos, bool down, float scroll, Vector2? seen)
     {
         PointerPosition = pos;
+        PointerSeen = seen;
         PointerPressed = down && !_down;
         PointerReleased = !down && _down;
         _down = down;

@@ -23,6 +23,9 @@ public sealed class PointerSystem
     /// </summary>
     public Vector2 ExitPosition { get; private set; }
 
+    /// <summary>The world point a replayed report gave for that leave (null for a live pointer: see <see cref="InputState.PointerSeen"/>).</summary>
+    public Vector2? ExitSeen { get; private set; }
+
     internal void Process()
     {
         var input = _engine.Input;
@@ -55,6 +58,7 @@ public sealed class PointerSystem
             if (old is not null)
             {
                 ExitPosition = cam is null ? input.PointerPosition : CrossingOut(old, input.PointerPath, cam);
+                ExitSeen = input.PointerSeen;
                 Send(old, b => b.OnMouseExit());
             }
             if (hit is not null) Send(hit, b => b.OnMouseEnter());

@@ -14,28 +14,48 @@ namespace Pondrel.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly World _world;
-    private readonly JointSync _joints;
-    private readonly ContactQueue _contacts;
-    private readonly TriggerOverlaps _triggers;
-    private readonly ShapeSync _shapes;
-    private readonly BodySync _bodies;
+    private readonly Runtime _engine;
+    private World _world = null!;
+    private JointSync _joints = null!;
+    private ContactQueue _contacts = null!;
+    private TriggerOverlaps _triggers = null!;
+    private ShapeSync _shapes = null!;
+    private BodySync _bodies = null!;
+    private HashSet<Rigidbody> _bodySet = null!;
     private readonly List<Fixture> _queryHits = new();
     private readonly QueryReportFixtureDelegate _queryCallback;
-    private readonly ShapeCast _cast;
+    private ShapeCast _cast = null!;
 
     internal PhysicsWorld(Runtime engine)
     {
-        _world = new World(new AVec(0, -9.81f));
+        _engine = engine;
+        Build(new AVec(0, -9.81f));
+        _queryCallback = f => { _queryHits.Add(f); return true; };
+    }
+
+    private void Build(AVec gravity)
+    {
+        _world = new World(gravity);
         _joints = new JointSync(_world);
-        var delivery = new EventDelivery(engine);
+        var delivery = new EventDelivery(_engine);
         _contacts = new ContactQueue(_world, delivery);
         _triggers = new TriggerOverlaps(_world, delivery);
-        var bodies = new HashSet<Rigidbody>();
-        _shapes = new ShapeSync(_world, bodies, _contacts);
-        _bodies = new BodySync(_world, _shapes, bodies);
-        _queryCallback = f => { _queryHits.Add(f); return true; };
+        _bodySet = new HashSet<Rigidbody>();
+        _shapes = new ShapeSync(_world, _bodySet, _contacts);
+        _bodies = new BodySync(_world, _shapes, _bodySet);
         _cast = new ShapeCast(_world);
+    }
+
+    /// <summary>
+    /// A scene is loaded with no shape left from the last one: it gets a new world, so what happens in it never
+    /// depends on the scenes played before (the same shots play out the same in the game and in a replay on a
+    /// fresh game). With shapes kept across the load (an object that survives it), the world stays.
+    /// </summary>
+    internal void RenewIfEmpty()
+    {
+        // A body with no shape left (the anchor joints are pinned to) holds nothing of the last scene.
+        if (_bodySet.Count > 0 || !_shapes.Empty || _world.BodyList.Any(b => b.FixtureList.Count > 0)) return;
+        Build(_world.Gravity);
     }
 
     public Vector3 gravity

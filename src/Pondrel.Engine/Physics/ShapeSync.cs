@@ -39,6 +39,9 @@ internal sealed class ShapeSync
 
     public Dictionary<GameObject, StaticHolder> Statics => _statics;
 
+    /// <summary>No shape is registered or waiting.</summary>
+    public bool Empty => _colliders.Count == 0 && _pending.Count == 0 && _statics.Count == 0;
+
     public bool Add(Collider c)
     {
         if (!_colliders.Add(c)) return false;

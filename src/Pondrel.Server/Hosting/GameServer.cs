@@ -97,10 +97,11 @@ public sealed class GameServer : IAsyncDisposable
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<ConnectionGate>>()));
         services.AddSingleton(TransportOptions());
         services.AddSingleton<IConnectionListenerFactory, GatedListenerFactory>();
+        services.AddSingleton<AccountGates>();
         services.AddSingleton(sp => new GameService(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<IRankIndex>(),
             sp.GetRequiredService<AttemptLimits>(), sp.GetRequiredService<ILogger<GameService>>(),
             sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.ReceiptQueue>(),
-            sp.GetRequiredService<AccountControls>(), sp.GetRequiredService<ServerMeter>()));
+            sp.GetRequiredService<AccountGates>(), sp.GetRequiredService<AccountControls>(), sp.GetRequiredService<ServerMeter>()));
         services.AddSingleton<ServerMeter>();
         var warnings = new RecentWarnings();
         builder.Logging.AddProvider(warnings);

@@ -16,13 +16,17 @@ namespace Pondrel.Server.Protocol;
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log,
-    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null, AccountControls? controls = null, ServerMeter? meter = null)
+    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null, AccountGates? gates = null,
+    AccountControls? controls = null, ServerMeter? meter = null)
 {
+    /// <summary>Seeds an account may hold unused at once: a run abandoned, or a seed asked for twice, does not pile up.</summary>
+    public const int KeptSeeds = 4;
+
     private readonly RepeatedTexts _lists = new();
 
     // Commits of one account are checked against its stored records and stored one at a time, so two copies of
-    // the game cannot both pass the check against the same old records. Striped by account number.
-    private readonly SemaphoreSlim[] _accountGates = Enumerable.Range(0, 256).Select(_ => new SemaphoreSlim(1, 1)).ToArray();
+    // the game cannot both pass the check against the same old records; settling a score run takes the same gate.
+    private readonly AccountGates _gates = gates ?? new AccountGates();
 
     private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
 
@@ -47,6 +51,7 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
                 OperationCode.Rankings => await RankingsAsync(session, p),
                 OperationCode.Bind => await BindAsync(session, p),
                 OperationCode.GiftCode => await GiftAsync(session, p),
+                OperationCode.RunSeed => await RunSeedAsync(session, p),
                 OperationCode.Hello => Reply.Ok(new() { [Key.HelloAnswer.ServerName] = ProtocolInfo.ServerName, [Key.HelloAnswer.Version] = ProtocolInfo.Version }),
                 _ => Reply.Fail(ReturnCode.UnknownOperation),
             };
@@ -128,7 +133,8 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             || !TryOptionalString(p, Key.Commit.NickName, out var nickname)
             || !TryNumber(p, Key.Commit.BestScore, out double best) || !TextRules.IsValidFigure(best)
             || !TryOptionalString(p, Key.Commit.Province, out var province)
-            || !TryOptionalString(p, Key.Commit.Receipts, out var receiptText))
+            || !TryOptionalString(p, Key.Commit.Receipts, out var receiptText)
+            || !TryOptionalString(p, Key.Commit.ScoreRuns, out var runText))
             return Reply.Fail(ReturnCode.BadParameter);
         IReadOnlyList<LevelReceipt> sent = [];
         if (receiptText.Length > 0)
@@ -136,6 +142,13 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
             if (Receipts.TryRead(receiptText) is not { } read)
                 return Reply.Fail(ReturnCode.BadParameter);
             sent = read;
+        }
+        IReadOnlyList<ScoreReceipt> runs = [];
+        if (runText.Length > 0)
+        {
+            if (ScoreReceipts.TryRead(runText) is not { } read)
+                return Reply.Fail(ReturnCode.BadParameter);
+            runs = read;
         }
 
         var account = session.Account!;
@@ -148,37 +161,119 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         if (controls?.NameOf(account.Id) is { } setName)
             nickname = setName;
         var next = RecordFigures.Read(scene, player);
-        var gate = _accountGates[(int)(account.Id & (_accountGates.Length - 1))];
+        var gate = _gates.For(account.Id);
         await gate.WaitAsync();
         try
         {
             var stored = await store.LoadRecordsAsync(account);
             if (stored is null)
                 return Reply.Fail(ReturnCode.UnknownAccount);
-            if (ProgressRule.Backwards(RecordFigures.Read(stored.SceneRecord, stored.PlayerData), next) is { } why)
+            if (ImpossibleRecords.Problem(scene, player) is { } impossible)
+            {
+                log.LogInformation("commit of account {Number} from {Remote} refused: impossible records ({Why})", account.Id, session.Remote, impossible);
+                return Reply.Fail(ReturnCode.ImpossibleRecords);
+            }
+            var before = RecordFigures.Read(stored.SceneRecord, stored.PlayerData);
+            var ledger = await LedgerOfAsync(account.Id, before);
+            // Coins stored beyond what the ledger accounts for (a run's payout taken back) may be given up.
+            if (ProgressRule.Backwards(before with { Coins = Math.Min(before.Coins, Math.Max(0, ledger.Balance)) }, next) is { } why)
             {
                 log.LogInformation("commit of account {Number} from {Remote} refused: it would take progress away ({Why})", account.Id, session.Remote, why);
                 return Reply.Fail(ReturnCode.ProgressBackwards);
             }
+            var (claims, runJobs, runRefused) = await ScoreRunsAsync(account, runs);
+            long credit = claims.Sum(c => (long)ScoreReceipts.CoinsFor(c.Score));
+            var bought = CoinLedger.New(next, ledger);
+            long accountable = ledger.Balance + credit - bought.Sum(b => (long)b.Price);
+            if (accountable < 0 || next.Coins > accountable)
+            {
+                log.LogInformation("commit of account {Number} from {Remote} refused: {Coins} coins, the ledger accounts for {Accountable}",
+                    account.Id, session.Remote, next.Coins, accountable);
+                return new Reply(ReturnCode.CoinsUnaccounted, new() { [Key.CommitAnswer.AccountedCoins] = Math.Max(0, accountable) });
+            }
+            foreach (var c in claims)
+                await store.ClaimRunAsync(account.Id, c.Token, c.Score, ScoreReceipts.CoinsFor(c.Score), Digest(c));
             var (jobs, unknown) = ReceiptJobs(account, sent, next);
-            // The game's key 3 is not ranked: stars reach the lists only once verified, and what is ranked beside
-            // them (the best score and the coins, as today) is taken from the commit itself.
-            double beside = RankingValue.Compose(0, Math.Clamp(Math.Floor(best), 0, 1e5 - 1), Math.Min(next.Coins, (long)RankingValue.ScoreUnit - 1));
-            var data = new CommitData(scene, player, beside, TextRules.ListedName(TextRules.CleanName(nickname), account.Id), best,
+            // The game's key 3 and key 5 are not ranked: stars and the best score reach the lists only once verified,
+            // and the coins beside them only as far as the ledger confirms them.
+            long listed = CoinLedger.Listed(next.Coins, accountable, ledger.Pending + credit);
+            var data = new CommitData(scene, player, CoinLedger.Beside(ledger.VerifiedBest, listed),
+                TextRules.ListedName(TextRules.CleanName(nickname), account.Id), ledger.VerifiedBest,
                 TextRules.CleanName(province, TextRules.MaxProvinceLength));
             if (!await store.CommitAsync(account, data))
                 return Reply.Fail(ReturnCode.UnknownAccount);
-            foreach (var job in jobs)
+            if (bought.Count > 0)
+                await store.RecordPurchasesAsync(account.Id, bought);
+            foreach (var job in jobs.Concat(runJobs))
             {
                 if (!receipts!.TryEnqueue(job))
                     log.LogWarning("receipt for {Level} of account {Number} dropped: the verifier is {Count} receipts behind", job.Level.FileName, account.Id, receipts.Count);
             }
-            return unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
+            return runRefused ? Reply.Fail(ReturnCode.RunRefused) : unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
         }
         finally
         {
             gate.Release();
         }
+    }
+
+    /// <summary>
+    /// The account's ledger, opened first when it has none: an account from before the ledger (or a new one) starts
+    /// with the coins its stored records hold, and the purchases they hold count as paid.
+    /// </summary>
+    private async Task<LedgerState> LedgerOfAsync(long accountId, RecordFigures stored)
+    {
+        var ledger = await store.LedgerAsync(accountId);
+        if (ledger.Opened)
+            return ledger;
+        await store.OpenLedgerAsync(accountId, stored.Coins, CoinLedger.Held(stored).Select(h => h.Ref));
+        return await store.LedgerAsync(accountId);
+    }
+
+    /// <summary>
+    /// The score runs of a commit: those to claim now (their seed was handed to this account and is unused), the
+    /// replays to queue, and whether one was refused (another account's seed, one unknown, one used by another run,
+    /// or out of bounds). A run sent again as it was is neither paid again nor refused.
+    /// </summary>
+    private async Task<(List<ScoreReceipt> Claims, List<ReceiptJob> Jobs, bool Refused)> ScoreRunsAsync(AccountRef account, IReadOnlyList<ScoreReceipt> runs)
+    {
+        var claims = new List<ScoreReceipt>();
+        var jobs = new List<ReceiptJob>();
+        bool refused = false;
+        foreach (var run in runs)
+        {
+            var ticket = await store.FindRunAsync(run.Token);
+            string? why = ticket is null || ticket.AccountId != account.Id ? "its seed was not handed to this account"
+                : ticket.State != RunState.Issued && ticket.Digest != Digest(run) ? "its seed was used by another run"
+                : ScoreRunBounds.Problem(run);
+            if (why is not null)
+            {
+                refused = true;
+                log.LogWarning("score run of account {Number} refused, claiming {Score} points: {Why}", account.Id, run.Score, why);
+                continue;
+            }
+            if (ticket!.State == RunState.Issued)
+                claims.Add(run);
+            else
+                log.LogInformation("score run of account {Number} sent again: counted once", account.Id);
+            if (ticket.State is RunState.Issued or RunState.Claimed && verifier is not null && receipts is not null)
+                jobs.Add(ReceiptJob.ForRun(account.Id, run, ticket.Seed));
+        }
+        return (claims, jobs, refused);
+    }
+
+    private static string Digest(ScoreReceipt run) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(ScoreReceipts.Write([run])))).ToLowerInvariant();
+
+    /// <summary>A seed for the score run about to start, bound to this account and good for one run.</summary>
+    private async Task<Reply> RunSeedAsync(GameSession session, Dictionary<short, object?> p)
+    {
+        if (Check(session, p, Key.RunSeed.Account) is { } refused)
+            return refused;
+        string token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        int seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        await store.IssueRunAsync(session.Account!.Id, token, seed, KeptSeeds);
+        return Reply.Ok(new() { [Key.RunSeedAnswer.Token] = token, [Key.RunSeedAnswer.Seed] = seed });
     }
 
     /// <summary>

@@ -34,6 +34,9 @@ internal sealed class PagedColumn<T>(T empty) where T : struct
         }
     }
 
+    /// <summary>Slots held: every id below this may have a value.</summary>
+    public int Capacity => _pages.Count * PageSize;
+
     public long Bytes => (long)_pages.Count * PageSize * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
 
     public void Clear() => _pages.Clear();

@@ -4,7 +4,7 @@ namespace Pondrel.Server.Ranking;
 
 /// <summary>
 /// The three rank lists held in memory in step with the store: the national list by composite value, the
-/// score-mode list by best score, and one list per province by composite value. The store reports every
+/// score-mode list by verified best score (players with one only), and one list per province by composite value. The store reports every
 /// committed change in commit order; start-up loads the lot from the store. Everything is kept in columns by
 /// account number and lists of 4-byte numbers, about 50 bytes a player, so ten million players fit in half a
 /// gigabyte and load in seconds.
@@ -130,7 +130,8 @@ public sealed class RankingBoard : IRankIndex
                 ids.Add(id);
             }
             var byComposite = ids.Where(id => _stars[id] > 0).ToArray();
-            var byBest = ids.ToArray();
+            // The score list holds verified best scores only: a player with none is not in it.
+            var byBest = ids.Where(id => _best[id] > 0).ToArray();
             Parallel.Invoke(() => SortInRankOrder(byComposite, _composite), () => SortInRankOrder(byBest, _best));
             _total.Build(byComposite);
             _bestList.Build(byBest);
@@ -192,15 +193,15 @@ public sealed class RankingBoard : IRankIndex
                 _name[id] = _names.Add(p.Nickname);
                 // The name may show in any cached list the player is in.
                 if (_stars[id] > 0 && _total.PlaceOf(id) < TopCount) _topComposite.Invalidate();
-                if (_bestList.PlaceOf(id) < TopCount) _topBest.Invalidate();
+                if (_best[id] > 0 && _bestList.PlaceOf(id) < TopCount) _topBest.Invalidate();
                 if (oldGroup != 0 && _stars[id] > 0) ProvinceTop(oldGroup).Invalidate();
             }
             MoveListed(id, oldGroup, group, stars, rest);
             if (_best[id] != best)
             {
-                if (Take(_bestList, id)) _topBest.Invalidate();
+                if (_best[id] > 0 && Take(_bestList, id)) _topBest.Invalidate();
                 _best[id] = best;
-                if (Put(_bestList, id)) _topBest.Invalidate();
+                if (best > 0 && Put(_bestList, id)) _topBest.Invalidate();
             }
         }
         else
@@ -212,7 +213,7 @@ public sealed class RankingBoard : IRankIndex
             _group[id] = group + 1;
             _name[id] = _names.Add(p.Nickname);
             if (stars > 0 && Put(_total, id)) _topComposite.Invalidate();
-            if (Put(_bestList, id)) _topBest.Invalidate();
+            if (best > 0 && Put(_bestList, id)) _topBest.Invalidate();
             if (stars > 0 && group != 0 && Put(ProvinceList(group), id)) ProvinceTop(group).Invalidate();
         }
         CompactNamesIfWorthIt();
@@ -361,7 +362,7 @@ public sealed class RankingBoard : IRankIndex
         var total = ReadList(_topComposite, _total, _composite);
         var score = ReadList(_topBest, _bestList, _best);
         long totalPlace = listed ? _total.PlaceOf(slot) + 1 : ProtocolUnranked;
-        long scorePlace = ranked ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
+        long scorePlace = ranked && _best[slot] > 0 ? _bestList.PlaceOf(slot) + 1 : ProtocolUnranked;
         ListRead? provinceList = null;
         long provincePlace = ProtocolUnranked;
         if (province is not null)
@@ -512,8 +513,12 @@ public sealed class RankingBoard : IRankIndex
         if (_names.Garbage < 16 << 20 || _names.Garbage * 2 < _names.Bytes)
             return;
         var fresh = new NameArena();
-        foreach (int id in _bestList.All())
-            _name[id] = fresh.Add(_names.Get(_name[id]));
+        // Every ranked player has a name; not every one is in the score list (no verified run yet).
+        for (int id = 1; id < _group.Capacity; id++)
+        {
+            if (_group[id] != 0)
+                _name[id] = fresh.Add(_names.Get(_name[id]));
+        }
         _names = fresh;
     }
 

@@ -98,7 +98,10 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             elseif oldTotal then
               redis.call('ZREM', KEYS[1], member)
             end
-            if newBest ~= oldBest then redis.call('ZADD', KEYS[2], best, member) end
+            -- The score list holds verified best scores only: none yet, not listed.
+            if newBest ~= oldBest then
+              if newBest > 0 then redis.call('ZADD', KEYS[2], best, member) elseif oldBest and oldBest > 0 then redis.call('ZREM', KEYS[2], member) end
+            end
             if renamed then redis.call('HSET', KEYS[4], member, name) end
             redis.call('HSET', key, 'v', ver, 's', stars, 'r', rest, 'b', best, 'pr', province, 'n', name)
             if moved then touch('total', newTotal, member) end

@@ -6,7 +6,7 @@ namespace Pondrel.Server.Storage;
 /// Where accounts, records, gift codes and the news line live. Every write is one transaction: a method either
 /// stores all it was given or nothing, and completes only after the data is committed.
 /// </summary>
-public interface IGameStore : IDisposable, IRankedPlayerSource
+public interface IGameStore : ITruthStore, IDisposable, IRankedPlayerSource
 {
     /// <summary>Told about every committed change of a ranking figure or nickname.</summary>
     IRankingSink? RankingSink { get; set; }

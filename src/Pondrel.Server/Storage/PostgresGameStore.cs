@@ -13,7 +13,7 @@ namespace Pondrel.Server.Storage;
 /// durable). Every other request runs in its own short transaction on the connection pool, which is what makes
 /// binds and gift codes safe across processes: the database's unique keys and row locks decide races.
 /// </summary>
-public sealed class PostgresGameStore : IGameStore
+public sealed partial class PostgresGameStore : IGameStore
 {
     private const int MaxBatch = 1024;
     private const string UniqueViolation = "23505";
@@ -244,6 +244,9 @@ public sealed class PostgresGameStore : IGameStore
             if (await use.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
                 return new GiftResult(GiftOutcome.UsedUp, 0);
         }
+        await using (var credit = Command(connection, tx, "INSERT INTO coin_ledger (account_id, ref, amount, at) VALUES (@id, @r, @n, @t) ON CONFLICT DO NOTHING;",
+            ("id", account.Id), ("r", "gift:" + code), ("n", (long)amount), ("t", Now())))
+            await credit.ExecuteNonQueryAsync().ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
         return new GiftResult(GiftOutcome.Granted, amount);
     }

@@ -61,6 +61,30 @@ public static class PostgresSchema
         DROP INDEX accounts_by_composite;
         CREATE INDEX accounts_by_listed ON accounts ((verified_stars * 1e12 + composite) DESC, id) WHERE committed AND verified_stars > 0;
         """,
+        // 4: score runs handed a seed, and the coin ledger. Best scores committed before runs were verified are not
+        // listed; the coins stay, as the opening balance of each account's ledger.
+        """
+        CREATE TABLE score_runs (
+            token text PRIMARY KEY,
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            seed integer NOT NULL,
+            issued_at bigint NOT NULL,
+            state integer NOT NULL DEFAULT 0,
+            score integer NOT NULL DEFAULT 0,
+            coins integer NOT NULL DEFAULT 0,
+            digest text NOT NULL DEFAULT ''
+        );
+        CREATE INDEX score_runs_by_account ON score_runs (account_id, state);
+        CREATE TABLE coin_ledger (
+            account_id bigint NOT NULL REFERENCES accounts(id),
+            ref text NOT NULL,
+            amount bigint NOT NULL,
+            at bigint NOT NULL,
+            PRIMARY KEY (account_id, ref)
+        );
+        UPDATE accounts SET best_score = 0, composite = greatest(0, composite - floor(composite / 1e7) * 1e7), version = version + 1
+        WHERE composite <> 0 OR best_score <> 0;
+        """,
     ];
 
     public static int Version => Steps.Length;

@@ -12,7 +12,7 @@ namespace Pondrel.Server.Storage;
 /// every other write through the one <see cref="SqliteWriter"/> (grouped into transactions, answered once synced),
 /// reads through <see cref="SqliteReads"/>, and the tables are <see cref="SqliteSchema"/>'s.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore
 {
     private readonly TimeProvider _time;
     private readonly RankingFeed _feed;
@@ -291,6 +291,7 @@ public sealed class SqliteGameStore : IGameStore
         record.Parameters["$id"].Value = account.Id;
         record.Parameters["$t"].Value = Now();
         record.ExecuteNonQuery();
+        CreditGift(w, account.Id, code, amount);
         return new GiftResult(GiftOutcome.Granted, amount);
     });
 

@@ -6,7 +6,7 @@ namespace Pondrel.Server.Storage;
 /// <summary>The SQLite store's tables: refusing a database of something else, creating and upgrading ours.</summary>
 internal static class SqliteSchema
 {
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>
     /// A database of something else: adding our tables beside its own would serve an empty game from it. Looked at
@@ -27,7 +27,7 @@ internal static class SqliteSchema
             using var reader = tables.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars"))
+                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars" or "score_runs" or "coin_ledger"))
                     foreign.Add(reader.GetString(0));
             }
         }
@@ -87,6 +87,33 @@ internal static class SqliteSchema
                 UPDATE accounts SET composite = max(0, composite - CAST(composite / 1e12 AS INTEGER) * 1e12) WHERE composite <> 0;
                 """);
         }
+        if (version < 3)
+            Exec(writer, TruthSchema);
         Exec(writer, $"PRAGMA user_version={Version};");
     }
+
+    // Schema 3. Best scores committed before runs were verified are not listed (the score list and the figures
+    // beside the stars start from verified runs); the coins stay, as the opening balance of each account's ledger.
+    private const string TruthSchema = """
+        CREATE TABLE IF NOT EXISTS score_runs (
+            token TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            seed INTEGER NOT NULL,
+            issued_at INTEGER NOT NULL,
+            state INTEGER NOT NULL DEFAULT 0,
+            score INTEGER NOT NULL DEFAULT 0,
+            coins INTEGER NOT NULL DEFAULT 0,
+            digest TEXT NOT NULL DEFAULT ''
+        );
+        CREATE INDEX IF NOT EXISTS score_runs_by_account ON score_runs (account_id, state);
+        CREATE TABLE IF NOT EXISTS coin_ledger (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            ref TEXT NOT NULL,
+            amount INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, ref)
+        ) WITHOUT ROWID;
+        UPDATE accounts SET best_score = 0, composite = max(0, composite - CAST(composite / 1e7 AS INTEGER) * 1e7) WHERE composite <> 0 OR best_score <> 0;
+        """;
+
 }

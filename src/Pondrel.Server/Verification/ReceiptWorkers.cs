@@ -13,7 +13,8 @@ namespace Pondrel.Server.Verification;
 /// stars its commit claimed raises the account's verified stars (and so its place in the lists); one that does not
 /// is refused and logged once, with the account number (ids are credentials and never logged).
 /// </summary>
-public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier, IGameStore store, ILogger<ReceiptWorkers> log, int workers = 1)
+public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier, IGameStore store, ILogger<ReceiptWorkers> log, int workers = 1,
+    Protocol.AccountGates? gates = null)
     : BackgroundService
 {
     // Receipts already played, by digest: the same receipt sent again is not played (nor logged) again.
@@ -54,8 +55,18 @@ public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier
         }
     }
 
+    private readonly Protocol.AccountGates _gates = gates ?? new Protocol.AccountGates();
+
+    /// <summary>The gates commits take; settling a run takes them too, so a commit never stores figures older than the run's.</summary>
+    public Protocol.AccountGates Gates => _gates;
+
     private async Task CheckAsync(ReceiptJob job, CancellationToken stop)
     {
+        if (job.Run is { } run)
+        {
+            await CheckRunAsync(job.AccountId, run, stop).ConfigureAwait(false);
+            return;
+        }
         if (!Remember(job) || job.ClaimedStars <= await store.VerifiedStarsAsync(job.AccountId, job.Level.Number).ConfigureAwait(false))
         {
             Interlocked.Increment(ref _skipped);
@@ -78,6 +89,56 @@ public sealed class ReceiptWorkers(ReceiptQueue queue, IReceiptVerifier verifier
         Interlocked.Increment(ref _refused);
         log.LogWarning("receipt for {Level} of account {Number} refused, claiming {Claimed} star(s): {Why}",
             job.Level.FileName, job.AccountId, job.ClaimedStars, refusal);
+    }
+
+    /// <summary>
+    /// A score run: replayed from its seed until it reaches the score it claims (or ends, or the bound); verified, its
+    /// payout stays and its score may become the account's best verified score; otherwise its payout is taken back.
+    /// </summary>
+    private async Task CheckRunAsync(long accountId, ScoreRunJob job, CancellationToken stop)
+    {
+        var run = job.Receipt;
+        string? refusal = ScoreRunBounds.Problem(run);
+        if (refusal is null)
+        {
+            if (verifier is not IScoreRunVerifier runs)
+            {
+                log.LogWarning("score run of account {Number} not verified: this verifier plays levels only", accountId);
+                return;
+            }
+            int earned = await runs.ScoreEarnedAsync(run, job.Seed, stop).ConfigureAwait(false);
+            if (earned < run.Score)
+                refusal = $"the run scores {earned}";
+        }
+        var gate = _gates.For(accountId);
+        await gate.WaitAsync(stop).ConfigureAwait(false);
+        try
+        {
+            if (!await store.SettleRunAsync(accountId, run.Token, refusal is null).ConfigureAwait(false))
+            {
+                Interlocked.Increment(ref _skipped);
+                return;
+            }
+            await store.RelistAsync(accountId, (player, ledger) =>
+            {
+                var figures = Progress.RecordFigures.Read(FirstRunRecords.SceneRecord, player);
+                return Progress.CoinLedger.Beside(ledger.VerifiedBest, Progress.CoinLedger.Listed(figures.Coins, ledger.Balance, ledger.Pending));
+            }).ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+        if (refusal is null)
+        {
+            Interlocked.Increment(ref _verified);
+            log.LogInformation("score run of account {Number} verified: {Score} points", accountId, run.Score);
+        }
+        else
+        {
+            Interlocked.Increment(ref _refused);
+            log.LogWarning("score run of account {Number} refused, claiming {Score} points: {Why}", accountId, run.Score, refusal);
+        }
     }
 
     /// <summary>False when this very receipt of this account (for this claim) was played already.</summary>

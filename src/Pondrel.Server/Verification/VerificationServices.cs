@@ -14,7 +14,7 @@ public static class VerificationServices
         services.AddSingleton(verifier);
         services.AddSingleton<ReceiptQueue>();
         services.AddSingleton(sp => new ReceiptWorkers(sp.GetRequiredService<ReceiptQueue>(), sp.GetRequiredService<IReceiptVerifier>(),
-            sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<ILogger<ReceiptWorkers>>(), workers));
+            sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<ILogger<ReceiptWorkers>>(), workers, sp.GetRequiredService<Protocol.AccountGates>()));
         services.AddSingleton<IHostedService>(sp => sp.GetRequiredService<ReceiptWorkers>());
         return services;
     }

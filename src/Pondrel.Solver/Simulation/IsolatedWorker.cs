@@ -11,6 +11,7 @@ internal sealed class IsolatedWorker
 {
     private readonly Func<string, string, string, string?> _addLevel;
     private readonly Func<string, float[], int, int, bool, float[], long[]> _play;
+    private readonly Func<int, float[], int[], int, int, long[]> _scoreRun;
     private readonly HashSet<string> _levels = new();
 
     public IsolatedWorker(int index)
@@ -21,6 +22,7 @@ internal sealed class IsolatedWorker
         var entry = copy.GetType(typeof(WorkerEntry).FullName!, throwOnError: true)!;
         _addLevel = entry.GetMethod(nameof(WorkerEntry.AddLevel))!.CreateDelegate<Func<string, string, string, string?>>();
         _play = entry.GetMethod(nameof(WorkerEntry.Play))!.CreateDelegate<Func<string, float[], int, int, bool, float[], long[]>>();
+        _scoreRun = entry.GetMethod(nameof(WorkerEntry.PlayScoreRun))!.CreateDelegate<Func<int, float[], int[], int, int, long[]>>();
     }
 
     public PlayOutcome Play(LevelSource level, float[] shots, int choose1, int choose2, bool withoutIdea, float[] played)
@@ -28,6 +30,12 @@ internal sealed class IsolatedWorker
         if (_levels.Add(level.Key) && _addLevel(level.Key, level.Json, level.FileName) is { } error)
             throw new InvalidOperationException(error);
         return PlayOutcome.FromArray(_play(level.Key, shots, choose1, choose2, withoutIdea, played));
+    }
+
+    public ScoreRunOutcome PlayScoreRun(int seed, float[] played, int[] events, int enough, int maxFrames)
+    {
+        var r = _scoreRun(seed, played, events, enough, maxFrames);
+        return new ScoreRunOutcome((int)r[0], r[1] != 0, (int)r[2]);
     }
 
     /// <summary>Loads the game's own assemblies afresh from the tool's folder; the framework is shared.</summary>

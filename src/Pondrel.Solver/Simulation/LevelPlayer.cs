@@ -106,50 +106,9 @@ public sealed class LevelPlayer
             _itemSwitch = _initial.Select(o => o.GetComponent<ChooseBulletInLevel>()).FirstOrDefault(c => c is not null);
         }
 
-        /// <summary>
-        /// Plays shots as a player fired them: each press and each crossing of the launch edge on the
-        /// very frame it happened, from the very points.
-        /// </summary>
-        public void Replay(IReadOnlyList<ShotRecord> played)
-        {
-            foreach (var r in played)
-            {
-                if (_shooter.isFinish) return;
-                var press = new Vector2(r.PressX, r.PressY);
-                var exit = new Vector2(r.ExitX, r.ExitY);
-                var dir = exit - press;
-                dir = dir.LengthSquared() > 1e-10f ? Vector2.Normalize(dir) : Vector2.UnitY;
-                UntilFrame(r.PressFrame - 1);
-                SelectItem(r.Item);
-                Report(press, false);
-                UntilFrame(r.PressFrame);
-                Report(press, true);
-                // The drag goes straight from the press to just past the edge, reaching it on the leave frame.
-                int span = Math.Max(1, r.LeaveFrame - r.PressFrame);
-                for (int k = 1; k < span; k++)
-                {
-                    UntilFrame(r.PressFrame + k);
-                    Report(Vector2.Lerp(press, exit, k / (float)span * 0.98f), true);
-                }
-                UntilFrame(r.LeaveFrame);
-                Report(exit + dir * 0.04f, true);
-                Report(exit + dir * 0.04f, false);
-                Frames(1);
-            }
-        }
-
-        /// <summary>Runs frames until the level's own count of frames is one short of <paramref name="frame"/>.</summary>
-        private void UntilFrame(int frame)
-        {
-            for (int guard = 0; _shooter.FramesPlayed < frame - 1 && guard < 100_000; guard++) Frames(1);
-        }
-
-        private void Report(Vector2 world, bool down)
-        {
-            var s = Camera.main!.WorldToScreenPoint(new Vector3(world, 0));
-            _rt.Input.SetPointer(new Vector2(s.X, s.Y), down);
-            if (!down) Frames(1);
-        }
+        /// <summary>Plays shots as a player fired them, each press and leave on its very frame (<see cref="ShotReplay"/>).</summary>
+        public void Replay(IReadOnlyList<ShotRecord> played) =>
+            new ShotReplay(_rt, _shooter, SelectItem, () => Frames(1)).Play(played, () => _shooter.isFinish);
 
         public PlayOutcome Play(IReadOnlyList<Shot> shots, bool afterReplay = false)
         {

@@ -41,9 +41,25 @@ public sealed class SimulatorPool : IDisposable
     {
         var flat = new float[shots.Count * Shot.Floats];
         for (int i = 0; i < shots.Count; i++) shots[i].WriteTo(flat, i);
-        var job = new Job(level, flat, choose1, choose2, skip, withoutIdea, PlayedShots.Write(played), new TaskCompletionSource<PlayOutcome?>(TaskCreationOptions.RunContinuationsAsynchronously));
-        _queue.Add(job);
-        return job.Done.Task;
+        var done = new TaskCompletionSource<PlayOutcome?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _queue.Add(new Job(level, flat, choose1, choose2, skip, withoutIdea, PlayedShots.Write(played), done));
+        return done.Task;
+    }
+
+    /// <summary>Replays a score run on a worker (<see cref="ScoreRunPlayer"/>); null when <paramref name="skip"/> says so first.</summary>
+    public Task<ScoreRunOutcome?> PlayScoreRun(int seed, IReadOnlyList<Pondrel.Game.ShotRecord> played, IReadOnlyList<(int Frame, int Kind, int Value)> events,
+                                               int enough, int maxFrames, Func<bool>? skip = null)
+    {
+        var done = new TaskCompletionSource<ScoreRunOutcome?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var flatEvents = events.SelectMany(e => new[] { e.Frame, e.Kind, e.Value }).ToArray();
+        var flatShots = PlayedShots.Write(played);
+        _queue.Add(new Job(null, [], 0, 0, skip, false, [], null, worker =>
+        {
+            var o = worker.PlayScoreRun(seed, flatShots, flatEvents, enough, maxFrames);
+            Interlocked.Add(ref _shotsSimulated, played.Count);
+            done.SetResult(o);
+        }, () => done.SetResult(null), e => done.SetException(e)));
+        return done.Task;
     }
 
     private void Run(int index)
@@ -53,14 +69,24 @@ public sealed class SimulatorPool : IDisposable
         {
             try
             {
-                if (job.Skip?.Invoke() == true) { job.Done.SetResult(null); continue; }
+                if (job.Skip?.Invoke() == true) { if (job.Other is not null) job.Skipped!(); else job.Done!.SetResult(null); continue; }
                 worker ??= new IsolatedWorker(index);
-                var outcome = worker.Play(job.Level, job.Shots, job.Choose1, job.Choose2, job.WithoutIdea, job.Played);
+                if (job.Other is not null)
+                {
+                    job.Other(worker);
+                    Interlocked.Increment(ref _plays);
+                    continue;
+                }
+                var outcome = worker.Play(job.Level!, job.Shots, job.Choose1, job.Choose2, job.WithoutIdea, job.Played);
                 Interlocked.Add(ref _shotsSimulated, outcome.ShotsFired);
                 Interlocked.Increment(ref _plays);
-                job.Done.SetResult(outcome);
+                job.Done!.SetResult(outcome);
             }
-            catch (Exception e) { job.Done.SetException(e); }
+            catch (Exception e)
+            {
+                if (job.Failed is not null) job.Failed(e);
+                else job.Done!.SetException(e);
+            }
         }
     }
 
@@ -71,5 +97,7 @@ public sealed class SimulatorPool : IDisposable
         _queue.Dispose();
     }
 
-    private sealed record Job(LevelSource Level, float[] Shots, int Choose1, int Choose2, Func<bool>? Skip, bool WithoutIdea, float[] Played, TaskCompletionSource<PlayOutcome?> Done);
+    // A level play, or (Other) any other work for a worker's copy of the game, with its own ways to answer.
+    private sealed record Job(LevelSource? Level, float[] Shots, int Choose1, int Choose2, Func<bool>? Skip, bool WithoutIdea, float[] Played,
+        TaskCompletionSource<PlayOutcome?>? Done, Action<IsolatedWorker>? Other = null, Action? Skipped = null, Action<Exception>? Failed = null);
 }

@@ -21,6 +21,16 @@ public static class WorkerEntry
         catch (LevelFileException e) { return e.Message; }
     }
 
+    /// <summary>Replays a score run (<see cref="ScoreRunPlayer"/>); events come as frame, kind, value triples. Score, ended (0 or 1), frames.</summary>
+    public static long[] PlayScoreRun(int seed, float[] played, int[] events, int enough, int maxFrames)
+    {
+        if (!_registered) { GameContent.RegisterTemplates(); _registered = true; }
+        var list = new List<(int, int, int)>(events.Length / 3);
+        for (int i = 0; i + 3 <= events.Length; i += 3) list.Add((events[i], events[i + 1], events[i + 2]));
+        var o = ScoreRunPlayer.Play(seed, PlayedShots.Read(played), list, enough, maxFrames);
+        return [o.Score, o.Ended ? 1 : 0, o.Frames];
+    }
+
     /// <summary>Plays shots flattened by <see cref="Shot.WriteTo"/>; see <see cref="PlayOutcome"/>.</summary>
     public static long[] Play(string key, float[] shots, int choose1, int choose2, bool withoutIdea, float[] played)
     {

@@ -34,6 +34,9 @@ public sealed class RealServerReplayTests : IAsyncLifetime
         var s = new SceneRecord();
         RecordJson.Overwrite(scene, s);
         double stars = s.scenesState.Where(x => x > 0).Sum();
+        // What the seeded account holds was earned: its ledger accounts for its coins and the ways it bought.
+        long bought = Pondrel.Server.Progress.CoinLedger.Held(Pondrel.Server.Progress.RecordFigures.Read(scene, player)).Sum(h => (long)h.Price);
+        _real.Server.Vouch(account, p.diamond + bought);
         var stored = c.Ask(OperationCode.Commit, new()
         {
             [Key.Commit.Account] = account, [Key.Commit.SceneRecord] = scene, [Key.Commit.PlayerData] = player,

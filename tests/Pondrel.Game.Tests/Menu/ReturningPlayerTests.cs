@@ -35,6 +35,7 @@ public sealed class ReturningPlayerTests : IAsyncLifetime
             GameData.AccountRegister();
             Assert.True(g.Pump(() => hub.IsLoggedIn && hub.nickName.StartsWith("游客")), "registration did not finish");
             States(3, 2, 0);
+            _loopback.Server.Vouch(hub.Account, 0);
             GameData.CommitToServer();
             Assert.True(g.Pump(() => hub.selfRankNumInScoreRank == 1), "the commit was not answered");
             account = hub.Account;

@@ -9,7 +9,7 @@ public class WholeRunTests : IAsyncLifetime
 {
     private LoopbackServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync();
+    public async Task InitializeAsync() => _server = await LoopbackServer.StartAsync(verify: true);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -31,6 +31,7 @@ public class WholeRunTests : IAsyncLifetime
             // Fifteen stars open score mode.
             for (int i = 0; i < 5; i++) GameAssets.SceneRecord.scenesState[i] = 3;
             Player.diamond = 40;
+            _server.Server.Vouch(account, 40, best: 0);
             vigour = Player.vigour;
             g.Frames(2);
             Press(g, "ScoreModeButton");
@@ -51,7 +52,15 @@ public class WholeRunTests : IAsyncLifetime
             Assert.Equal(40 + coins, Player.diamond);
             Assert.Equal(score, Player.maxScore);
             Assert.Equal(coins >= 1, Player.isFinishAchievement[4]);
-            Assert.True(g.Pump(() => hub.selfRankNumInScoreRank == 1), "the run's commit and rank query never came back");
+            // The run was seeded by the server and its receipt replayed: its score is listed a moment later.
+            // (Asked for again now and then: on a loaded machine the replay may take longer than the game's own asks.)
+            var asked = System.Diagnostics.Stopwatch.StartNew();
+            Assert.True(g.PumpRealTime(() =>
+            {
+                if (asked.Elapsed > TimeSpan.FromSeconds(5)) { GameData.GetRankData(); asked.Restart(); }
+                return hub.selfRankNumInScoreRank == 1 && hub.scoreRank.StartsWith(hub.nickName + "," + score + ",");
+            }, 120f),
+                $"the run was not listed: \"{hub.scoreRank}\"");
 
             Press(g, "Menu");
             Assert.True(g.RunUntil(() => g.Runtime.Scenes.Active.name == "Start", 5f), "the menu never came back");

@@ -60,6 +60,9 @@ public sealed class ShootManager : Behaviour
     /// <summary>The frame, counted from the level's start, on which its last balloon went (−1 until then).</summary>
     public int clearedOnFrame = -1;
 
+    /// <summary>This score run's receipt in the making (a property, so it is no setting of the scene).</summary>
+    public ScoreRunRecord Run { get; } = new();
+
     /// <summary>Game frames since the level started.</summary>
     public int FramesPlayed => Time.frameCount - _startFrame;
 
@@ -90,11 +93,40 @@ public sealed class ShootManager : Behaviour
         if (sceneNum is not null) sceneNum.text = "第" + sceneInfo.sceneId + "关";
         Time.timeScale = 1;
         if (failPanel == null) failPanel = resultPanel;
+        if (scenetype == 1)
+        {
+            Run.DrawsAtStart = Runtime.Current.Random.Draws;
+            GameData.AskRunSeed();
+        }
+    }
+
+    /// <summary>
+    /// The server's seed for this run: taken while the run has drawn nothing yet, so every draw of the run comes
+    /// from it. Later (a slow answer) the run goes on with its local draws and is simply not listed.
+    /// </summary>
+    public bool TakeRunSeed(string token, int seed)
+    {
+        if (scenetype != 1 || Run.Token is not null || Run.Ended || Runtime.Current.Random.Draws != Run.DrawsAtStart) return false;
+        Runtime.Current.Random.Reseed(seed);
+        Run.Token = token;
+        return true;
     }
 
     protected override void Update()
     {
         if (mirrorText != null && mirrorText.activeSelf != isMirrorShoot) mirrorText.SetActive(isMirrorShoot);
+        if (scenetype == 1) NoteTimeScale();
+    }
+
+    // The time scale counts once, at the start of a frame: the scale this frame runs at (whenever it was set, by a
+    // pause or a video) is noted as set at the end of the frame before, where a replay sets it.
+    private void NoteTimeScale()
+    {
+        float real = Time.unscaledDeltaTime;
+        float scale = real > 0 ? Time.deltaTime / real : Run.ScaleSeen;
+        if (MathF.Abs(scale - Run.ScaleSeen) < 1e-4f || Run.Ended) return;
+        Run.ScaleSeen = scale;
+        Run.Events.Add(new Pondrel.Net.RunEvent(FramesPlayed - 1, Pondrel.Net.RunEvent.TimeScale, (int)MathF.Round(scale * 1000)));
     }
 
     // ---- the launch area -------------------------------------------------------------------------
@@ -111,11 +143,18 @@ public sealed class ShootManager : Behaviour
 
     // The shot starts where the drag crossed the area's edge, found between pointer samples, so the
     // same drag fires the same shot however the pointer was sampled.
-    protected override void OnMouseExit() => Fire(ToWorld(Input.exitPosition));
+    protected override void OnMouseExit() => Fire(Seen(Input.exitPosition, Input.exitSeen));
 
     private static bool Shown(GameObject? panel) => panel != null && panel.activeSelf;
 
-    private static Vector3 PointerWorld() => ToWorld(Input.mousePosition);
+    private static Vector3 PointerWorld() => Seen(Input.mousePosition, Input.seenPosition);
+
+    // A replayed shot comes with the very points the player's shot was fired from.
+    private static Vector3 Seen(Vector3 screen, System.Numerics.Vector2? replayed)
+    {
+        var w = ToWorld(screen);
+        return replayed is { } r ? new Vector3(r.X, r.Y, w.Z) : w;
+    }
 
     private static Vector3 ToWorld(Vector3 screen)
     {
@@ -286,6 +325,23 @@ public sealed class ShootManager : Behaviour
         if (s.doubleBallTimesText is not null) s.doubleBallTimesText.text = "复制机会：" + s.doubleBallTimes;
     }
 
+    /// <summary>The continue offer's reward: bullets the receipt must name, since no draw or shot explains them.</summary>
+    public static void ContinueWithBullets(int num)
+    {
+        var s = instance;
+        if (s == null) return;
+        if (s.scenetype == 1) s.Run.Events.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.Continue, num));
+        AddBulletNum(num);
+    }
+
+    /// <summary>The player ends the run (gives up at the offer, or ends it from the pause panel).</summary>
+    public static void NoteRunEndedByPlayer()
+    {
+        var s = instance;
+        if (s == null || s.scenetype != 1 || s.Run.Ended) return;
+        s.Run.Events.Add(new Pondrel.Net.RunEvent(s.FramesPlayed, Pondrel.Net.RunEvent.End, 0));
+    }
+
     public static int GetExtraBounceTimes() => instance?.extraBounceTimes ?? 0;
 
     public static int GetScoreInBallScene() => instance?.scoreInBallScene ?? 0;
@@ -329,10 +385,15 @@ public sealed class ShootManager : Behaviour
     private void EndRun()
     {
         ballSceneFailPanel?.SetActive(true);
+        bool first = !Run.Ended;
+        if (first) Run.EndedWithScore = scoreInBallScene;
         int coins = scoreInBallScene / 100;
         playerData.diamond = Figures.Add(playerData.diamond, coins);
         playerData.obtainGoldInScore += Math.Min(coins, 100);
-        if (scoreInBallScene > playerData.maxScore) playerData.maxScore = scoreInBallScene;
+        bool best = scoreInBallScene > playerData.maxScore;
+        if (best) playerData.maxScore = scoreInBallScene;
+        // The run's receipt goes with the commit when the server has something to verify: its coins or its best score.
+        if (first && (best || coins > 0)) GameData.KeepScoreReceipt(ScoreReceiptBuilder.For(this));
         GameData.CommitToServer();
         if (playerData.obtainGoldInScore >= 1) GameData.UnLockAchievement(4);
         if (playerData.obtainGoldInScore >= 10) GameData.UnLockAchievement(5);

@@ -288,13 +288,22 @@ public sealed partial class GameData
         else ShowTips(returnCode == ReturnCode.LockedOut ? LockedOutText : "注册失败，请重试。");
     }
 
-    private void CommitAnswered(short returnCode)
+    private void CommitAnswered(short returnCode, Dictionary<short, object?> answer)
     {
-        // 12: stored, only a receipt for a level file the server does not know was dropped.
-        if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile)
+        // 12: stored, only a receipt for a level file the server does not know was dropped; 16 likewise a score run's.
+        if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.RunRefused)
         {
             _commitFailures = 0;
             _commitRetryAt = 0;
+            if (returnCode == ReturnCode.RunRefused) Say(RunRefusedText);
+            return;
+        }
+        if (returnCode is ReturnCode.CoinsUnaccounted or ReturnCode.ImpossibleRecords)
+        {
+            // Not a failure to save that sending again would mend.
+            _commitFailures = 0;
+            _commitRetryAt = 0;
+            CommitRefused(returnCode, answer);
             return;
         }
         if (returnCode == ReturnCode.ProgressBackwards)
@@ -311,7 +320,7 @@ public sealed partial class GameData
             _commitFailures = 0;
             _commitRetryAt = 0;
             Debug.LogWarning("提交被拒绝：账号已被停用");
-            ShowTips(BlockedText);
+            Say(BlockedText);
             return;
         }
         CommitFailed("返回码 " + returnCode);

@@ -120,8 +120,10 @@ public sealed partial class GameData
         dict[Key.Commit.BestScore] = (double)h.playerData.maxScore;
         dict[Key.Commit.Province] = h.ProvinceOrDefault;
         h.AttachReceipts(dict);
+        h.AttachScoreRuns(dict);
         if (!h.Send(OperationCode.Commit, dict)) return;
         h.ReceiptsSent();
+        h.ScoreRunsSent();
         GetRankData();
     }
 
@@ -255,8 +257,9 @@ public sealed partial class GameData
                 break;
             case OperationCode.Commit:
                 ReceiptsAnswered(response.returnCode);
+                ScoreRunsAnswered(response.returnCode);
                 // A commit of an account the game is no longer says nothing about this one's progress.
-                if (asked.Account == Account) CommitAnswered(response.returnCode);
+                if (asked.Account == Account) CommitAnswered(response.returnCode, response.parameters);
                 break;
             case OperationCode.Data:
                 RecordsAnswered(asked, response);
@@ -270,6 +273,9 @@ public sealed partial class GameData
                 if (!p.TryGetValue(Key.RankingsAnswer.ProvinceList, out var provinceList) || provinceList is null) break;
                 provinceRank = ServerText.Take(provinceList, ServerText.MaxRankList) ?? provinceRank;
                 KeepPlace(p[Key.RankingsAnswer.OwnProvincePlace], ref selfRankNumInProvinceRank);
+                break;
+            case OperationCode.RunSeed:
+                RunSeedAnswered(asked, response);
                 break;
             case OperationCode.Bind:
                 BindAnswered(asked, response.returnCode);

@@ -54,11 +54,13 @@ public sealed partial class GameData
         if (!_receiptsInFlight.TryDequeue(out int upTo)) return;
         if (returnCode is ReturnCode.Ok or ReturnCode.UnknownLevelFile or ReturnCode.BadParameter)
             _receipts.RemoveAll(r => r.Seq <= upTo);
-        if (returnCode == ReturnCode.Ok && upTo > 0)
-        {
-            _receiptRanksAt.Clear();
-            foreach (var d in ReceiptRankDelays) _receiptRanksAt.Enqueue(Now + d);
-        }
+        if (returnCode == ReturnCode.Ok && upTo > 0) AskRanksAfterReplay();
+    }
+
+    private void AskRanksAfterReplay()
+    {
+        _receiptRanksAt.Clear();
+        foreach (var d in ReceiptRankDelays) _receiptRanksAt.Enqueue(Now + d);
     }
 
     /// <summary>Once a frame: the rank queries due after receipts were taken.</summary>
@@ -75,10 +77,6 @@ public sealed partial class GameData
         Debug.LogWarning("提交会让进度倒退，服务器拒绝；重新读取存档");
         _recordsOf = null;
         UpdateData();
-        // Said where the player is: on the level's own message line, or on the menu's.
-        var line = ShootManager.instance?.tips ?? tips;
-        if (line is null) return;
-        line.text = ProgressRefusedText;
-        line.gameObject.SetActive(true);
+        Say(ProgressRefusedText);
     }
 }

@@ -31,6 +31,7 @@ public sealed class ContinuePanel : Behaviour
     public void EndScene()
     {
         failPanel?.SetActive(true);
+        ShootManager.NoteRunEndedByPlayer();
         ShootManager.BallSceneFail();
         gameObject.SetActive(false);
     }

@@ -27,6 +27,7 @@ public sealed class ScorePause : Behaviour
         gameObject.SetActive(false);
         var s = shootManager;
         if (s == null || (endPanel != null && endPanel.activeSelf)) return;
+        ShootManager.NoteRunEndedByPlayer();
         s.StopAllCoroutines();
         s.continueTimes = 1;
         if (s.countDownText is not null) s.countDownText.text = "";

@@ -218,7 +218,7 @@ public sealed class TapTapADN : Behaviour
                 GameData.CommitToServer();
                 break;
             case 2:
-                ShootManager.AddBulletNum(10);
+                ShootManager.ContinueWithBullets(10);
                 Debug.Log("激励视频奖励：子弹+10");
                 rewardAdType = 1;
                 break;
