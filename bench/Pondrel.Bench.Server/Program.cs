@@ -37,6 +37,11 @@ try
         RankIndexBench.Run(settings);
         Console.WriteLine();
     }
+    if (settings.Runs("verifying"))
+    {
+        await VerifierLoadBench.RunAsync(root, settings);
+        Console.WriteLine();
+    }
     if (settings.Runs("shared"))
         await SharedBench.RunAsync(root, settings);
 }
@@ -48,10 +53,10 @@ return 0;
 
 internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable, int[] ClientCounts)
 {
-    private static readonly string[] Parts = ["cycles", "million", "ranks", "shared"];
-    private const string Use = "use --seconds N, --accounts N, --no-fsync, --only cycles,million,ranks,shared, --clients N,N,...";
+    private static readonly string[] Parts = ["cycles", "million", "ranks", "verifying", "shared"];
+    private const string Use = "use --seconds N, --accounts N, --no-fsync, --only cycles,million,ranks,verifying,shared, --clients N,N,...";
 
-    /// <summary>Parts to run (--only cycles,million,ranks,shared); all when not given.</summary>
+    /// <summary>Parts to run (--only cycles,million,ranks,verifying,shared); all when not given.</summary>
     public HashSet<string>? Only { get; init; }
 
     public bool Runs(string part) => Only is null || Only.Contains(part);
@@ -90,7 +95,7 @@ internal sealed record BenchSettings(double Seconds, int Accounts, bool Durable,
         int n = 1_000_000;
         if (problem is null && parsed.Action is System.CommandLine.Help.HelpAction)
         {
-            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,shared] [--clients N,N,...] [--shared-clients N,N,...] [--postgres CONNECTION] [--redis HOST:PORT]");
+            Console.WriteLine("usage: Pondrel.Bench.Server [--seconds N] [--accounts N] [--no-fsync] [--only cycles,million,ranks,verifying,shared] [--clients N,N,...] [--shared-clients N,N,...] [--postgres CONNECTION] [--redis HOST:PORT]");
             Exit = 0;
             return null;
         }

@@ -102,6 +102,10 @@ public sealed class ServerCommandLine
         serve.SetAction((p, ct) => ServeCommand.RunAsync(this, p, _stdout, _stderr, ct));
         root.Add(serve);
 
+        var verify = new Command("verify", "只做回执校验：从 Redis 取回执重放（需 --redis；PONDREL_VERIFIERS 个线程）") { Redis, RedisPrefix, Quiet };
+        verify.SetAction((p, ct) => VerifyCommand.RunAsync(this, p, _stdout, _stderr, ct));
+        root.Add(verify);
+
         var gift = new Command("gift", "兑换码");
         var code = Text("兑换码");
         var amount = Text("金币数");

@@ -29,7 +29,8 @@ public sealed class LevelVerifier : IReceiptVerifier, IScoreRunVerifier, IDispos
             int limit = info.maxBullet > 0 ? info.maxBullet : UnlimitedLevelShots;
             _levels[(source.FileName, source.Hash)] = (new ReceiptLevel(source.FileName, source.Hash, info.sceneId, limit), source);
         }
-        _pool = new SimulatorPool(Math.Max(1, workers));
+        // Replays wait for spare cores: the server's answers to players come first.
+        _pool = new SimulatorPool(Math.Max(1, workers), background: true);
     }
 
     /// <summary>The level files this verifier accepts receipts for.</summary>

@@ -171,6 +171,8 @@ public class CliTests
     [InlineData("serve", "--quiet=yes")]
     [InlineData("top", "1", "2")]
     [InlineData("gift")]
+    [InlineData("verify")]
+    [InlineData("verify", "--redis", "127.0.0.1:6379", "--game-port", "0")]
     public async Task Bad_options_exit_non_zero_with_a_message(params string[] args)
     {
         var (code, _, err) = await Run(args);

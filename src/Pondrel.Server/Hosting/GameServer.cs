@@ -58,6 +58,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The receipt verification the host wired in, if any (its counters are what tests and the bench read).</summary>
     public Pondrel.Server.Verification.ReceiptWorkers? Verification => _app.Services.GetService<Pondrel.Server.Verification.ReceiptWorkers>();
 
+    /// <summary>Where this server queues receipts, if it takes them.</summary>
+    public Pondrel.Server.Verification.IReceiptQueue? Receipts => _app.Services.GetService<Pondrel.Server.Verification.IReceiptQueue>();
+
     /// <summary>How long loading the rank lists from the store took at start-up.</summary>
     public TimeSpan RankRebuildTime { get; }
 
@@ -100,7 +103,7 @@ public sealed class GameServer : IAsyncDisposable
         services.AddSingleton<AccountGates>();
         services.AddSingleton(sp => new GameService(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<IRankIndex>(),
             sp.GetRequiredService<AttemptLimits>(), sp.GetRequiredService<ILogger<GameService>>(),
-            sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.ReceiptQueue>(),
+            sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.IReceiptQueue>(),
             sp.GetRequiredService<AccountGates>(), sp.GetRequiredService<AccountControls>(), sp.GetRequiredService<ServerMeter>()));
         services.AddSingleton<ServerMeter>();
         var warnings = new RecentWarnings();

@@ -116,6 +116,20 @@ public sealed class GameServerOptions
     [ConfigurationKeyName("VERIFIERS")]
     public int Verifiers { get; set; }
 
+    /// <summary>
+    /// Whether `serve` replays receipts itself. Off where separate `verify` processes do it: the server then only
+    /// queues receipts, which needs the shared queue (<see cref="Redis"/>).
+    /// </summary>
+    [ConfigurationKeyName("VERIFY")]
+    public bool VerifyInServe { get; set; } = true;
+
+    /// <summary>
+    /// With Redis: how long a receipt taken by a verifier may stay unfinished before another takes it over (a
+    /// verifier that died mid-job). Far above the dearest replay, so a slow one is not played twice.
+    /// </summary>
+    [ConfigurationKeyName("RECEIPT_CLAIM_AFTER")]
+    public TimeSpan ReceiptClaimAfter { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary><see cref="Verifiers"/>, with 0 taken as a quarter of the cores (at least one).</summary>
     public int VerifierWorkers => Verifiers > 0 ? Verifiers : Math.Max(1, Environment.ProcessorCount / 4);
 
@@ -147,10 +161,12 @@ public sealed class GameServerOptions
             return "最大连接数须为正整数。";
         if (Verifiers < 0)
             return "校验线程数不能为负数。";
+        if (!VerifyInServe && string.IsNullOrWhiteSpace(Redis))
+            return "不在本进程校验时须设置 Redis：回执要经 Redis 交给单独的校验进程。";
         if (MaxConnectionsPerAddress < 0 || AccountCreationLimit < 0)
             return "每个地址的上限不能为负数。";
         if (FailureWindow <= TimeSpan.Zero || LockoutDuration <= TimeSpan.Zero || IdleTimeout <= TimeSpan.Zero || FrameTimeout <= TimeSpan.Zero || WriteTimeout <= TimeSpan.Zero
-            || CreationWindow <= TimeSpan.Zero)
+            || CreationWindow <= TimeSpan.Zero || ReceiptClaimAfter <= TimeSpan.Zero)
             return "时间设置须为正。";
         return null;
     }

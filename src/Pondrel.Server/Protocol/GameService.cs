@@ -16,7 +16,7 @@ namespace Pondrel.Server.Protocol;
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log,
-    IReceiptVerifier? verifier = null, ReceiptQueue? receipts = null, AccountGates? gates = null,
+    IReceiptVerifier? verifier = null, IReceiptQueue? receipts = null, AccountGates? gates = null,
     AccountControls? controls = null, ServerMeter? meter = null)
 {
     /// <summary>Seeds an account may hold unused at once: a run abandoned, or a seed asked for twice, does not pile up.</summary>
@@ -26,7 +26,10 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
 
     // Commits of one account are checked against its stored records and stored one at a time, so two copies of
     // the game cannot both pass the check against the same old records; settling a score run takes the same gate.
+    // Across processes (one PostgreSQL) the store's version check does the same: a commit stores only over the very
+    // records it was checked against, and is checked again otherwise.
     private readonly AccountGates _gates = gates ?? new AccountGates();
+    private const int MaxCommitTries = 16;
 
     private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
 
@@ -165,51 +168,67 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         await gate.WaitAsync();
         try
         {
-            var stored = await store.LoadRecordsAsync(account);
-            if (stored is null)
-                return Reply.Fail(ReturnCode.UnknownAccount);
-            if (ImpossibleRecords.Problem(scene, player) is { } impossible)
+            List<ScoreReceipt>? claims = null;
+            List<ReceiptJob> runJobs = [];
+            bool runRefused = false, claimed = false;
+            for (int attempt = 1; ; attempt++)
             {
-                log.LogInformation("commit of account {Number} from {Remote} refused: impossible records ({Why})", account.Id, session.Remote, impossible);
-                return Reply.Fail(ReturnCode.ImpossibleRecords);
+                var stored = await store.LoadRecordsAsync(account);
+                if (stored is null)
+                    return Reply.Fail(ReturnCode.UnknownAccount);
+                if (ImpossibleRecords.Problem(scene, player) is { } impossible)
+                {
+                    log.LogInformation("commit of account {Number} from {Remote} refused: impossible records ({Why})", account.Id, session.Remote, impossible);
+                    return Reply.Fail(ReturnCode.ImpossibleRecords);
+                }
+                var before = RecordFigures.Read(stored.SceneRecord, stored.PlayerData);
+                var ledger = await LedgerOfAsync(account.Id, before);
+                // Coins stored beyond what the ledger accounts for (a run's payout taken back) may be given up.
+                if (ProgressRule.Backwards(before with { Coins = Math.Min(before.Coins, Math.Max(0, ledger.Balance)) }, next) is { } why)
+                {
+                    log.LogInformation("commit of account {Number} from {Remote} refused: it would take progress away ({Why})", account.Id, session.Remote, why);
+                    return Reply.Fail(ReturnCode.ProgressBackwards);
+                }
+                // The runs are looked at once: on a second try (another process stored first) they are claimed already.
+                if (claims is null)
+                    (claims, runJobs, runRefused) = await ScoreRunsAsync(account, runs);
+                long credit = claims.Sum(c => (long)ScoreReceipts.CoinsFor(c.Score));
+                var bought = CoinLedger.New(next, ledger);
+                long accountable = ledger.Balance + credit - bought.Sum(b => (long)b.Price);
+                if (accountable < 0 || next.Coins > accountable)
+                {
+                    log.LogInformation("commit of account {Number} from {Remote} refused: {Coins} coins, the ledger accounts for {Accountable}",
+                        account.Id, session.Remote, next.Coins, accountable);
+                    return new Reply(ReturnCode.CoinsUnaccounted, new() { [Key.CommitAnswer.AccountedCoins] = Math.Max(0, accountable) });
+                }
+                if (!claimed)
+                {
+                    foreach (var c in claims)
+                        await store.ClaimRunAsync(account.Id, c.Token, c.Score, ScoreReceipts.CoinsFor(c.Score), Digest(c));
+                    claimed = true;
+                }
+                var (jobs, unknown) = ReceiptJobs(account, sent, next);
+                // The game's key 3 and key 5 are not ranked: stars and the best score reach the lists only once verified,
+                // and the coins beside them only as far as the ledger confirms them.
+                long listed = CoinLedger.Listed(next.Coins, accountable, ledger.Pending + credit);
+                var data = new CommitData(scene, player, CoinLedger.Beside(ledger.VerifiedBest, listed),
+                    TextRules.ListedName(TextRules.CleanName(nickname), account.Id), ledger.VerifiedBest,
+                    TextRules.CleanName(province, TextRules.MaxProvinceLength), stored.Version);
+                if (!await store.CommitAsync(account, data))
+                {
+                    // Another process stored a commit of this account since we read it: check against that one.
+                    if (stored.Version < 0 || await store.LoadRecordsAsync(account) is not { } now || now.Version == stored.Version)
+                        return Reply.Fail(ReturnCode.UnknownAccount);
+                    if (attempt < MaxCommitTries)
+                        continue;
+                    log.LogWarning("commit of account {Number} from {Remote} not stored: other commits of it came first {Tries} times", account.Id, session.Remote, attempt);
+                    return Reply.Fail(ReturnCode.ServerError);
+                }
+                if (bought.Count > 0)
+                    await store.RecordPurchasesAsync(account.Id, bought);
+                await QueueAsync(account, [.. jobs, .. runJobs]);
+                return runRefused ? Reply.Fail(ReturnCode.RunRefused) : unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
             }
-            var before = RecordFigures.Read(stored.SceneRecord, stored.PlayerData);
-            var ledger = await LedgerOfAsync(account.Id, before);
-            // Coins stored beyond what the ledger accounts for (a run's payout taken back) may be given up.
-            if (ProgressRule.Backwards(before with { Coins = Math.Min(before.Coins, Math.Max(0, ledger.Balance)) }, next) is { } why)
-            {
-                log.LogInformation("commit of account {Number} from {Remote} refused: it would take progress away ({Why})", account.Id, session.Remote, why);
-                return Reply.Fail(ReturnCode.ProgressBackwards);
-            }
-            var (claims, runJobs, runRefused) = await ScoreRunsAsync(account, runs);
-            long credit = claims.Sum(c => (long)ScoreReceipts.CoinsFor(c.Score));
-            var bought = CoinLedger.New(next, ledger);
-            long accountable = ledger.Balance + credit - bought.Sum(b => (long)b.Price);
-            if (accountable < 0 || next.Coins > accountable)
-            {
-                log.LogInformation("commit of account {Number} from {Remote} refused: {Coins} coins, the ledger accounts for {Accountable}",
-                    account.Id, session.Remote, next.Coins, accountable);
-                return new Reply(ReturnCode.CoinsUnaccounted, new() { [Key.CommitAnswer.AccountedCoins] = Math.Max(0, accountable) });
-            }
-            foreach (var c in claims)
-                await store.ClaimRunAsync(account.Id, c.Token, c.Score, ScoreReceipts.CoinsFor(c.Score), Digest(c));
-            var (jobs, unknown) = ReceiptJobs(account, sent, next);
-            // The game's key 3 and key 5 are not ranked: stars and the best score reach the lists only once verified,
-            // and the coins beside them only as far as the ledger confirms them.
-            long listed = CoinLedger.Listed(next.Coins, accountable, ledger.Pending + credit);
-            var data = new CommitData(scene, player, CoinLedger.Beside(ledger.VerifiedBest, listed),
-                TextRules.ListedName(TextRules.CleanName(nickname), account.Id), ledger.VerifiedBest,
-                TextRules.CleanName(province, TextRules.MaxProvinceLength));
-            if (!await store.CommitAsync(account, data))
-                return Reply.Fail(ReturnCode.UnknownAccount);
-            if (bought.Count > 0)
-                await store.RecordPurchasesAsync(account.Id, bought);
-            foreach (var job in jobs.Concat(runJobs))
-            {
-                if (!receipts!.TryEnqueue(job))
-                    log.LogWarning("receipt for {Level} of account {Number} dropped: the verifier is {Count} receipts behind", job.Level.FileName, account.Id, receipts.Count);
-            }
-            return runRefused ? Reply.Fail(ReturnCode.RunRefused) : unknown ? Reply.Fail(ReturnCode.UnknownLevelFile) : Reply.Ok();
         }
         finally
         {
@@ -274,6 +293,18 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         int seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
         await store.IssueRunAsync(session.Account!.Id, token, seed, KeptSeeds);
         return Reply.Ok(new() { [Key.RunSeedAnswer.Token] = token, [Key.RunSeedAnswer.Seed] = seed });
+    }
+
+    /// <summary>
+    /// Hands the commit's receipts to the queue; the answer waits until they are kept, so a receipt answered for is
+    /// never lost. A full queue drops them (the stars stay unlisted until the level is cleared again).
+    /// </summary>
+    private async Task QueueAsync(AccountRef account, List<ReceiptJob> jobs)
+    {
+        if (jobs.Count == 0)
+            return;
+        if (!await receipts!.EnqueueAsync(jobs.Select(ScoreRunJobs.Queued).ToList()))
+            log.LogWarning("{Count} receipt(s) of account {Number} dropped: the verifier is {Backlog} receipts behind", jobs.Count, account.Id, await receipts.BacklogAsync());
     }
 
     /// <summary>

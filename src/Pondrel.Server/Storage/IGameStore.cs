@@ -19,7 +19,10 @@ public interface IGameStore : ITruthStore, IDisposable, IRankedPlayerSource
     /// <summary>The stored records, or the first-run records for an account that never committed; null when the account is gone.</summary>
     Task<AccountRecords?> LoadRecordsAsync(AccountRef account);
 
-    /// <summary>Stores one commit. False when the account no longer exists under that id.</summary>
+    /// <summary>
+    /// Stores one commit. False when the account no longer exists under that id, or its records are no longer the
+    /// version the commit expects.
+    /// </summary>
     Task<bool> CommitAsync(AccountRef account, CommitData data);
 
     Task<BindResult> BindAsync(AccountRef current, string newAccount, string newNickname);

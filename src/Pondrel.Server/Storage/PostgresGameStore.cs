@@ -13,7 +13,7 @@ namespace Pondrel.Server.Storage;
 /// durable). Every other request runs in its own short transaction on the connection pool, which is what makes
 /// binds and gift codes safe across processes: the database's unique keys and row locks decide races.
 /// </summary>
-public sealed partial class PostgresGameStore : IGameStore
+public sealed partial class PostgresGameStore : IGameStore, IReceiptInbox
 {
     private const int MaxBatch = 1024;
     private const string UniqueViolation = "23505";
@@ -71,13 +71,13 @@ public sealed partial class PostgresGameStore : IGameStore
 
     public async Task<AccountRecords?> LoadRecordsAsync(AccountRef account)
     {
-        await using var cmd = Command("SELECT scene_record, player_data FROM accounts WHERE id = @id AND account = @a;", ("id", account.Id), ("a", account.Account));
+        await using var cmd = Command("SELECT scene_record, player_data, version FROM accounts WHERE id = @id AND account = @a;", ("id", account.Id), ("a", account.Account));
         await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         if (!await reader.ReadAsync().ConfigureAwait(false))
             return null;
         string scene = reader.IsDBNull(0) ? FirstRunRecords.SceneRecord : reader.GetString(0);
         string player = reader.IsDBNull(1) ? FirstRunRecords.PlayerData : reader.GetString(1);
-        return new AccountRecords(scene, player, account.Id);
+        return new AccountRecords(scene, player, account.Id, reader.GetInt64(2));
     }
 
     public async Task<string> GetNewsAsync()
@@ -374,6 +374,7 @@ public sealed partial class PostgresGameStore : IGameStore
         var provinces = new string[n];
         var bests = new double[n];
         var composites = new double[n];
+        var expected = new long[n];
         int k = 0;
         foreach (int i in last.Values)
         {
@@ -386,6 +387,7 @@ public sealed partial class PostgresGameStore : IGameStore
             provinces[k] = c.Data.Province;
             bests[k] = c.Data.BestScore;
             composites[k] = c.Data.Composite;
+            expected[k] = c.Data.ExpectedVersion;
             k++;
         }
 
@@ -393,10 +395,11 @@ public sealed partial class PostgresGameStore : IGameStore
         await using (var cmd = Command("""
             UPDATE accounts AS a SET scene_record = v.s, player_data = v.p, nickname = v.n, province = v.pr,
                 best_score = v.b, composite = v.c, committed = true, updated_at = @t, version = a.version + 1
-            FROM unnest(@ids, @accounts, @s, @p, @n, @pr, @b, @c) AS v(id, account, s, p, n, pr, b, c)
-            WHERE a.id = v.id AND a.account = v.account
+            FROM unnest(@ids, @accounts, @s, @p, @n, @pr, @b, @c, @ev) AS v(id, account, s, p, n, pr, b, c, ev)
+            WHERE a.id = v.id AND a.account = v.account AND (v.ev < 0 OR a.version = v.ev)
             RETURNING a.id, a.account, a.version;
-            """, ("t", Now()), ("ids", ids), ("accounts", accounts), ("s", scenes), ("p", players), ("n", names), ("pr", provinces), ("b", bests), ("c", composites)))
+            """, ("t", Now()), ("ids", ids), ("accounts", accounts), ("s", scenes), ("p", players), ("n", names), ("pr", provinces), ("b", bests), ("c", composites),
+            ("ev", expected)))
         await using (var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false))
         {
             while (await reader.ReadAsync().ConfigureAwait(false))

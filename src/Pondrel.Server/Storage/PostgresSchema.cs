@@ -85,6 +85,17 @@ public static class PostgresSchema
         UPDATE accounts SET best_score = 0, composite = greatest(0, composite - floor(composite / 1e7) * 1e7), version = version + 1
         WHERE composite <> 0 OR best_score <> 0;
         """,
+        // 5: receipts owed a verification, kept until it is stored (a server that stops before then replays them).
+        """
+        CREATE TABLE pending_receipts (
+            id text PRIMARY KEY,
+            kind text NOT NULL,
+            account_id bigint NOT NULL,
+            payload text NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE INDEX pending_receipts_by_age ON pending_receipts (created_at);
+        """,
     ];
 
     public static int Version => Steps.Length;

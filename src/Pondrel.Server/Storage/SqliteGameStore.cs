@@ -12,7 +12,7 @@ namespace Pondrel.Server.Storage;
 /// every other write through the one <see cref="SqliteWriter"/> (grouped into transactions, answered once synced),
 /// reads through <see cref="SqliteReads"/>, and the tables are <see cref="SqliteSchema"/>'s.
 /// </summary>
-public sealed partial class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore, IReceiptInbox
 {
     private readonly TimeProvider _time;
     private readonly RankingFeed _feed;

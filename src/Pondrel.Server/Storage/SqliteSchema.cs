@@ -6,7 +6,7 @@ namespace Pondrel.Server.Storage;
 /// <summary>The SQLite store's tables: refusing a database of something else, creating and upgrading ours.</summary>
 internal static class SqliteSchema
 {
-    public const int Version = 3;
+    public const int Version = 4;
 
     /// <summary>
     /// A database of something else: adding our tables beside its own would serve an empty game from it. Looked at
@@ -27,7 +27,7 @@ internal static class SqliteSchema
             using var reader = tables.ExecuteReader();
             while (reader.Read())
             {
-                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars" or "score_runs" or "coin_ledger"))
+                if (reader.GetString(0) is not ("accounts" or "gift_codes" or "gift_redemptions" or "settings" or "verified_stars" or "score_runs" or "coin_ledger" or "pending_receipts"))
                     foreign.Add(reader.GetString(0));
             }
         }
@@ -89,6 +89,20 @@ internal static class SqliteSchema
         }
         if (version < 3)
             Exec(writer, TruthSchema);
+        if (version < 4)
+        {
+            // Receipts owed a verification, kept until it is stored (a server that stops before then replays them).
+            Exec(writer, """
+                CREATE TABLE IF NOT EXISTS pending_receipts (
+                    id TEXT PRIMARY KEY,
+                    kind TEXT NOT NULL,
+                    account_id INTEGER NOT NULL,
+                    payload TEXT NOT NULL,
+                    created_at INTEGER NOT NULL
+                );
+                CREATE INDEX IF NOT EXISTS pending_receipts_by_age ON pending_receipts (created_at);
+                """);
+        }
         Exec(writer, $"PRAGMA user_version={Version};");
     }
 

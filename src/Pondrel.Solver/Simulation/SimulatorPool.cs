@@ -20,13 +20,19 @@ public sealed class SimulatorPool : IDisposable
 
     public long Plays => Interlocked.Read(ref _plays);
 
-    public SimulatorPool(int workers = 0)
+    /// <param name="background">Workers at a low scheduling priority: they yield the cores to the rest of the process (a server's answers).</param>
+    public SimulatorPool(int workers = 0, bool background = false)
     {
         Workers = workers > 0 ? workers : Environment.ProcessorCount;
         for (int i = 0; i < Workers; i++)
         {
             int index = i;
-            var t = new Thread(() => Run(index)) { IsBackground = true, Name = "solver-" + i };
+            var t = new Thread(() =>
+            {
+                if (background)
+                    BackgroundThread.Lower();
+                Run(index);
+            }) { IsBackground = true, Name = "solver-" + i };
             _threads.Add(t);
             t.Start();
         }

@@ -9,6 +9,9 @@ public abstract class WindowTestServer : IAsyncLifetime
     protected GameServer Server { get; private set; } = null!;
     protected string Data => Path.Combine(_dir, "data");
 
+    /// <summary>Whether the server replays the receipts of clears (as every real one does); without it no stars are listed.</summary>
+    protected virtual bool Verifies => false;
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
@@ -20,6 +23,10 @@ public abstract class WindowTestServer : IAsyncLifetime
             WebPort = 0,
             DurableCommits = false,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.None,
+        }, services =>
+        {
+            if (Verifies)
+                Pondrel.Server.Verification.VerificationServices.AddReceiptVerification(services, _ => new Pondrel.Verifier.LevelVerifier(workers: 1));
         });
     }
 
