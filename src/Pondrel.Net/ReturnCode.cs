@@ -26,4 +26,6 @@ public static class ReturnCode
     public const short ImpossibleRecords = 15;
     /// <summary>Commit: a score run's receipt names a seed this account was not handed, or one used already. The records were stored; that run is never listed nor paid.</summary>
     public const short RunRefused = 16;
+    /// <summary>Commit: an operator has blocked the account; nothing was stored and it is in no list.</summary>
+    public const short AccountBlocked = 20;
 }

@@ -12,6 +12,7 @@ internal static class ServeCommand
     public static async Task<int> RunAsync(ServerCommandLine line, ParseResult p, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken)
     {
         var options = ReadOptions(line, p);
+        var console = ConsoleSettings(line, p);
         GameServer server;
         try
         {
@@ -31,8 +32,25 @@ internal static class ServeCommand
         }
         await using (server)
         {
-            stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}。按 Ctrl+C 停止。");
-            await server.WaitForShutdownAsync(cancellationToken);
+            Pondrel.Server.Console.Hosting.ConsoleHost? host = null;
+            if (console is not null)
+            {
+                try
+                {
+                    host = await Pondrel.Server.Console.Hosting.ConsoleHost.StartAsync(console, server, options.DatabasePath, cancellationToken);
+                }
+                catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
+                {
+                    stderr.WriteLine("运营后台启动失败: " + ServerCommandLine.OneLine(ex.Message));
+                    return ServerCommandLine.ExitFailure;
+                }
+            }
+            await using (host)
+            {
+                stdout.WriteLine($"服务器已启动：游戏端口 {server.GameEndPoint.Port}，网页端口 {server.WebEndPoint.Port}" +
+                    (host is null ? "" : $"，运营后台 {host.BaseAddress}") + "。按 Ctrl+C 停止。");
+                await server.WaitForShutdownAsync(cancellationToken);
+            }
         }
         stdout.WriteLine("服务器已停止。");
         return ServerCommandLine.ExitOk;
@@ -83,6 +101,24 @@ internal static class ServeCommand
             throw new UsageException(problem);
         if (string.IsNullOrEmpty(options.GeoKey))
             options.GeoKey = null;
+        return options;
+    }
+
+    /// <summary>The console's settings (PONDREL_CONSOLE_PORT / _BIND, then the options), or null when no port asks for it: it is off by default.</summary>
+    private static Pondrel.Server.Console.Hosting.ConsoleOptions? ConsoleSettings(ServerCommandLine line, ParseResult p)
+    {
+        var configuration = new ConfigurationBuilder().AddEnvironmentVariables(GameServerOptions.EnvironmentPrefix).Build();
+        string? port = p.GetValue(line.ConsolePort) ?? configuration["CONSOLE_PORT"];
+        string? bind = p.GetValue(line.ConsoleBind) ?? configuration["CONSOLE_BIND"];
+        if (port is not { Length: > 0 })
+            return null;
+        if (!OperatorCommands.IsWhole(port, 0, 65535))
+            throw new UsageException($"{line.ConsolePort.Name} 需要 0 到 65535 之间的端口号（0 为任选一个空闲端口），收到 \"{port}\"。");
+        var options = new Pondrel.Server.Console.Hosting.ConsoleOptions { Port = int.Parse(port, System.Globalization.CultureInfo.InvariantCulture) };
+        if (bind is { Length: > 0 })
+            options.BindAddress = bind;
+        if (options.Problem() is { } problem)
+            throw new UsageException(problem);
         return options;
     }
 }

@@ -28,24 +28,32 @@ public sealed class ServerCommandLine
     internal readonly Option<string?> News = Value("--news", "文本", "启动时设置新闻");
     internal readonly Option<string?> Province = Value("--province", "省份", $"定位接口返回的省份（默认 {GameServerOptions.DefaultProvince}）");
     internal readonly Option<string?> GeoKey = Value("--geo-key", "密钥", "定位接口要求的 key；最好用环境变量 PONDREL_GEO_KEY 传入，以免出现在进程列表里");
+    internal readonly Option<string?> ConsolePort = Value("--console-port", "端口", "运营后台网页的端口（不给则不开后台；0 为任选一个空闲端口）");
+    internal readonly Option<string?> ConsoleBind = Value("--console-bind", "地址", "运营后台的监听地址（默认 127.0.0.1，只有本机能打开）");
     internal readonly Option<bool> NoFsync = Flag("--no-fsync", "提交时不逐次同步到磁盘（更快；断电可能丢失最后几次提交）");
     internal readonly Option<bool> Quiet = Flag("--quiet", "只记录警告和错误");
 
     private readonly Option[] _serveOptions;
     private readonly TextWriter _stdout, _stderr;
+    private readonly TextReader _stdin;
 
-    private ServerCommandLine(TextWriter stdout, TextWriter stderr)
+    private ServerCommandLine(TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
+        _stdin = stdin;
         _stdout = stdout;
         _stderr = stderr;
-        _serveOptions = [Redis, RedisPrefix, GamePort, WebPort, Bind, News, Province, GeoKey, NoFsync, Quiet];
+        _serveOptions = [Redis, RedisPrefix, GamePort, WebPort, ConsolePort, ConsoleBind, Bind, News, Province, GeoKey, NoFsync, Quiet];
     }
 
     private IEnumerable<Option> AllOptions => _serveOptions.Prepend(Db);
 
-    public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken = default)
+    public static Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken = default) =>
+        RunAsync(args, TextReader.Null, stdout, stderr, cancellationToken);
+
+    /// <param name="stdin">Where an operator's password is read from.</param>
+    public static async Task<int> RunAsync(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr, CancellationToken cancellationToken = default)
     {
-        var line = new ServerCommandLine(stdout, stderr);
+        var line = new ServerCommandLine(stdin, stdout, stderr);
         var root = line.Build();
         try
         {
@@ -126,6 +134,17 @@ public sealed class ServerCommandLine
         var top = new Command("top", "列出综合排行前 N 名（默认 10）") { count };
         top.SetAction(p => OperatorCommands.TopAsync(this, p, count, _stdout));
         root.Add(top);
+
+        var op = new Command("operator", "运营后台的操作员账号");
+        var opName = Text("用户名");
+        var opAdd = new Command("add", "创建操作员（密码从标准输入读取）") { opName };
+        opAdd.SetAction(p => OperatorAccountCommands.AddAsync(this, p, opName, _stdin, _stdout, reset: false));
+        var opPassword = new Command("password", "重设操作员的密码并解除锁定（密码从标准输入读取）") { opName };
+        opPassword.SetAction(p => OperatorAccountCommands.AddAsync(this, p, opName, _stdin, _stdout, reset: true));
+        op.Add(opAdd);
+        op.Add(opPassword);
+        op.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("用法: operator add 用户名 | operator password 用户名")));
+        root.Add(op);
         return root;
     }
 

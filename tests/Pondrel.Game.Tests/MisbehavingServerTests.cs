@@ -157,6 +157,26 @@ public class MisbehavingServerTests
     }
 
     [Fact]
+    public void A_commit_refused_for_a_blocked_account_says_so_and_is_not_sent_again_by_itself()
+    {
+        using var server = RealServer();
+        server.Script = (_, f) => f.Code == OperationCode.Commit ? Fail(ReturnCode.AccountBlocked) : null;
+        using var g = SignedInMenu(server);
+        Assert.True(g.Pump(() => GameData.RecordsReady));
+        var hub = GameData.instance!;
+        GameAssets.PlayerData.maxScore = 777;
+        GameData.CommitToServer();
+
+        Assert.True(g.Pump(() => hub.tips!.text == GameData.BlockedText), "no message for the blocked account");
+        int sent = Commits(server).Count();
+        g.Frames(600);
+        Assert.Equal(sent, Commits(server).Count());
+        // The next change of progress asks again.
+        GameData.CommitToServer();
+        Assert.True(g.Pump(() => Commits(server).Count() == sent + 1));
+    }
+
+    [Fact]
     public void Answers_to_requests_never_sent_are_ignored()
     {
         using var server = RealServer();

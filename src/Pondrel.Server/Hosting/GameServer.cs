@@ -48,6 +48,13 @@ public sealed class GameServer : IAsyncDisposable
     public IGameStore Store => _store;
     public IRankIndex Board { get; }
 
+    public ServerMeter Meter => _app.Services.GetRequiredService<ServerMeter>();
+    public RecentWarnings Warnings => _app.Services.GetRequiredService<RecentWarnings>();
+    public int OpenConnections => _app.Services.GetRequiredService<ConnectionGate>().Open;
+
+    /// <summary>Blocked accounts and names set by an operator, as this process enforces them.</summary>
+    public AccountControls Controls => _app.Services.GetRequiredService<AccountControls>();
+
     /// <summary>The receipt verification the host wired in, if any (its counters are what tests and the bench read).</summary>
     public Pondrel.Server.Verification.ReceiptWorkers? Verification => _app.Services.GetService<Pondrel.Server.Verification.ReceiptWorkers>();
 
@@ -97,7 +104,12 @@ public sealed class GameServer : IAsyncDisposable
         services.AddSingleton(sp => new GameService(sp.GetRequiredService<IGameStore>(), sp.GetRequiredService<IRankIndex>(),
             sp.GetRequiredService<AttemptLimits>(), sp.GetRequiredService<ILogger<GameService>>(),
             sp.GetService<Pondrel.Server.Verification.IReceiptVerifier>(), sp.GetService<Pondrel.Server.Verification.IReceiptQueue>(),
-            sp.GetRequiredService<AccountGates>()));
+            sp.GetRequiredService<AccountGates>(), sp.GetRequiredService<AccountControls>(), sp.GetRequiredService<ServerMeter>()));
+        services.AddSingleton<ServerMeter>();
+        var warnings = new RecentWarnings();
+        builder.Logging.AddProvider(warnings);
+        services.AddSingleton(warnings);
+        services.AddSingleton(sp => new AccountControls(options.DatabasePath, sp.GetRequiredService<ILogger<AccountControls>>()));
         configureServices?.Invoke(services);
 
         ListenOptions? gameListen = null, webListen = null;
@@ -127,7 +139,12 @@ public sealed class GameServer : IAsyncDisposable
             var watch = Stopwatch.StartNew();
             await board.LoadAsync(store, cancellationToken).ConfigureAwait(false);
             watch.Stop();
-            store.RankingSink = board;
+            var controls = app.Services.GetRequiredService<AccountControls>();
+            await controls.StartAsync().ConfigureAwait(false);
+            store.RankingSink = new ControlledListChanges(board, controls);
+            // The store lists every player; blocked ones stay out.
+            foreach (long blocked in controls.Blocked)
+                await board.RemoveAsync(blocked).ConfigureAwait(false);
             if (options.News is not null)
                 await store.SetNewsAsync(options.News).ConfigureAwait(false);
 

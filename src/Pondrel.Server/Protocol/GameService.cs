@@ -16,7 +16,8 @@ namespace Pondrel.Server.Protocol;
 /// non-zero return code and change nothing; only broken frames close a connection, and that happens earlier.
 /// </summary>
 public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimits limits, ILogger<GameService> log,
-    IReceiptVerifier? verifier = null, IReceiptQueue? receipts = null, AccountGates? gates = null)
+    IReceiptVerifier? verifier = null, IReceiptQueue? receipts = null, AccountGates? gates = null,
+    AccountControls? controls = null, ServerMeter? meter = null)
 {
     /// <summary>Seeds an account may hold unused at once: a run abandoned, or a seed asked for twice, does not pile up.</summary>
     public const int KeptSeeds = 4;
@@ -33,6 +34,14 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
     private static readonly JsonReaderOptions JsonOptions = new() { MaxDepth = 64 };
 
     public async Task<Reply> HandleAsync(GameSession session, short operation, Dictionary<short, object?> p)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var reply = await AnswerAsync(session, operation, p);
+        meter?.Record(operation, reply.ReturnCode, start, session.Account?.Id ?? 0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        return reply;
+    }
+
+    private async Task<Reply> AnswerAsync(GameSession session, short operation, Dictionary<short, object?> p)
     {
         try
         {
@@ -146,6 +155,14 @@ public sealed class GameService(IGameStore store, IRankIndex board, AttemptLimit
         }
 
         var account = session.Account!;
+        if (controls?.IsBlocked(account.Id) == true)
+        {
+            log.LogInformation("commit of account {Number} from {Remote} refused: the account is blocked", account.Id, session.Remote);
+            return Reply.Fail(ReturnCode.AccountBlocked);
+        }
+        // A name an operator set stays: the game's own is the one it replaced.
+        if (controls?.NameOf(account.Id) is { } setName)
+            nickname = setName;
         var next = RecordFigures.Read(scene, player);
         var gate = _gates.For(account.Id);
         await gate.WaitAsync();

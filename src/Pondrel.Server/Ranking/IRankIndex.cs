@@ -17,4 +17,7 @@ public interface IRankIndex : IRankingSink
     /// named no province: the province list is then absent (null), not empty.
     /// </summary>
     ValueTask<RankingsView> QueryAsync(long id, string? province);
+
+    /// <summary>Takes a player out of every list (an operator blocked the account); a later change lists them again.</summary>
+    ValueTask RemoveAsync(long id);
 }

@@ -266,6 +266,27 @@ public sealed class RankingBoard : IRankIndex
         }
     }
 
+    public ValueTask RemoveAsync(long id)
+    {
+        using (Write())
+        {
+            int slot = Slot(id);
+            int stored = _group[slot];
+            if (stored == 0)
+                return ValueTask.CompletedTask;
+            if (_stars[slot] > 0)
+            {
+                if (Take(_total, slot)) _topComposite.Invalidate();
+                if (stored - 1 is var g and not 0 && Take(ProvinceList(g), slot)) ProvinceTop(g).Invalidate();
+            }
+            if (Take(_bestList, slot)) _topBest.Invalidate();
+            _names.Release(_name[slot]);
+            _name[slot] = NameArena.None;
+            _group[slot] = 0;
+        }
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>A new nickname for a ranked player (account bind).</summary>
     public void Rename(long id, string nickname)
     {

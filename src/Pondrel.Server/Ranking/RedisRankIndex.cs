@@ -154,6 +154,26 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
         return 1
         """;
 
+    // ARGV: member. The player's figures below the stars are forgotten (the version and name stay), so the next
+    // change, an unblock's included, lists them again as new.
+    private const string RemoveScript = ListChanges + """
+        local member = ARGV[1]
+        local key = KEYS[3] .. member
+        local h = redis.call('HMGET', key, 'v', 's', 'r', 'b', 'pr')
+        if not h[1] then return 0 end
+        local total = tonumber(listed(tonumber(h[2]) or 0, tonumber(h[3])))
+        local province = h[5] or ''
+        touch('total', total, member)
+        touch('best', tonumber(h[4]), member)
+        if province ~= '' then touch('in:' .. province, total, member) end
+        redis.call('ZREM', KEYS[1], member)
+        redis.call('ZREM', KEYS[2], member)
+        if province ~= '' then redis.call('ZREM', KEYS[5] .. province, member) end
+        redis.call('HDEL', key, 'r', 'b')
+        finish()
+        return 1
+        """;
+
     // One round trip for a whole rankings answer. KEYS: total, best, name, ready, province-set prefix,
     // generation, text prefix. ARGV: member, province, list length, then the stamps ("epoch:generation") of the
     // lists this process holds. A list comes back only when its stamp has moved on (else false): as the text
@@ -453,6 +473,9 @@ public sealed class RedisRankIndex : IRankIndex, IAsyncDisposable
             Log?.LogWarning("new nickname not sent to Redis: {Message}", ex.Message);
         }
     }
+
+    public async ValueTask RemoveAsync(long id) =>
+        await Writes.ScriptEvaluateAsync(RemoveScript, _changeKeys, [Member(id)]).ConfigureAwait(false);
 
     public async ValueTask<RankingsView> QueryAsync(long id, string? province)
     {

@@ -45,6 +45,7 @@ public sealed partial class GameData
     public const string NotSavedText = "进度尚未保存到服务器，正在重试……";
     public const string LockedOutText = "登录失败次数过多，请过几分钟再试。";
     public const string SignedOutText = "登录已失效，请重新登录。";
+    public const string BlockedText = "该账号已被停用，进度无法保存到服务器。如有疑问请联系客服。";
 
     private Link _link = Link.Idle;
     private double _retryDelay = FirstRetryDelay;
@@ -311,6 +312,15 @@ public sealed partial class GameData
             _commitFailures = 0;
             _commitRetryAt = 0;
             ProgressRefused();
+            return;
+        }
+        if (returnCode == ReturnCode.AccountBlocked)
+        {
+            // Retrying changes nothing until an operator lifts the block; the next change of progress asks again.
+            _commitFailures = 0;
+            _commitRetryAt = 0;
+            Debug.LogWarning("提交被拒绝：账号已被停用");
+            Say(BlockedText);
             return;
         }
         CommitFailed("返回码 " + returnCode);
