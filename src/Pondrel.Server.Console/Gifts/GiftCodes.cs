@@ -5,9 +5,6 @@ using Pondrel.Server.Storage;
 
 namespace Pondrel.Server.Console.Gifts;
 
-/// <summary>A gift code with how often it was redeemed.</summary>
-public sealed record GiftCodeRow(string Code, int Amount, int UsesLeft, int Redeemed, long CreatedAtMs, long LastRedeemedMs);
-
 /// <summary>Gift codes as the console manages them: created through the game store, read and disabled in its tables.</summary>
 public sealed class GiftCodes(string db, IGameStore store, ConsoleStore audit)
 {

@@ -2,8 +2,6 @@ using Pondrel.Server.Console.Storage;
 
 namespace Pondrel.Server.Console.Security;
 
-public enum SignInOutcome { Accepted, Refused, Locked }
-
 /// <summary>
 /// Checks an operator's name and password. After <see cref="FailureLimit"/> wrong passwords in a row the name is
 /// locked for <see cref="LockTime"/>, kept in the store so every process refuses it alike.

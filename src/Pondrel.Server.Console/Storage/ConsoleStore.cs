@@ -5,12 +5,6 @@ using Pondrel.Server.Storage;
 
 namespace Pondrel.Server.Console.Storage;
 
-/// <summary>One operator account: the name, its hash, and the state of its failed sign-ins.</summary>
-public sealed record OperatorRow(string Name, string PasswordHash, int FailedSignIns, long LockedUntilMs);
-
-/// <summary>One line of the audit log: who did what, when.</summary>
-public sealed record AuditRow(long AtMs, string Operator, string Action);
-
 /// <summary>
 /// The console's own tables, in the game's database (SQLite file or PostgreSQL) so every server process on it
 /// sees the same operators, lock-outs and audit log. Plain SQL both engines take alike.

@@ -1,24 +1,5 @@
 namespace Pondrel.Server.Storage;
 
-/// <summary>Where a score run stands: handed its seed, claimed by a commit (its coins pending), replayed and found true, or refused.</summary>
-public enum RunState
-{
-    Issued = 0,
-    Claimed = 1,
-    Verified = 2,
-    Refused = 3,
-}
-
-/// <summary>A seed handed out for one score run of one account.</summary>
-public sealed record RunTicket(string Token, long AccountId, int Seed, RunState State, int Score, string Digest);
-
-/// <summary>
-/// What the server can account for of one account: whether its ledger was opened, the balance (every credit and
-/// every purchase recorded, pending run payouts included), the payouts still pending, the purchases recorded
-/// (by ref: "way:1" … "way:6", "infinite") and the best verified score.
-/// </summary>
-public sealed record LedgerState(bool Opened, long Balance, long Pending, IReadOnlySet<string> Purchases, int VerifiedBest);
-
 /// <summary>
 /// The server's own account of an account's score runs and coins. Its rows belong to the account's row number, so
 /// they follow it through a bind.

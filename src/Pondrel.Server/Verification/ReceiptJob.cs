@@ -18,6 +18,3 @@ public sealed record ReceiptJob(long AccountId, ReceiptLevel Level, LevelReceipt
     /// <summary>The score table, as the level a score run's job names.</summary>
     public static readonly ReceiptLevel ScoreTable = new("BallScene", "", 0, ScoreReceipts.MaxShots);
 }
-
-/// <summary>A score run's receipt and the seed the server handed out for it.</summary>
-public sealed record ScoreRunJob(ScoreReceipt Receipt, int Seed);
