@@ -114,15 +114,7 @@ internal static class Cases
         await using var server = await SpawnedServer.StartAsync(serverDll, null, new()
         {
             ["MAX_CONNECTIONS_PER_ADDRESS"] = "0", ["ACCOUNT_CREATION_LIMIT"] = "0", ["WRITE_TIMEOUT"] = $"00:00:{writeTimeoutSeconds:00}",
-        });
-        // A full top-100 list, so every rankings answer is the largest it gets.
-        for (int i = 0; i < 100; i++)
-        {
-            using var p = server.Connect(server.GamePort);
-            string id = "attack-top-" + i;
-            Ask(p, RawFrames.Request(Register, (0, id)));
-            Ask(p, CommitFrame(id, new string('名', 32), i));
-        }
+        }, SeedTopListsAsync);
         long before = server.ResidentMiB();
         var run = new List<byte>();
         var sockets = new List<Socket>();
@@ -161,6 +153,23 @@ internal static class Cases
         return new("never-reads", sound,
             $"{connections} connection(s) x commit + {requests} rankings, never reading: RSS {before} -> peak {peak} MiB (+{peak - before}); " +
             $"{closed} closed by the server{(closedAt >= 0 ? $" after {closedAt} s" : "")} (write deadline {writeTimeoutSeconds} s); alive {server.Alive}");
+    }
+
+    /// <summary>
+    /// Full top-100 lists (overall and the province's) of long names, so every rankings answer is the largest it
+    /// gets. Only verified stars are listed, and no request can verify them without a replay: they go into the
+    /// database before the server starts.
+    /// </summary>
+    private static async Task SeedTopListsAsync(string db)
+    {
+        using var store = new Pondrel.Server.Storage.SqliteGameStore(db, durable: false);
+        for (int i = 0; i < 100; i++)
+        {
+            var (account, _) = await store.RegisterAsync("attack-top-" + i);
+            await store.CommitAsync(account, new Pondrel.Server.Storage.CommitData(Pondrel.Server.FirstRunRecords.SceneRecord,
+                Pondrel.Server.FirstRunRecords.PlayerData, 0, new string('名', 32), 0, "北京市"));
+            await store.RaiseVerifiedStarsAsync(account.Id, 1, 1 + i % 3);
+        }
     }
 
     /// <summary>

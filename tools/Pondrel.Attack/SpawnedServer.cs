@@ -23,10 +23,14 @@ internal sealed class SpawnedServer : IAsyncDisposable
     public bool Alive => !_process.HasExited;
     public int ExitCode => _process.HasExited ? _process.ExitCode : 0;
 
-    public static async Task<SpawnedServer> StartAsync(string serverDll, int? descriptors, Dictionary<string, string> settings)
+    public static async Task<SpawnedServer> StartAsync(string serverDll, int? descriptors, Dictionary<string, string> settings,
+        Func<string, Task>? seed = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pondrel-attack", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        // Records the server finds at its start (what no request can make: verified stars, say).
+        if (seed is not null)
+            await seed(Path.Combine(dir, "attack.db"));
         // No prlimit in between when no limit is asked for, so the process id is the server's own.
         var info = descriptors is { } n
             ? new ProcessStartInfo("prlimit", [$"--nofile={n}:{n}", "dotnet", serverDll])
