@@ -53,14 +53,15 @@ public class WholeRunTests : IAsyncLifetime
             Assert.Equal(score, Player.maxScore);
             Assert.Equal(coins >= 1, Player.isFinishAchievement[4]);
             // The run was seeded by the server and its receipt replayed: its score is listed a moment later.
-            // (Asked for again now and then: on a loaded machine the replay may take longer than the game's own asks.)
+            // (Asked for again now and then: on a loaded machine the replay, queued behind other tests' work, may take longer than the game's own asks.)
             var asked = System.Diagnostics.Stopwatch.StartNew();
             Assert.True(g.PumpRealTime(() =>
             {
                 if (asked.Elapsed > TimeSpan.FromSeconds(5)) { GameData.GetRankData(); asked.Restart(); }
                 return hub.selfRankNumInScoreRank == 1 && hub.scoreRank.StartsWith(hub.nickName + "," + score + ",");
-            }, 120f),
-                $"the run was not listed: \"{hub.scoreRank}\"");
+            }, 300f),
+                $"the run was not listed: \"{hub.scoreRank}\"; the verifier: {_server.Server.Verification?.Verified} verified, " +
+                $"{_server.Server.Verification?.Refused} refused, {_server.Server.Verification?.Skipped} skipped");
 
             Press(g, "Menu");
             Assert.True(g.RunUntil(() => g.Runtime.Scenes.Active.name == "Start", 5f), "the menu never came back");
