@@ -131,23 +131,10 @@ public sealed class ConsoleStore
         return rows;
     }
 
+    // The game server's own parameterised commands, so both speak to the database alike.
     internal static DbCommand Command(DbConnection c, string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+        => Pondrel.Server.Protocol.AccountControls.Command(c, sql, parameters);
 
-    internal static async Task<int> Exec(DbConnection c, string sql, params (string Name, object Value)[] parameters)
-    {
-        await using var cmd = Command(c, sql, parameters);
-        return await cmd.ExecuteNonQueryAsync();
-    }
+    internal static Task<int> Exec(DbConnection c, string sql, params (string Name, object Value)[] parameters)
+        => Pondrel.Server.Protocol.AccountControls.Exec(c, sql, parameters);
 }
